@@ -1,0 +1,30 @@
+# Quillfen client shell. `make run` opens the window on the sample package; `make test` runs every test.
+DOTNET ?= dotnet
+CONFIGURATION ?= Release
+export DOTNET_CLI_TELEMETRY_OPTOUT := 1
+export DOTNET_NOLOGO := 1
+
+.PHONY: all setup build run test bench clean
+
+all: build
+
+setup:
+	@bash scripts/setup.sh
+
+build: setup
+	$(DOTNET) build Quillfen.slnx -c $(CONFIGURATION) --nologo -v minimal
+	$(DOTNET) tools/Packer/bin/$(CONFIGURATION)/net10.0/Packer.dll --samples samples --out build/package --configuration $(CONFIGURATION)
+	@ln -sfn app/quillfen build/quillfen
+
+run: build
+	build/quillfen --package build/package --data build/data
+
+test: build
+	CONFIGURATION=$(CONFIGURATION) bash scripts/test.sh
+
+bench: build
+	$(DOTNET) bench/Bench/bin/$(CONFIGURATION)/net10.0/Bench.dll --filter '*' $(BENCH_ARGS)
+
+clean:
+	rm -rf build
+	find . -name bin -o -name obj -type d -prune -exec rm -rf {} +

@@ -1,0 +1,58 @@
+namespace Platform;
+
+/// <summary>
+/// What the loop needs of a window system. The headless backend has no window and no GL; the Raylib
+/// backend opens a real window. Everything else of the engine runs the same on both.
+/// </summary>
+public interface IPlatformBackend
+{
+    string Name { get; }
+    bool HasWindow { get; }
+    bool WindowShouldClose { get; }
+    /// <summary>Called once, before the first frame.</summary>
+    void Start();
+    void PollInput(RawInput input);
+    void BeginFrame();
+    void EndFrame();
+    void SetRenderSize(int width, int height);
+    void Close();
+    string? GetClipboard();
+    void SetClipboard(string text);
+    Color ClearColor { get; set; }
+
+    /// <summary>Overlay primitives in screen pixels, origin at the top left.</summary>
+    void DrawOverlayRect(Rect rect, Color color);
+    void DrawOverlayText(float x, float y, string text, int fontSize, Color color);
+    float MeasureOverlayText(string text, int fontSize);
+
+    /// <summary>Asks for the frame being drawn (or the next one) to be written as PNG when it is complete.</summary>
+    void RequestScreenshot(string path);
+    /// <summary>The file written by the last completed capture, or null.</summary>
+    string? LastScreenshot { get; }
+}
+
+public sealed class HeadlessBackend : IPlatformBackend
+{
+    string? m_Clipboard;
+    public HeadlessBackend(int width = 720, int height = 1280) { Screen.SetSize(width, height); }
+    public string Name => "headless";
+    public bool HasWindow => false;
+    public bool WindowShouldClose => false;
+    public Color ClearColor { get; set; } = Color.black;
+    public int OverlayDrawCalls { get; private set; }
+
+    public void Start() { Screen.s_Backend = this; GUIUtility.s_Backend = this; SystemInfo.s_GraphicsDevice = "Null Device"; }
+    public void PollInput(RawInput input) { }
+    public void BeginFrame() => OverlayDrawCalls = 0;
+    public void EndFrame() { }
+    public void SetRenderSize(int width, int height) => Screen.SetSize(width, height);
+    public void Close() { }
+    public string? GetClipboard() => m_Clipboard;
+    public void SetClipboard(string text) => m_Clipboard = text;
+    public void DrawOverlayRect(Rect rect, Color color) => OverlayDrawCalls++;
+    public void DrawOverlayText(float x, float y, string text, int fontSize, Color color) => OverlayDrawCalls++;
+    // The window backend's default font advances about 0.6 em per character; keep layouts comparable.
+    public float MeasureOverlayText(string text, int fontSize) => text.Length * fontSize * 0.6f;
+    public void RequestScreenshot(string path) => Debug.LogWarning("headless: no frame to capture for " + path);
+    public string? LastScreenshot => null;
+}

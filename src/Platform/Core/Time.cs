@@ -1,0 +1,97 @@
+namespace Platform;
+
+public static class Time
+{
+    internal static int s_FrameCount;
+    internal static float s_DeltaTime, s_UnscaledDeltaTime, s_Time, s_UnscaledTime, s_SmoothDelta = 1f / 60f;
+    internal static float s_FixedTime, s_FixedUnscaledTime;
+    internal static bool s_InFixed;
+    internal static float s_LevelLoadTime;
+    internal static Func<double>? s_Realtime;
+    static float s_TimeScale = 1f;
+    static float s_FixedDelta = 0.02f;
+
+    public static int frameCount => s_FrameCount;
+    /// <summary>Scaled seconds of this frame (inside FixedUpdate: the fixed step).</summary>
+    public static float deltaTime => s_InFixed ? s_FixedDelta : s_DeltaTime;
+    public static float unscaledDeltaTime => s_InFixed ? fixedUnscaledDeltaTime : s_UnscaledDeltaTime;
+    public static float time => s_InFixed ? s_FixedTime : s_Time;
+    public static float unscaledTime => s_InFixed ? s_FixedUnscaledTime : s_UnscaledTime;
+    public static float timeSinceLevelLoad => time - s_LevelLoadTime;
+    public static float fixedTime => s_FixedTime;
+    public static float fixedUnscaledTime => s_FixedUnscaledTime;
+    public static float smoothDeltaTime => s_SmoothDelta;
+    public static bool inFixedTimeStep => s_InFixed;
+    /// <summary>Moves even within a frame: read from the loop's clock at every call.</summary>
+    public static float realtimeSinceStartup => (float)(s_Realtime?.Invoke() ?? 0.0);
+    public static double realtimeSinceStartupAsDouble => s_Realtime?.Invoke() ?? 0.0;
+    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public static float captureDeltaTime { get; set; }
+
+    public static float timeScale
+    {
+        get => s_TimeScale;
+        set
+        {
+            if (value < 0f || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "Time.timeScale must be zero or positive");
+            s_TimeScale = value;
+        }
+    }
+
+    public static float fixedDeltaTime
+    {
+        get => s_FixedDelta;
+        set => s_FixedDelta = Math.Max(0.0001f, value);
+    }
+
+    /// <summary>The real seconds one fixed step stands for: the fixed step divided by the time scale.</summary>
+    public static float fixedUnscaledDeltaTime => s_TimeScale > 0f ? s_FixedDelta / s_TimeScale : s_FixedDelta;
+
+    internal static void Reset()
+    {
+        s_FrameCount = 0;
+        s_DeltaTime = s_UnscaledDeltaTime = s_Time = s_UnscaledTime = 0f;
+        s_FixedTime = s_FixedUnscaledTime = 0f;
+        s_SmoothDelta = 1f / 60f;
+        s_InFixed = false;
+        s_TimeScale = 1f;
+        s_FixedDelta = 0.02f;
+        s_LevelLoadTime = 0f;
+        maximumDeltaTime = 1f / 3f;
+        captureDeltaTime = 0f;
+    }
+}
+
+/// <summary>The loop's source of time, in seconds since the loop started.</summary>
+public interface IClock
+{
+    double Now { get; }
+    /// <summary>Whether the loop should sleep to honour the target frame rate.</summary>
+    bool IsReal { get; }
+    void SleepUntil(double t);
+}
+
+public sealed class RealClock : IClock
+{
+    readonly long m_Start = System.Diagnostics.Stopwatch.GetTimestamp();
+    public double Now => System.Diagnostics.Stopwatch.GetElapsedTime(m_Start).TotalSeconds;
+    public bool IsReal => true;
+    public void SleepUntil(double t)
+    {
+        // Sleep coarsely, then spin the last millisecond for an even frame pace.
+        double left = t - Now;
+        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+        while (Now < t) Thread.SpinWait(50);
+    }
+}
+
+/// <summary>A clock that moves only when told; each frame the headless host advances it by a fixed step.</summary>
+public sealed class ManualClock : IClock
+{
+    double m_Now;
+    public double Now => m_Now;
+    public bool IsReal => false;
+    public double AutoStep { get; set; }
+    public void Advance(double seconds) => m_Now += seconds;
+    public void SleepUntil(double t) { if (t > m_Now) m_Now = t; }
+}

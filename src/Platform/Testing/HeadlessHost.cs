@@ -1,0 +1,73 @@
+namespace Platform.Testing;
+
+/// <summary>
+/// Runs the engine without a window on a manual clock: each frame advances the clock by a fixed step, so
+/// runs are fast and repeatable. Disposing shuts the loop down and resets every static part of the engine.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    readonly bool m_OwnsFolder;
+
+    public ManualClock Clock { get; } = new();
+    public HeadlessBackend Backend { get; }
+    public EngineLoop Loop { get; }
+    public string DataFolder { get; }
+
+    public HeadlessHost(double frameStep = 1.0 / 60.0, string? dataFolder = null, int width = 720, int height = 1280)
+    {
+        EngineLoop.ResetEngine();
+        PlayerPrefs.Unload();
+        m_OwnsFolder = dataFolder is null;
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "quillfen-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Application.persistentDataPath = Path.Combine(DataFolder, "persistent");
+        Application.temporaryCachePath = Path.Combine(DataFolder, "cache");
+        Application.allowOpenUrl = false;
+        Debug.consoleOutput = false;
+        Backend = new HeadlessBackend(width, height);
+        Clock.AutoStep = frameStep;
+        Loop = new EngineLoop(Clock, Backend);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> whole frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Loop.RunFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it still fails after <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Loop.RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames until the condition holds, giving background threads real time between frames.</summary>
+    public bool RunUntilReal(Func<bool> condition, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Loop.RunFrame();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        try { Loop.Shutdown(); } catch (Exception) { }
+        EngineLoop.ResetEngine();
+        PlayerPrefs.Unload();
+        Debug.consoleOutput = true;
+        if (m_OwnsFolder)
+        {
+            try { Directory.Delete(DataFolder, true); } catch (Exception) { }
+        }
+    }
+}

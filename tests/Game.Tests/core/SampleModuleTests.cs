@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Platform;
+using Xunit;
+
+namespace Game.Tests.core;
+
+public class SampleModuleTests
+{
+    [Fact]
+    public void The_hall_module_loads_from_bytes_with_its_dependencies_and_records_entries()
+    {
+        foreach (var m in new[] { "Engine", "Common" }) ModuleRuntime.LoadModule(File.ReadAllBytes(Repo.SampleModule(m)));
+        var hall = ModuleRuntime.LoadModule(File.ReadAllBytes(Repo.SampleModule("Hall")));
+        var entry = ModuleRuntime.BindStatic(ModuleRuntime.FindType(hall, "ILCodeMain")!, "DoFunc")!;
+
+        ILParams.msz_FuncName = "DoInit";
+        entry.Invoke(null);
+        ILParams.msz_FuncName = "OnUpdate";
+        entry.Invoke(null);
+
+        var main = ModuleRuntime.FindType(hall, "ILCodeMain")!;
+        var received = (string[])main.GetProperty("ReceivedEntries")!.GetValue(null)!;
+        Assert.Contains("DoInit", received);
+        Assert.DoesNotContain("OnUpdate", received);
+        Assert.Equal(1, (int)main.GetMethod("CountOf")!.Invoke(null, new object[] { "OnUpdate" })!);
+    }
+
+    static (int code, string output) RunProgram(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Repo.Program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the program did not exit");
+        return (p.ExitCode, outp.Result + err.Result);
+    }
+
+    [Fact]
+    public void The_program_runs_headless_for_120_frames_and_exits_0()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quillfen-run-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = RunProgram("--headless", "--frames", "120", "--package", Repo.Package, "--data", data);
+            Assert.True(code == 0, output);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+
+    [Theory]
+    [InlineData("--package", "/nonexistent/quillfen-package", "does not exist")]
+    [InlineData("--frames", "many", "--frames")]
+    [InlineData("--bogus", "", "unknown option")]
+    public void Bad_command_lines_get_a_clear_message(string opt, string value, string expected)
+    {
+        var args = value.Length > 0 ? new[] { "--headless", opt, value } : new[] { "--headless", opt };
+        var (code, output) = RunProgram(args);
+        Assert.Equal(2, code);
+        Assert.Contains(expected, output);
+    }
+}

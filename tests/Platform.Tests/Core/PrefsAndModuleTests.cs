@@ -1,0 +1,104 @@
+using Platform.Testing;
+using Xunit;
+
+namespace Platform.Tests.Core;
+
+public class PrefsAndModuleTests
+{
+    [Fact]
+    public void Preferences_survive_a_restart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillfen-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var h = new HeadlessHost(dataFolder: folder))
+            {
+                PlayerPrefs.SetInt("i", 7);
+                PlayerPrefs.SetFloat("f", 0.25f);
+                PlayerPrefs.SetString("s", "资源 ok");
+                PlayerPrefs.SetString("gone", "x");
+                PlayerPrefs.DeleteKey("gone");
+            } // shutdown saves
+            using (var h = new HeadlessHost(dataFolder: folder))
+            {
+                Assert.Equal(7, PlayerPrefs.GetInt("i"));
+                Assert.Equal(0.25f, PlayerPrefs.GetFloat("f"));
+                Assert.Equal("资源 ok", PlayerPrefs.GetString("s"));
+                Assert.False(PlayerPrefs.HasKey("gone"));
+                Assert.Equal(3, PlayerPrefs.GetInt("s", 3)); // wrong type gives the default
+                Assert.False(File.Exists(Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName + ".tmp")));
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_corrupt_preference_file_is_reported_and_starts_empty()
+    {
+        using var h = new HeadlessHost();
+        Directory.CreateDirectory(Application.persistentDataPath);
+        File.WriteAllText(Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName), "{not json");
+        var errors = 0;
+        Application.logMessageReceived += (_, _, t) => { if (t == LogType.Error) errors++; };
+        Assert.False(PlayerPrefs.HasKey("x"));
+        Assert.Equal(1, errors);
+    }
+
+    [Fact]
+    public void A_module_loads_from_bytes_and_its_static_operation_runs()
+    {
+        var bytes = File.ReadAllBytes(Repo.SampleModule("Engine"));
+        var module = ModuleRuntime.LoadModule(bytes);
+        Assert.Same(module, ModuleRuntime.LoadModule(bytes));
+        var type = ModuleRuntime.FindType(module, "EngineInfo");
+        Assert.NotNull(type);
+        var op = ModuleRuntime.BindStatic(type!, "Describe");
+        Assert.Equal("sample logic engine module", op!.Invoke(null));
+        Assert.Null(ModuleRuntime.BindStatic(type!, "Nope"));
+    }
+
+    [Fact]
+    public void Bad_module_bytes_are_rejected()
+    {
+        Assert.Throws<BadImageFormatException>(() => ModuleRuntime.LoadModule(new byte[] { 1, 2, 3 }));
+        Assert.Throws<BadImageFormatException>(() => ModuleRuntime.LoadModule(Array.Empty<byte>()));
+    }
+
+    [Fact]
+    public void Metadata_registration_names_its_result()
+    {
+        ModuleRuntime.ResetRegistrations();
+        var platform = File.ReadAllBytes(typeof(EngineLoop).Assembly.Location);
+        Assert.Equal(MetadataResult.Ok, ModuleRuntime.RegisterMetadata(platform, MetadataMode.SuperSet));
+        Assert.Equal(MetadataResult.AlreadyRegistered, ModuleRuntime.RegisterMetadata(platform, MetadataMode.SuperSet));
+        Assert.Equal(MetadataResult.BadImage, ModuleRuntime.RegisterMetadata(new byte[] { 0x4d, 0x5a, 0 }, MetadataMode.SuperSet));
+        Assert.Equal(MetadataResult.ModuleNotCompiledIn, ModuleRuntime.RegisterMetadata(File.ReadAllBytes(Repo.SampleModule("Engine")), MetadataMode.SuperSet));
+        Assert.Equal("AlreadyRegistered", ModuleRuntime.RegisterMetadata(platform, MetadataMode.SuperSet).ToString());
+    }
+
+    [Fact]
+    public void OpenURL_refuses_anything_but_http_and_https()
+    {
+        using var h = new HeadlessHost();
+        Assert.False(Application.OpenURL("file:///etc/passwd"));
+        Assert.False(Application.OpenURL("javascript:alert(1)"));
+        Assert.False(Application.OpenURL("not a url"));
+        Assert.False(Application.OpenURL("https://example.com/")); // allowed, but opening is off in tests
+    }
+
+    [Fact]
+    public void Native_libraries_resolve_by_short_name()
+    {
+        Assert.True(NativeLibraries.TryLoad("c", out var h));
+        Assert.NotEqual(IntPtr.Zero, h);
+        Assert.False(NativeLibraries.TryLoad("definitely-not-a-library", out _));
+    }
+
+    [Fact]
+    public void System_info_reads_the_machine()
+    {
+        Assert.True(SystemInfo.systemMemorySize > 100);
+        Assert.Equal(40, SystemInfo.deviceUniqueIdentifier.Length);
+        Assert.False(string.IsNullOrEmpty(SystemInfo.processorType));
+    }
+}

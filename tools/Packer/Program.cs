@@ -1,0 +1,38 @@
+using Quillfen.Packer;
+
+// Builds the package folder from samples/: configuration files, logic modules and (as they come) bundles,
+// tables and databases. A second run with nothing changed writes nothing.
+string samples = "samples", output = "build/package", configuration = "Release";
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--samples": samples = args[++i]; break;
+        case "--out": output = args[++i]; break;
+        case "--configuration": configuration = args[++i]; break;
+        default: Console.Error.WriteLine("packer: unknown option " + args[i]); return 2;
+    }
+}
+
+var writer = new PackageWriter(output);
+try
+{
+    var files = Path.Combine(samples, "package", "files");
+    if (Directory.Exists(files))
+        foreach (var f in Directory.EnumerateFiles(files, "*", SearchOption.AllDirectories))
+            writer.CopyFile(f, Path.GetRelativePath(files, f));
+
+    foreach (var module in new[] { "Engine", "Common", "Hall", "Quillfen" })
+    {
+        var dll = Path.Combine(samples, "logic", module, "bin", configuration, "net10.0", module + ".dll");
+        if (!File.Exists(dll)) { Console.Error.WriteLine($"packer: module {module} is not built ({dll})"); return 1; }
+        writer.CopyFile(dll, module + ".dll.bytes");
+    }
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine("packer: " + e.Message);
+    return 1;
+}
+Console.WriteLine($"packer: {writer.Written} written, {writer.Unchanged} unchanged in {writer.Root}");
+return 0;
