@@ -57,8 +57,6 @@ public static class Input
     static Vector3 s_MousePos, s_PrevMouse;
     static Vector2 s_Scroll;
     static string s_InputString = "";
-    static bool s_MouseTouchActive;
-    static float s_TouchBeganTime;
     static Vector2 s_InjectedWheel;
     static readonly List<char> s_InjectedChars = new();
     static readonly HashSet<KeyCode> s_InjectedKeys = new();
@@ -107,11 +105,16 @@ public static class Input
         s_Scroll = s_Raw.Wheel + s_InjectedWheel;
         s_InjectedWheel = default;
 
-        var chars = new System.Text.StringBuilder();
-        foreach (var c in s_Raw.Chars) chars.Append(c);
-        foreach (var c in s_InjectedChars) chars.Append(c);
-        s_InjectedChars.Clear();
-        s_InputString = chars.ToString();
+        // Steady frames type nothing: keep the shared empty string instead of building a new one.
+        if (s_Raw.Chars.Count == 0 && s_InjectedChars.Count == 0) s_InputString = "";
+        else
+        {
+            var chars = new System.Text.StringBuilder();
+            foreach (var c in s_Raw.Chars) chars.Append(c);
+            foreach (var c in s_InjectedChars) chars.Append(c);
+            s_InjectedChars.Clear();
+            s_InputString = chars.ToString();
+        }
 
         s_PrevKeys.Clear(); s_PrevKeys.UnionWith(s_Keys);
         s_Keys.Clear(); s_Keys.UnionWith(s_Raw.KeysHeld); s_Keys.UnionWith(s_InjectedKeys);
@@ -130,15 +133,14 @@ public static class Input
         {
             TouchPhase phase = s_Down[0] ? TouchPhase.Began : s_Up[0] ? TouchPhase.Ended
                 : (s_MousePos - s_PrevMouse).sqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary;
-            if (s_Down[0]) { s_TouchBeganTime = Time.unscaledTime; s_MouseTouchActive = true; }
             s_Touches.Add(new Touch
             {
                 fingerId = 0, position = s_MousePos, rawPosition = s_MousePos,
                 deltaPosition = s_Down[0] ? Vector2.zero : (Vector2)(s_MousePos - s_PrevMouse),
                 deltaTime = Time.unscaledDeltaTime, tapCount = 1, phase = phase, pressure = 1f,
             });
-            if (s_Up[0]) s_MouseTouchActive = false;
         }
+        if (s_Injected.Count == 0) return;
         foreach (var id in s_Injected.Keys.ToArray())
         {
             var t = s_Injected[id];
@@ -146,7 +148,6 @@ public static class Input
             if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) s_Injected.Remove(id);
             else if (t.phase is TouchPhase.Began or TouchPhase.Moved) { t.phase = TouchPhase.Stationary; t.deltaPosition = Vector2.zero; s_Injected[id] = t; }
         }
-        _ = s_MouseTouchActive; _ = s_TouchBeganTime;
     }
 
     internal static void Reset()

@@ -75,3 +75,25 @@ public class TimeTests
         Assert.True(seenAt >= 1);
     }
 }
+
+public class LoopAllocationTests
+{
+    sealed class Ticker : MonoBehaviour
+    {
+        public int Ticks;
+        protected override void Update() => Ticks++;
+        protected override void LateUpdate() => Ticks++;
+        protected override void FixedUpdate() => Ticks++;
+    }
+
+    [Fact]
+    public void Steady_frames_allocate_nothing_in_the_loop()
+    {
+        using var h = new Platform.Testing.HeadlessHost(frameStep: 0.02);
+        for (int i = 0; i < 1000; i++) new GameObject("t" + i).AddComponent<Ticker>();
+        h.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

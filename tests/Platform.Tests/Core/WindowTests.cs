@@ -13,6 +13,12 @@ public class WindowTests
         }
     }
 
+    static void AssertPixel(Color32 expected, Color32 actual)
+    {
+        Assert.True(Math.Abs(expected.r - actual.r) <= 3 && Math.Abs(expected.g - actual.g) <= 3 && Math.Abs(expected.b - actual.b) <= 3,
+            $"expected {expected}, got {actual}");
+    }
+
     [Fact]
     public void The_window_opens_runs_60_frames_and_writes_a_screenshot()
     {
@@ -33,6 +39,12 @@ public class WindowTests
             var bytes = File.ReadAllBytes(shot);
             Assert.True(bytes.Length > 100);
             Assert.Equal(new byte[] { 0x89, 0x50, 0x4e, 0x47 }, bytes[..4]);
+            var tex = new Texture2D(2, 2);
+            Assert.True(tex.LoadImage(bytes));
+            Assert.Equal((320, 240), (tex.width, tex.height));
+            // the clear colour outside the overlay, the translucent black box over it inside
+            AssertPixel(new Color32(51, 102, 204, 255), tex.GetPixel(300, 120));
+            AssertPixel(new Color32(20, 41, 82, 255), tex.GetPixel(150, 240 - 1 - 50));
         }
         finally
         {
