@@ -126,9 +126,10 @@ public sealed class AudioMixer : AssetObject
         string path = colon < 0 ? "" : reference[(colon + 1)..];
         lock (s_Live)
         {
-            foreach (var w in s_Live)
+            // The newest mixer of that name wins, so a reloaded mixer takes over from the one it replaces.
+            for (int i = s_Live.Count - 1; i >= 0; i--)
             {
-                if (!w.TryGetTarget(out var m) || m.IsDestroyed || m.name != mixerName) continue;
+                if (!s_Live[i].TryGetTarget(out var m) || m.IsDestroyed || m.name != mixerName) continue;
                 return path.Length == 0 ? m.masterGroup : m.FindGroup(path);
             }
         }
