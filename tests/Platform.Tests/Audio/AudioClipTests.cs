@@ -80,6 +80,7 @@ public class AudioClipTests
         d.Add(".wav", "truncated");
         d.Add(".wav", "header-only");
         d.Add(".ogg", "truncated-header");
+        d.Add(".ogg", "truncated");
         d.Add(".wav", "bad-format");
         d.Add(".mp3", "ogg-bytes");
         return d;
@@ -96,7 +97,7 @@ public class AudioClipTests
         {
             "random" => RandomBytes(20_000),
             "empty" => Array.Empty<byte>(),
-            "truncated" => Cut(File.ReadAllBytes(AudioFiles.Tone("sox-wav-s16")), 0.5),
+            "truncated" => Cut(File.ReadAllBytes(AudioFiles.Tone(ext == ".ogg" ? "sox-ogg-q5" : "sox-wav-s16", seconds: 3.0)), 0.4),
             "header-only" => File.ReadAllBytes(AudioFiles.Tone("sox-wav-s16"))[..30],
             "truncated-header" => File.ReadAllBytes(AudioFiles.Tone("sox-ogg-q5"))[..40],
             "bad-format" => BadFormatWav(),
@@ -140,6 +141,16 @@ public class AudioClipTests
         BitConverter.GetBytes(0xFFFFFFFFu).CopyTo(b, data + 4);
         var clip = AudioClip.FromBytes(b, "open", ".wav", background: false);
         Assert.Equal(48000, clip.samples);
+    }
+
+    [Fact]
+    public void A_cut_mp3_keeps_the_frames_that_are_whole()
+    {
+        // MPEG audio is a run of independent frames: a cut file is a shorter sound, not a broken one.
+        var b = File.ReadAllBytes(AudioFiles.Tone("lame-mp3-128", 44100, 1, 3.0));
+        var clip = AudioClip.FromBytes(b[..(b.Length / 2)], "half", ".mp3", background: false);
+        Assert.Equal(AudioDataLoadState.Loaded, clip.loadState);
+        Assert.InRange(clip.length, 1.3f, 1.7f);
     }
 
     static int IndexOf(byte[] b, ReadOnlySpan<byte> tag) => b.AsSpan().IndexOf(tag);
