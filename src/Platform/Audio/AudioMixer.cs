@@ -53,6 +53,9 @@ public sealed class AudioMixer : AssetObject
         set { m_Output = value; m_OutputRef = null; }
     }
 
+    /// <summary>Every accepted parameter write with its clamped value (tests record them).</summary>
+    internal event Action<string, float>? ParameterWritten;
+
     public AudioMixerUpdateMode updateMode { get; set; } = AudioMixerUpdateMode.Normal;
 
     /// <summary>The names of the exposed parameters.</summary>
@@ -98,6 +101,7 @@ public sealed class AudioMixer : AssetObject
         if (name is null || !m_Exposed.TryGetValue(name, out var g)) return false;
         if (float.IsNaN(value)) return false;
         g.m_Override = Math.Clamp(value, MinDecibels, MaxDecibels);
+        ParameterWritten?.Invoke(name, g.m_Override.Value);
         return true;
     }
 
