@@ -8,7 +8,7 @@ public sealed class AudioListener : Behaviour
     static bool s_Pause;
     // The static settings belong to one loop; a new loop (a restart, the next test) starts from the defaults.
     static EngineLoop? s_SettingsLoop;
-    EngineLoop? m_Loop;
+    [NonCloned] EngineLoop? m_Loop;
 
     /// <summary>Master volume of everything heard, 0..1.</summary>
     public static float volume

@@ -21,13 +21,14 @@ public sealed class AudioSource : Behaviour
     AudioClip? m_Clip;
     float m_Volume = 1f, m_Pitch = 1f, m_SpatialBlend, m_Min = 1f, m_Max = 500f, m_Pan;
 
-    // The source's own voice.
-    bool m_Playing, m_Paused;
-    double m_Position;
-    long m_DelayFrames;
-    readonly List<Voice> m_OneShots = new();
-    internal EngineLoop? m_Loop;
-    bool m_WarnedFailed;
+    // The source's own voice and its one-shots: playback state, which a copy of the object does not share.
+    [NonCloned] bool m_Playing;
+    [NonCloned] bool m_Paused;
+    [NonCloned] double m_Position;
+    [NonCloned] long m_DelayFrames;
+    [NonCloned] readonly List<Voice> m_OneShots = new();
+    [NonCloned] internal EngineLoop? m_Loop;
+    [NonCloned] bool m_WarnedFailed;
 
     public AudioClip? clip
     {

@@ -289,3 +289,31 @@ public class AudioSourceTests
         Assert.False(s.isPlaying);
     }
 }
+
+public class AudioSourceCopyTests
+{
+    [Fact]
+    public void A_copy_of_a_playing_source_keeps_its_settings_but_not_its_playback()
+    {
+        using var h = new HeadlessHost();
+        AudioSystem.UseSink(new CaptureAudioSink());
+        var clip = AudioClip.Create("c", 48000, 1, 48000, false);
+        var s = new GameObject("orig").AddComponent<AudioSource>();
+        s.clip = clip;
+        s.volume = 0.25f;
+        s.loop = true;
+        s.playOnAwake = false;
+        s.spatialBlend = 1f;
+        s.Play();
+        s.PlayOneShot(clip);
+        h.Step(3);
+        var copy = EngineObject.Instantiate(s.gameObject).GetComponent<AudioSource>()!;
+        Assert.Equal((0.25f, true, 1f), (copy.volume, copy.loop, copy.spatialBlend));
+        Assert.Same(clip, copy.clip);
+        Assert.False(copy.isPlaying);
+        copy.PlayOneShot(clip);
+        s.Stop();
+        Assert.True(copy.isPlaying);
+        Assert.False(s.isPlaying);
+    }
+}
