@@ -47,8 +47,14 @@ public static class AudioSystem
 
     static void EnsureSink()
     {
+        if (s_Sink is not null && s_SinkLoop == EngineLoop.Current) return;
+        OpenSink();
+    }
+
+    // Kept apart from EnsureSink: the lambda's closure would otherwise be allocated on every frame's call.
+    static void OpenSink()
+    {
         var loop = EngineLoop.Current;
-        if (s_Sink is not null && s_SinkLoop == loop) return;
         CloseSink();
         s_Sources.RemoveAll(s => s.m_Loop != loop);
         s_FramesRendered = 0;
