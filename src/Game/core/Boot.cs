@@ -204,7 +204,6 @@ public sealed class Boot : MonoBehaviour
         update.updateCallBack = UpdateUI;
         update.BeginUpdate();
         while (!update._isFinish) yield return null;
-        if (update._isDownFileListFail) yield break;
 
         ReportProgress(85, TextLoading);
         StartupSteps.Run(StartupSteps.ResourceManagerAfterUpdate);

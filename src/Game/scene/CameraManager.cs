@@ -3,7 +3,7 @@ using Platform;
 /// <summary>The registry of the scene's cameras (keyed by the instance id of the camera's object).</summary>
 public sealed class CameraManager : MonoBehaviour
 {
-    public static CameraManager? Inst { get; private set; }
+    public static CameraManager? Inst { get; internal set; }
 
     /// <summary>Typed on the component until the engine's camera exists.</summary>
     public readonly Dictionary<int, Component> _cameras = new();
