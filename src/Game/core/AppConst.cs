@@ -317,7 +317,8 @@ public static class AppConst
         Debugger.Log("cdn.." + IpStr);
         var pieces = (IpStr ?? "").Split(',');
         string chosen = pieces.Length < 2 ? pieces[0] : pieces[Random.Shared.Next(0, pieces.Length - 1)];
-        chosen = chosen.Replace("[", "").Replace("]", "").Replace("\"", "").Replace("\\/", "");
+        // "\/" is the JSON escape of "/": it becomes "/" (dropping it would turn "http:\/\/a" into "http:a").
+        chosen = chosen.Replace("[", "").Replace("]", "").Replace("\"", "").Replace("\\/", "/");
         updateHost = chosen + "/";
         Debugger.Log("use..cdn.." + updateHost);
     }
