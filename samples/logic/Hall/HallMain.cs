@@ -44,7 +44,8 @@ public sealed class HallScreen : MonoBehaviour
         float w = Screen.width, h = Screen.height;
         var bg = GUI.backgroundColor;
         GUI.backgroundColor = new Color(0.10f, 0.16f, 0.28f, 1f);
-        GUI.Box(new Rect(0, 0, w, h));
+        // The bottom strip stays free for the shell's log console button, drawn before this screen.
+        GUI.Box(new Rect(0, 0, w, h - 52));
         GUI.backgroundColor = new Color(0.85f, 0.55f, 0.15f, 1f);
         GUI.Box(new Rect(0, 0, w, 72));
         GUI.backgroundColor = bg;
