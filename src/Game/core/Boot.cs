@@ -272,7 +272,8 @@ public sealed class Boot : MonoBehaviour
         }
         StartupSteps.Run(StartupSteps.NetworkManagerInit);
         yield return null;
-        StartupSteps.Run(StartupSteps.AudioManagerInitMixer);
+        if (AudioManager.instance != null) AudioManager.instance.InitMixer();
+        else Debugger.LogWarning("<Boot> AudioManager 不存在，跳过 InitMixer");
         Debugger.Log("<Boot> 资源加载结束!");
         ReportProgress(90, TextLoading);
         StartupState = "DoInit";

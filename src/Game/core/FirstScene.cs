@@ -29,6 +29,8 @@ public static class FirstScene
     static void Build(Scene scene)
     {
         BuildUIRoot();
+        // The audio object with its four channels and mixers; start-up initialises the mixers later.
+        AudioManager.CreateAudioObject(Application.packagePath);
         BuildingBeforeBoot?.Invoke(scene);
         Building?.Invoke(scene);
 

@@ -28,7 +28,6 @@ public static class StartupSteps
     public const string ResourceManagerAfterUpdate = "ResourceManager.AfterUpdate";
     public const string ThreadManagerStop = "ThreadManager.Stop";
     public const string NetworkManagerInit = "NetworkManager.Init";
-    public const string AudioManagerInitMixer = "AudioManager.InitMixer";
     /// <summary>Rebuilds the media cache index for images (0), GIFs (1) and SVGA files (2).</summary>
     public const string MediaCacheIndex = "FilePathName.LoadFilesDic";
     /// <summary>Creates the host-message receiver "Singleton_ZV_SDKListener".</summary>

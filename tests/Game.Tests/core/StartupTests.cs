@@ -52,7 +52,7 @@ public class StartupTests
             Assert.NotNull(boot.GetComponent(t));
         Assert.True(Localization.isInited);
         Assert.Contains(StartupSteps.ResourceManager, StartupSteps.Missing);
-        Assert.Contains(StartupSteps.AudioManagerInitMixer, StartupSteps.Missing);
+        Assert.NotNull(AudioManager.instance); // the audio object is part of the first scene
         Assert.NotNull(GameObject.Find("HallScreen"));
     }
 
