@@ -23,8 +23,20 @@ public sealed unsafe class RaylibAudioSink : IAudioSink
     }
 
     /// <summary>Opens the device; null (device closed again) when there is no sound device.</summary>
+    /// <summary>
+    /// Whether the kernel lists any sound card; without one, opening the device only fills the console
+    /// with the sound library's complaints.
+    /// </summary>
+    static bool HasSoundCard()
+    {
+        const string cards = "/proc/asound/cards";
+        try { return !File.Exists(cards) || !File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase); }
+        catch (IOException) { return true; }
+    }
+
     public static RaylibAudioSink? TryOpen()
     {
+        if (!HasSoundCard()) return null;
         try
         {
             if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();

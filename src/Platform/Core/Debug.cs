@@ -50,7 +50,9 @@ public static class Debug
             try
             {
                 var w = type == LogType.Log ? Console.Out : Console.Error;
-                w.WriteLine(type == LogType.Log ? text : $"[{type}] {text}");
+                // Shell log lines carry their own line feed; do not double it on the console.
+                var line = text.EndsWith('\n') ? text.TrimEnd('\n', '\r') : text;
+                w.WriteLine(type == LogType.Log ? line : $"[{type}] {line}");
             }
             catch (IOException) { }
         }
