@@ -30,7 +30,7 @@ public sealed unsafe class RaylibAudioSink : IAudioSink
     static bool HasSoundCard()
     {
         const string cards = "/proc/asound/cards";
-        try { return !File.Exists(cards) || !File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase); }
+        try { return File.Exists(cards) && !File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase); }
         catch (IOException) { return true; }
     }
 
