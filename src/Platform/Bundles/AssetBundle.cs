@@ -46,7 +46,8 @@ public sealed partial class AssetBundle : EngineObject
             m_Entries.Add(e);
             AddIndex(e.Path, e);
             AddIndex(System.IO.Path.GetFileName(e.Path), e);
-            AddIndex(AssetImporters.NameOf(e.Path), e);
+            AddIndex(e.IsScene ? System.IO.Path.GetFileName(e.Path)[..^SceneExtension.Length] : AssetImporters.NameOf(e.Path), e);
+            if (e.IsScene) AddIndex(e.Path[..^SceneExtension.Length], e);
         }
     }
 
@@ -187,6 +188,10 @@ public sealed partial class AssetBundle : EngineObject
         });
 
     // ---- the loaded set --------------------------------------------------------------------------
+
+    /// <summary>The loaded bundle of that name (letter case ignored), or null.</summary>
+    public static AssetBundle? FindLoaded(string bundleName) =>
+        !string.IsNullOrEmpty(bundleName) && s_Loaded.TryGetValue(bundleName, out var b) ? b : null;
 
     public static IEnumerable<AssetBundle> GetAllLoadedAssetBundles() => s_Loaded.Values.ToArray();
 
