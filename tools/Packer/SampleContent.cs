@@ -16,7 +16,11 @@ public static class SampleContent
         var common = new BundleBuilder("ui_common")
             .Add("Assets/UI/Common/btn_ok.png", Picture(96, 40, new Color32(60, 170, 80, 255), border: 4))
             .Add("Assets/UI/Common/btn_cancel.png", Picture(96, 40, new Color32(190, 60, 60, 255), border: 4))
-            .Add("Assets/UI/Common/panel_bg.png", Picture(64, 64, new Color32(240, 236, 226, 255), border: 8));
+            .Add("Assets/UI/Common/panel_bg.png", Picture(64, 64, new Color32(240, 236, 226, 255), border: 8))
+            // Nine-slice borders of the framed pictures.
+            .AddText("Assets/UI/Common/btn_ok.png.meta", """{"border":[4,4,4,4]}""")
+            .AddText("Assets/UI/Common/btn_cancel.png.meta", """{"border":[4,4,4,4]}""")
+            .AddText("Assets/UI/Common/panel_bg.png.meta", """{"border":[8,8,8,8]}""");
         yield return common;
 
         var login = new BundleBuilder("ui_login");

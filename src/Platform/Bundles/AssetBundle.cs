@@ -17,8 +17,15 @@ public sealed partial class AssetBundle : EngineObject
         public bool Imported;
         public EngineObject? Main;
         public Sprite? Sprite;
+        public ZipArchiveEntry? Meta;
         public bool IsScene => Path.EndsWith(SceneExtension, StringComparison.OrdinalIgnoreCase);
     }
+
+    /// <summary>
+    /// Import settings beside an asset ("icon.png.meta"), JSON: for pictures "pivot" [x, y] (0 to 1),
+    /// "border" [left, bottom, right, top] in pixels, "pixelsPerUnit", "filterMode" and "wrapMode".
+    /// </summary>
+    public const string MetaExtension = ".meta";
 
     /// <summary>Scene files inside bundles; loaded by the scene manager, not by LoadAsset.</summary>
     public const string SceneExtension = ".scene.json";
@@ -40,9 +47,14 @@ public sealed partial class AssetBundle : EngineObject
         m_Key = key;
         m_Zip = zip;
         name = key;
+        var metas = new Dictionary<string, ZipArchiveEntry>(StringComparer.OrdinalIgnoreCase);
+        foreach (var z in entries)
+            if (z.FullName.EndsWith(MetaExtension, StringComparison.OrdinalIgnoreCase)) metas[z.FullName[..^MetaExtension.Length].Replace('\\', '/')] = z;
         foreach (var z in entries)
         {
+            if (z.FullName.EndsWith(MetaExtension, StringComparison.OrdinalIgnoreCase)) continue;
             var e = new Entry { Path = z.FullName.Replace('\\', '/'), Zip = z };
+            e.Meta = metas.GetValueOrDefault(e.Path);
             m_Entries.Add(e);
             AddIndex(e.Path, e);
             AddIndex(System.IO.Path.GetFileName(e.Path), e);
@@ -290,7 +302,11 @@ public sealed partial class AssetBundle : EngineObject
         {
             if (e.Sprite is null || e.Sprite.IsDestroyed)
             {
-                e.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100f, 0, SpriteMeshType.FullRect);
+                var meta = ReadMeta(e);
+                var pivot = meta?["pivot"] is JArray { Count: 2 } p ? new Vector2((float)p[0], (float)p[1]) : new Vector2(0.5f, 0.5f);
+                var border = meta?["border"] is JArray { Count: 4 } b ? new Vector4((float)b[0], (float)b[1], (float)b[2], (float)b[3]) : default;
+                float ppu = (float?)meta?["pixelsPerUnit"] ?? 100f;
+                e.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), pivot, ppu, 0, SpriteMeshType.FullRect, border);
                 e.Sprite.name = tex.name;
                 m_Objects.Add(e.Sprite);
             }
@@ -320,8 +336,28 @@ public sealed partial class AssetBundle : EngineObject
         var previous = AssetImporters.SwapSiblingResolver(rel => ResolveSibling(folder, rel));
         try { e.Main = AssetImporters.ImportOrBytes(bytes, e.Path); }
         finally { AssetImporters.SwapSiblingResolver(previous); }
+        if (e.Main is Texture t && ReadMeta(e) is { } meta)
+        {
+            if (meta["filterMode"] is JValue { Value: string fm } && Enum.TryParse<FilterMode>(fm, true, out var f)) t.filterMode = f;
+            if (meta["wrapMode"] is JValue { Value: string wm } && Enum.TryParse<TextureWrapMode>(wm, true, out var w)) t.wrapMode = w;
+        }
         if (e.Main is not null) m_Objects.Add(e.Main);
         return e.Main;
+    }
+
+    JObject? ReadMeta(Entry e)
+    {
+        if (e.Meta is null) return null;
+        try
+        {
+            using var r = new StreamReader(e.Meta.Open());
+            return JObject.Parse(r.ReadToEnd());
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or Newtonsoft.Json.JsonException)
+        {
+            Debug.LogError($"AssetBundle '{name}': the settings '{e.Path}{MetaExtension}' cannot be read: {ex.Message}");
+            return null;
+        }
     }
 
     EngineObject? ResolveSibling(string folder, string rel)

@@ -221,14 +221,19 @@ public static class Resources
             VisitFields(v, depth + 1);
         }
 
+        // The engine's own bookkeeping (owner links, callback state, transform links) holds no assets and
+        // is walked through the hierarchy instead.
+        static readonly HashSet<Type> s_EngineBases = new()
+        {
+            typeof(EngineObject), typeof(AssetObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour), typeof(Transform),
+        };
+
         void VisitFields(object o, int depth)
         {
-            for (var type = o.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+            for (var type = o.GetType(); type is not null && type != typeof(object) && !s_EngineBases.Contains(type); type = type.BaseType)
                 foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
-                    // The owning object and the transform links are walked through the hierarchy.
-                    if (type == typeof(Component) || type == typeof(Transform)) continue;
                     Visit(f.GetValue(o), depth);
                 }
         }

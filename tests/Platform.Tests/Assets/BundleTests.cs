@@ -32,6 +32,7 @@ public sealed class BundleTests : IDisposable
     {
         var b = new BundleBuilder("ui_main");
         b.Add("Assets/UI/Icons/Star.png", Png("rgb(250,200,0)"));
+        b.AddText("Assets/UI/Icons/Star.png.meta", """{"pivot":[0,1],"pixelsPerUnit":50,"filterMode":"Point"}""");
         b.AddText("Assets/UI/readme.txt", "hello");
         b.Add("Assets/Data/blob.weird", new byte[] { 7, 8, 9 });
         b.AddText("Assets/UI/emoji.spriteatlas", """{"texture":"Icons/Star.png","sprites":[{"name":"emoji_0","x":0,"y":0,"w":2,"h":2}]}""");
@@ -62,6 +63,9 @@ public sealed class BundleTests : IDisposable
         var sprite = b.LoadAsset<Sprite>("star")!;
         Assert.Same(byPath, sprite.texture);
         Assert.Equal(new Rect(0, 0, 4, 2), sprite.rect);
+        Assert.Equal(new Vector2(0, 2), sprite.pivot);
+        Assert.Equal(50f, sprite.pixelsPerUnit);
+        Assert.Equal(FilterMode.Point, byPath.filterMode);
         Assert.Equal("hello", b.LoadAsset<TextAsset>("readme")!.text);
         Assert.Equal(new byte[] { 7, 8, 9 }, b.LoadAsset<TextAsset>("blob")!.bytes);
         Assert.Same(byPath, b.LoadAsset<SpriteAtlas>("emoji")!.GetSprite("emoji_0")!.texture);

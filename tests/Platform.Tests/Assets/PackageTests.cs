@@ -34,6 +34,8 @@ public sealed class PackageTests : IDisposable
         Assert.NotNull(common);
         var ok = common.LoadAsset<Sprite>("btn_ok")!;
         Assert.Equal(new Rect(0, 0, 96, 40), ok.rect);
+        Assert.Equal(new Vector4(4, 4, 4, 4), ok.border);
+        Assert.DoesNotContain(common.GetAllAssetNames(), n => n.EndsWith(".meta"));
         Assert.Equal(new Color32(60, 170, 80, 255), (Color32)ok.texture.GetPixel(48, 20));
         common.Unload(true);
 
