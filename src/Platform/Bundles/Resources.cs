@@ -200,8 +200,11 @@ public static class Resources
             {
                 case GameObject go: VisitObject(go); return;
                 case Component c:
-                    // A reference to a component keeps its whole object (a template, for example) alive.
-                    VisitObject(c.transform.root.gameObject);
+                    // A reference to a component keeps its whole object (a template, for example) alive; the
+                    // holder of the template sources is not part of any one template.
+                    var top = c.transform;
+                    while (top.parent is { } up && !Templates.IsHolder(up.gameObject)) top = up;
+                    VisitObject(top.gameObject);
                     return;
             }
             if (!t.IsValueType && !m_Seen.Add(v)) return;

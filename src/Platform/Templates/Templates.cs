@@ -41,6 +41,8 @@ public static class Templates
         return s_Holder.transform;
     }
 
+    internal static bool IsHolder(GameObject go) => ReferenceEquals(go, s_Holder);
+
     /// <summary>Whether the object is the hidden source of a template (or inside one).</summary>
     public static bool IsTemplate(GameObject go) => go is not null && go.scene.m_IsTemplateStore;
 

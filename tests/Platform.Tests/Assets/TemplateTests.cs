@@ -196,3 +196,28 @@ public sealed class TemplateTests : IDisposable
         Assert.True(template.IsDestroyed);
     }
 }
+
+public sealed class TemplateSweepTests : IDisposable
+{
+    readonly HeadlessHost m_Host = new();
+    public void Dispose() => m_Host.Dispose();
+
+    sealed class Keeper : MonoBehaviour { public Panel? held; }
+
+    [Fact]
+    public void Templates_of_an_unloaded_bundle_are_swept_unless_a_scene_object_holds_one()
+    {
+        var b = AssetBundle.LoadFromMemory(new BundleBuilder("ui_two")
+            .AddText("A.prefab.json", new ObjectNode("A").Add<Panel>().ToTemplateText())
+            .AddText("B.prefab.json", new ObjectNode("B").Add<Panel>().ToTemplateText())
+            .BuildArchive())!;
+        var a = b.LoadAsset<GameObject>("A")!;
+        var bt = b.LoadAsset<GameObject>("B")!;
+        new GameObject("keeper").AddComponent<Keeper>().held = a.GetComponent<Panel>();
+        b.Unload(false);
+        Resources.UnloadUnusedAssets();
+        m_Host.Step();
+        Assert.False(a.IsDestroyed);
+        Assert.True(bt.IsDestroyed);
+    }
+}
