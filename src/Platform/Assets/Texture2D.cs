@@ -120,6 +120,35 @@ public sealed class Texture2D : Texture
         Array.Copy(colors, m_Pixels, colors.Length);
     }
 
+    /// <summary>
+    /// Copies a block of the active render texture (<see cref="RenderTexture.active"/>) into this texture at
+    /// (<paramref name="destX"/>, <paramref name="destY"/>); both in pixels from the bottom left, clipped
+    /// to both textures. Without an active render texture nothing is copied and an error is logged.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        CheckReadable();
+        var rt = RenderTexture.active;
+        if (rt is null)
+        {
+            Debug.LogError("ReadPixels: no render texture is active (reading the screen is not supported)");
+            return;
+        }
+        var src = rt.GetPixelData();
+        int sx0 = (int)source.x, sy0 = (int)source.y, w = (int)source.width, h = (int)source.height;
+        for (int j = 0; j < h; j++)
+        {
+            int sy = sy0 + j, dy = destY + j;
+            if ((uint)sy >= (uint)rt.height || (uint)dy >= (uint)m_Height) continue;
+            for (int i = 0; i < w; i++)
+            {
+                int sx = sx0 + i, dx = destX + i;
+                if ((uint)sx >= (uint)rt.width || (uint)dx >= (uint)m_Width) continue;
+                m_Pixels[dy * m_Width + dx] = src[sy * rt.width + sx];
+            }
+        }
+    }
+
     /// <summary>Direct access to the pixel array (RGBA32, bottom row first); call Apply after writing.</summary>
     public Span<Color32> GetPixelData() { CheckReadable(); return m_Pixels; }
 

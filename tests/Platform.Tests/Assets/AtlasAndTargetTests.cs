@@ -47,6 +47,24 @@ public sealed class AtlasAndTargetTests
     }
 
     [Fact]
+    public void ReadPixels_copies_a_clipped_block_of_the_active_target()
+    {
+        using var h = new Platform.Testing.HeadlessHost();
+        var rt = new RenderTexture(4, 4, 0);
+        var px = rt.GetPixelData();
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)(i % 4), (byte)(i / 4), 0, 255);
+        var tex = new Texture2D(3, 3);
+        RenderTexture.active = rt;
+        tex.ReadPixels(new Rect(2, 1, 3, 2), 0, 1);
+        RenderTexture.active = null;
+        Assert.Equal(new Color32(2, 1, 0, 255), (Color32)tex.GetPixel(0, 1));
+        Assert.Equal(new Color32(3, 2, 0, 255), (Color32)tex.GetPixel(1, 2));
+        // Source column 4 is outside the target: the destination keeps its pixel.
+        Assert.Equal(new Color32(255, 255, 255, 255), (Color32)tex.GetPixel(2, 1));
+        Assert.Equal(new Color32(255, 255, 255, 255), (Color32)tex.GetPixel(0, 0));
+    }
+
+    [Fact]
     public void Video_files_import_as_clips_by_extension()
     {
         var clip = Assert.IsType<VideoClip>(AssetImporters.Import(new byte[] { 0, 0, 0, 24, (byte)'f' }, "video_intro/intro.mp4"));
