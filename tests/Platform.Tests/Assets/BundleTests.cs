@@ -129,6 +129,17 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_that_does_not_decode_fails_alone()
+    {
+        var b = AssetBundle.LoadFromMemory(UiBundle().Add("Assets/UI/Icons/Broken.png", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3, 4, 5 }).BuildArchive())!;
+        Assert.Null(b.LoadAsset<Texture2D>("broken"));
+        Assert.Null(b.LoadAsset<Sprite>("broken"));
+        Assert.Contains(m_Errors, e => e.Contains("Broken.png"));
+        Assert.NotNull(b.LoadAsset<Texture2D>("star"));
+        Assert.Equal(4, b.LoadAllAssets().Length);
+    }
+
+    [Fact]
     public void Crc_of_the_archive_is_checked_when_given()
     {
         var built = UiBundle().Build();

@@ -123,12 +123,15 @@ public sealed class TemplateTests : IDisposable
     [Fact]
     public void Inactive_template_root_gives_inactive_copies_and_scene_loads_keep_templates()
     {
-        var t = Templates.FromJson(Window().Inactive().ToTemplateText(), "w.prefab.json")!;
+        var node = Window().Inactive();
+        node.Child(new ObjectNode("Hidden").Inactive().Add<Panel>());
+        var t = Templates.FromJson(node.ToTemplateText(), "w.prefab.json")!;
         var copy = EngineObject.Instantiate(t);
         Assert.False(copy.activeSelf);
         Assert.Equal(0, Panel.Awakes);
         copy.SetActive(true);
         Assert.Equal(2, Panel.Awakes);
+        Assert.False(copy.transform.Find("Hidden")!.gameObject.activeSelf);
         SceneManager.RegisterBuilder("empty", _ => { });
         SceneManager.LoadSceneImmediate("empty");
         Assert.False(t.IsDestroyed);
