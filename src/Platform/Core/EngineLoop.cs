@@ -366,6 +366,7 @@ public sealed class EngineLoop
     {
         SceneManager.Reset();
         AssetState.Reset();
+        ModuleRuntime.ResetRegistrations();
         CoroutineScheduler.Reset();
         InvokeScheduler.Reset();
         ObjectMessageQueue.Reset();

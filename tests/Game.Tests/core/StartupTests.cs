@@ -40,8 +40,12 @@ public class StartupTests
             Assert.True(i >= 0, "missing or out of order: " + line);
             at = i;
         }
-        Assert.Contains("HallData copy error----", log); // the sample package has no databases yet
-        Assert.False(File.Exists(AppConst.resourcesPath + "HallData.bytes"));
+        // the databases and the product module are copied from the package into the resources folder
+        foreach (var db in new[] { "HallData", "CommonData", "QuillfenData" })
+        {
+            Assert.Contains("copy database ok " + db, log);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(f.Package, db + ".bytes")), File.ReadAllBytes(AppConst.resourcesPath + db + ".bytes"));
+        }
         Assert.True(File.Exists(AppConst.resourcesPath + "Quillfen.dll.bytes"));
 
         // The first scene: UIRoot with its layers and panels, the managers on the start-up object.
@@ -197,6 +201,7 @@ public class StartupTests
     public void A_missing_data_file_leaves_no_empty_copy_and_is_copied_when_the_package_has_it()
     {
         using var f = new CoreFixture(realPackage: true);
+        File.Delete(Path.Combine(f.Package, "CommonData.bytes"));
         var boot = f.StartFirstScene();
         Assert.True(f.RunToDoInit(boot));
         Assert.False(File.Exists(AppConst.resourcesPath + "CommonData.bytes"));

@@ -48,7 +48,7 @@ public sealed class AudioManagerTests : IDisposable
         AudioSystem.UseSink(m_Sink);
         AudioManager.ClipLoader = m_Loader.Load;
         AudioManager.ms_FightEffect.Clear();
-        var mixers = AudioManager.LoadMixers(Path.Combine(Repo.Root, "samples", "package", "audio"));
+        var mixers = AudioManager.LoadMixers(Path.Combine(Repo.Root, "samples", "package", "files", "audio"));
         Assert.All(mixers, m => Assert.NotNull(m));
         (m_Main, m_Ui, m_Fight, m_Speak) = (mixers[0]!, mixers[1]!, mixers[2]!, mixers[3]!);
         foreach (var (m, tag) in new[] { (m_Main, "main"), (m_Ui, "ui"), (m_Fight, "fight"), (m_Speak, "speak") })
