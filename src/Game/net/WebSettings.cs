@@ -1,0 +1,76 @@
+namespace Zorva;
+
+/// <summary>
+/// The maker's hosts and the limits of the web utilities. These are build settings: the defaults name
+/// reserved example hosts, and the configuration replaces them (<see cref="WebSettings.Current"/>).
+/// </summary>
+public sealed record WebSettings
+{
+    /// <summary>Parent domain of the login cookies, with a leading dot.</summary>
+    public string CookieDomain { get; init; } = ".zorva.example";
+
+    /// <summary>
+    /// Hosts that may receive the login cookie: the maker's web API and web-page hosts. An entry with a
+    /// leading dot also admits every sub-domain. Every other host gets no login cookie.
+    /// </summary>
+    public IReadOnlyList<string> LoginCookieHosts { get; init; } = new[] { ".zorva.example" };
+
+    /// <summary>The longest wait a server's 429 reply may impose before the next attempt.</summary>
+    public TimeSpan MaxRetryWait { get; init; } = TimeSpan.FromSeconds(120);
+
+    /// <summary>Time-out of the requests that set none of their own (full GET, form POST).</summary>
+    public TimeSpan DefaultTimeout { get; init; } = TimeSpan.FromSeconds(100);
+
+    // Host rewrite while the logic's "examine" is 1 (review servers).
+    public string WebApiHost { get; init; } = "api.zorva.example";
+    public string ReviewWebApiHost { get; init; } = "review-api.zorva.example";
+    public string GameServerHost { get; init; } = "game.zorva.example";
+    public string ReviewGameServerHost { get; init; } = "review-game.zorva.example";
+
+    // Host rewrite in the developer environment with "serverType" 1.
+    public string TestWebApiHost { get; init; } = "test-api.zorva.example";
+    public string AltTestWebApiHost { get; init; } = "test2-api.zorva.example";
+    public string ProductTestApiHost { get; init; } = "test-quill.zorva.example";
+    public string AltProductTestApiHost { get; init; } = "test2-quill.zorva.example";
+    public string TestGameServerHost { get; init; } = "test-game.zorva.example";
+    public string AltTestGameServerHost { get; init; } = "test2-game.zorva.example";
+
+    // Hosts behind the picture placeholders.
+    public string ImageHostA { get; init; } = "img.zorva-img.example";
+    public string ImageHostB { get; init; } = "im.zorva-img.example";
+    public string ResourceHost { get; init; } = "res.zorva.example";
+    public string AvatarHost { get; init; } = "avatar.zorva.example";
+    public string AvatarHost1 { get; init; } = "avatar1.zorva.example";
+    public string AvatarHost2 { get; init; } = "avatar2.zorva.example";
+    public string AvatarHost3 { get; init; } = "avatar3.zorva.example";
+
+    static volatile WebSettings s_Current = new();
+
+    /// <summary>The settings in force; replaced as a whole, so a reader sees one consistent set.</summary>
+    public static WebSettings Current
+    {
+        get => s_Current;
+        set => s_Current = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Whether <paramref name="host"/> may receive the login cookie.</summary>
+    public bool AllowsLoginCookie(string? host)
+    {
+        if (string.IsNullOrEmpty(host)) return false;
+        foreach (var entry in LoginCookieHosts)
+        {
+            if (string.IsNullOrEmpty(entry)) continue;
+            if (entry[0] == '.')
+            {
+                var bare = entry.AsSpan(1);
+                if (host.Equals(bare.ToString(), StringComparison.OrdinalIgnoreCase)) return true;
+                if (host.EndsWith(entry, StringComparison.OrdinalIgnoreCase)) return true;
+            }
+            else if (host.Equals(entry, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether an absolute address may carry the login cookie (https, or any scheme on an allowed host).</summary>
+    public bool AllowsLoginCookie(Uri? uri) => uri is not null && uri.IsAbsoluteUri && AllowsLoginCookie(uri.Host);
+}
