@@ -56,7 +56,7 @@ catch (Exception e)
 }
 
 FirstScene.HostMode = options.Host;
-if (options.Host) Quillfen.Host.DesktopHost.Install();
+if (options.Host) Quillfen.Host.DesktopHost.Install(options.HostSettingsFile, options.HostSettings);
 FirstScene.Register();
 SceneManager.LoadSceneImmediate(FirstScene.SceneName);
 
