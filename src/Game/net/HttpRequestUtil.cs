@@ -224,7 +224,7 @@ public static partial class HttpRequestUtil
 
     /// <summary>
     /// Percent-encodes the names and values of a pair text ("a=1&amp;b=x y") without changing its
-    /// structure; what is encoded already stays as it is, and "+" keeps its meaning.
+    /// structure; text that is encoded already keeps its meaning, and so does "+".
     /// </summary>
     public static string EncodePairs(string pairs)
     {

@@ -21,19 +21,20 @@ public sealed record WebSettings
     /// <summary>Time-out of the requests that set none of their own (full GET, form POST).</summary>
     public TimeSpan DefaultTimeout { get; init; } = TimeSpan.FromSeconds(100);
 
-    // Host rewrite while the logic's "examine" is 1 (review servers).
+    // Host rewrite while the logic's "examine" is 1 (review servers). The rewrite replaces text, so no
+    // host name may occur inside another one of the tables.
     public string WebApiHost { get; init; } = "api.zorva.example";
-    public string ReviewWebApiHost { get; init; } = "review-api.zorva.example";
-    public string GameServerHost { get; init; } = "game.zorva.example";
-    public string ReviewGameServerHost { get; init; } = "review-game.zorva.example";
+    public string ReviewWebApiHost { get; init; } = "api-review.zorva.example";
+    public string GameServerHost { get; init; } = "gate.zorva.example";
+    public string ReviewGameServerHost { get; init; } = "gate-review.zorva.example";
 
     // Host rewrite in the developer environment with "serverType" 1.
-    public string TestWebApiHost { get; init; } = "test-api.zorva.example";
-    public string AltTestWebApiHost { get; init; } = "test2-api.zorva.example";
-    public string ProductTestApiHost { get; init; } = "test-quill.zorva.example";
-    public string AltProductTestApiHost { get; init; } = "test2-quill.zorva.example";
-    public string TestGameServerHost { get; init; } = "test-game.zorva.example";
-    public string AltTestGameServerHost { get; init; } = "test2-game.zorva.example";
+    public string TestWebApiHost { get; init; } = "api-test.zorva.example";
+    public string AltTestWebApiHost { get; init; } = "api-test2.zorva.example";
+    public string ProductTestApiHost { get; init; } = "quill-test.zorva.example";
+    public string AltProductTestApiHost { get; init; } = "quill-test2.zorva.example";
+    public string TestGameServerHost { get; init; } = "gate-test.zorva.example";
+    public string AltTestGameServerHost { get; init; } = "gate-test2.zorva.example";
 
     // Hosts behind the picture placeholders.
     public string ImageHostA { get; init; } = "img.zorva-img.example";
