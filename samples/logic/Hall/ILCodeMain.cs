@@ -21,5 +21,6 @@ public static class ILCodeMain
             if (name != "OnUpdate" && name != "OnFixedUpdate") s_Entries.Add(name);
         }
         if (name == "DoInit") Hall.HallMain.OnInit();
+        else if (name == "OnApplicationQuit") Hall.HallMain.OnQuit(CountOf("OnUpdate"), CountOf("OnFixedUpdate"));
     }
 }

@@ -12,17 +12,19 @@ public class SampleModuleTests
         foreach (var m in new[] { "Engine", "Common" }) ModuleRuntime.LoadModule(File.ReadAllBytes(Repo.SampleModule(m)));
         var hall = ModuleRuntime.LoadModule(File.ReadAllBytes(Repo.SampleModule("Hall")));
         var entry = ModuleRuntime.BindStatic(ModuleRuntime.FindType(hall, "ILCodeMain")!, "DoFunc")!;
+        var main = ModuleRuntime.FindType(hall, "ILCodeMain")!;
+        // The module is loaded once per process and other tests enter it too: count from here.
+        int updatesBefore = (int)main.GetMethod("CountOf")!.Invoke(null, new object[] { "OnUpdate" })!;
 
         ILParams.msz_FuncName = "DoInit";
         entry.Invoke(null);
         ILParams.msz_FuncName = "OnUpdate";
         entry.Invoke(null);
 
-        var main = ModuleRuntime.FindType(hall, "ILCodeMain")!;
         var received = (string[])main.GetProperty("ReceivedEntries")!.GetValue(null)!;
         Assert.Contains("DoInit", received);
         Assert.DoesNotContain("OnUpdate", received);
-        Assert.Equal(1, (int)main.GetMethod("CountOf")!.Invoke(null, new object[] { "OnUpdate" })!);
+        Assert.Equal(updatesBefore + 1, (int)main.GetMethod("CountOf")!.Invoke(null, new object[] { "OnUpdate" })!);
     }
 
     static (int code, string output) RunProgram(params string[] args)

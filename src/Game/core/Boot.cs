@@ -1,0 +1,395 @@
+using System.Collections;
+using System.Globalization;
+using System.Net.Http;
+using Platform;
+
+/// <summary>
+/// The start-up component. When created it prepares the process and, in guest mode, starts the start-up
+/// task at once (in host mode the host's environment reply starts it). It then forwards every frame and
+/// fixed step to the logic, runs one action per frame that any thread queued, and passes quit and
+/// destruction on to the logic.
+/// </summary>
+public sealed class Boot : MonoBehaviour
+{
+    public sealed class MTFunc
+    {
+        public Action<object?>? f;
+        public Action<string?>? sf;
+        public object? param;
+    }
+
+    /// <summary>Stack-trace fragments of tool packages whose engine errors are not reported (a setting).</summary>
+    public static readonly string[] IgnoredToolPackages = { "Sirenix.OdinInspector", "Cinemachine" };
+    /// <summary>The engine's out-of-memory restart message (a setting).</summary>
+    public const string OutOfMemoryRestartText = "Out of memory. The application will restart.";
+
+    public const string TextUnpacking = "资源解压中";
+    public const string TextLoading = "资源加载中";
+    public const string TextLoaded = "资源加载完成";
+
+    public AssetsUpdate? _assetsUpdate;
+    public string logFilePath = "";
+    public string logFilePathTxt = "";
+    public EGameType GameType = EGameType.Quillfen;
+
+    public static Boot? instance;
+    public static long recordTime;
+    public static readonly DateTime StartedDateTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    public static readonly List<MTFunc> ms_MainThreadFuncLst = new();
+    public static readonly object ms_lock = new();
+
+    bool m_Initialised;
+    float m_StepTime;
+
+    /// <summary>Every progress report of this run, in order (what the host's loading screen was told).</summary>
+    internal readonly List<(int value, string text)> Progress = new();
+    /// <summary>Where start-up stopped: "", "DoInit", "UpdateFailed", "LoadFailed".</summary>
+    public string StartupState { get; private set; } = "";
+
+    protected override void Awake()
+    {
+        logFilePath = Application.persistentDataPath + "/TarvoError/";
+        logFilePathTxt = logFilePath + string.Format("error_log_{0:yyyyMMdd}.txt", DateTime.Now);
+        try
+        {
+            Directory.CreateDirectory(logFilePath);
+            if (!File.Exists(logFilePathTxt)) File.WriteAllBytes(logFilePathTxt, Array.Empty<byte>());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("<Boot> " + e.Message);
+        }
+
+#pragma warning disable SYSLIB0014 // the connection limit still governs the legacy request classes some modules use
+        System.Net.ServicePointManager.DefaultConnectionLimit = int.MaxValue;
+#pragma warning restore SYSLIB0014
+
+        var app = new ConfigHandler();
+        app.OpenFromStreamingAssets("app.txt");
+        string guest = app.ReadValue("isOpenGuest", "true");
+        if (!AppConst.TryParseBool(guest, out bool isGuest))
+        {
+            // A broken value must not stop the shell; guest mode is the safe default on the desktop.
+            Debug.LogWarning("<Boot> isOpenGuest 无效: \"" + guest + "\"，使用默认值 true");
+            isGuest = true;
+        }
+        // The program's --host switch runs with the desktop host whatever the package says.
+        if (FirstScene.HostMode) isGuest = false;
+        AppConst.isOpenGuest = isGuest;
+
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+        var uiRoot = GameObject.Find("UIRoot");
+        if (uiRoot) DontDestroyOnLoad(uiRoot!);
+        Application.runInBackground = true;
+
+        GraphicQuality.Init();
+        StartupSteps.Run(StartupSteps.MediaCacheIndex);
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        StartupSteps.Run(StartupSteps.HostListener);
+
+        ReportProgress(10, TextUnpacking);
+        if (AppConst.isOpenGuest) Init();
+        if (!AppConst.isOpenGuest) HostCalls.GetEnv?.Invoke();
+    }
+
+    internal void ReportProgress(int value, string text)
+    {
+        Progress.Add((value, text));
+        HostCalls.Loading(value, text);
+    }
+
+    /// <summary>
+    /// Starts the start-up task. Called at creation in guest mode and by the host's environment reply; a
+    /// later reply must not start a second task beside the first, so only the first call starts it.
+    /// </summary>
+    public void Init()
+    {
+        if (m_Initialised)
+        {
+            Debugger.LogWarning("<Boot> 启动流程已开始，忽略重复的 Init");
+            return;
+        }
+        m_Initialised = true;
+        ReportProgress(12, TextUnpacking);
+        StartCoroutine(Bootstrap());
+    }
+
+    public IEnumerator Bootstrap()
+    {
+        m_StepTime = Time.realtimeSinceStartup;
+        Step_Init();
+        ReportProgress(14, TextUnpacking);
+        Debugger.LogWarning("use time .Step_Init.............." + Seconds(m_StepTime));
+        AppConst.isOpenTarvoInput = true;
+        m_StepTime = Time.realtimeSinceStartup;
+
+        IStartupUpdate? update = null;
+        if (AppConst.resourceMode != 0 && AppConst.msHotFixOpen)
+        {
+            update = UpdateComponent();
+            if (update is null) Debugger.LogWarning("<Boot> 未接入 UpdateManager，跳过资源更新");
+            else yield return Step_Update(update);
+        }
+
+        if (update is not null && update._isDownFileListFail)
+        {
+            PlayerPrefs.SetString("qfversion", "");
+            PlayerPrefs.Save();
+            HostCalls.Hide();
+            Progress.Add((100, TextLoaded));
+            AMessageEvent.DoMessageStr(MessageIds.StartupFailure, "IosQuit");
+            StartupState = "UpdateFailed";
+            yield break;
+        }
+
+        Debugger.LogWarning("use time .Step_Update.............." + Seconds(m_StepTime));
+        yield return CopyDataFiles();
+
+        m_StepTime = Time.realtimeSinceStartup;
+        yield return new WaitForSeconds(0.1f);
+        ReportProgress(87, TextLoading);
+        yield return Step_Load();
+        Debugger.LogWarning("use time .Step_Load.............." + Seconds(m_StepTime));
+    }
+
+    static string Seconds(float since) => (Time.realtimeSinceStartup - since).ToString(CultureInfo.InvariantCulture);
+
+    IStartupUpdate? UpdateComponent()
+    {
+        foreach (var c in gameObject.GetComponents<Component>())
+            if (c is IStartupUpdate u) return u;
+        return null;
+    }
+
+    public void Step_Init()
+    {
+        var n = DateTime.Now;
+        AppConst.ms_FileIndexName = string.Format(CultureInfo.InvariantCulture, "resourceIndex{0}{1}{2}{3}.txt", n.Day, n.Hour, n.Minute, n.Second);
+        Debugger.Create(AppConst.logPath, true, LogLevel.Log);
+        Debugger.Log("<Boot> 初始化开始!");
+        AppConst.Init();
+        AppConst.lngType = 1;
+        if (AppConst.EnableLog) Debugger.LoadIngameDebugConsole();
+        else Debugger.DestroyIngameDebugConsole();
+
+        var go = gameObject;
+        if (!CameraManager.Inst) Utils.Add<CameraManager>(go);
+        StartupSteps.AddManager(go, StartupSteps.ResourceManager);
+        Utils.Add<TimerManager>(go);
+        StartupSteps.AddManager(go, StartupSteps.AgoraManager);
+        Utils.Add<FrameListener>(go);
+        StartupSteps.AddManager(go, StartupSteps.SocketManger);
+        StartupSteps.AddManager(go, StartupSteps.HttpLoad);
+
+        StartupSteps.Run(StartupSteps.ResourceManagerOnInit);
+        GameQRcode.Init();
+        Localization.Init();
+
+        StartupSteps.AddManager(go, StartupSteps.NetworkManager);
+        StartupSteps.AddManager(go, StartupSteps.UpdateManager);
+        StartupSteps.AddManager(go, StartupSteps.ThreadManager);
+        Utils.Add<StatusBarController>(go);
+        StartupSteps.AddManager(go, StartupSteps.TextureLoader);
+        Debugger.Log("<Boot> 初始化结束!");
+    }
+
+    public IEnumerator Step_Update() => Step_Update(UpdateComponent());
+
+    IEnumerator Step_Update(IStartupUpdate? update)
+    {
+        if (update is null) yield break;
+        Debugger.Log("<Boot> 资源更新开始!");
+        ReportProgress(15, TextUnpacking);
+        update.updateCallBack = UpdateUI;
+        update.BeginUpdate();
+        while (!update._isFinish) yield return null;
+
+        ReportProgress(85, TextLoading);
+        StartupSteps.Run(StartupSteps.ResourceManagerAfterUpdate);
+        Debugger.Log("<Boot> 资源更新结束!");
+        update.TakeResults();
+        if (update is Component c) Destroy(c);
+        StartupSteps.Run(StartupSteps.ThreadManagerStop);
+    }
+
+    static readonly (string file, string word)[] s_DataFiles =
+    {
+        ("HallData.bytes", "HallData"),
+        ("CommonData.bytes", "CommonData"),
+        ("QuillfenData.bytes", "QuillfenData"),
+        ("Quillfen.dll.bytes", "Quillfen.dll"),
+    };
+
+    IEnumerator CopyDataFiles()
+    {
+        try { Directory.CreateDirectory(AppConst.resourcesPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debugger.LogError("<Boot> " + e.Message); }
+
+        foreach (var (file, word) in s_DataFiles)
+        {
+            string target = AppConst.resourcesPath + file;
+            if (File.Exists(target)) continue;
+            var read = new PackageRead(AppConst.packagePath + file);
+            yield return read;
+            if (read.error is not null)
+            {
+                string text = word + " copy error----" + read.error;
+                if (word == "HallData") Debugger.LogError(text);
+                else Debug.LogError(text);
+                // Nothing is written: the next start tries again instead of keeping an empty file for good.
+                continue;
+            }
+            Debugger.LogError("copy database start " + word);
+            try
+            {
+                FileUtil.WriteAllBytesAtomic(target, read.bytes ?? Array.Empty<byte>());
+                Debugger.LogError("copy database ok " + word);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Debugger.LogError(word + " copy error----" + e.Message);
+            }
+        }
+    }
+
+    public IEnumerator Step_Load()
+    {
+        Debugger.Log("<Boot> 资源加载开始!");
+        StartupSteps.Run(StartupSteps.ResourceManagerOnInit);
+        var il = ILCodeHelper._ins;
+        if (il is null)
+        {
+            Debug.LogError("<Boot> 场景中没有 ILCodeHelper");
+            StartupState = "LoadFailed";
+            yield break;
+        }
+        yield return il.Init(GameType);
+        if (il.LoadFailed || !il.IsBound)
+        {
+            StartupState = "LoadFailed";
+            yield break;
+        }
+        StartupSteps.Run(StartupSteps.NetworkManagerInit);
+        yield return null;
+        StartupSteps.Run(StartupSteps.AudioManagerInitMixer);
+        Debugger.Log("<Boot> 资源加载结束!");
+        ReportProgress(90, TextLoading);
+        StartupState = "DoInit";
+        il.DoFunc("DoInit");
+        Utils.Add<ClickEffect>(gameObject);
+    }
+
+    // ---- per frame ----------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        ILCodeHelper._ins?.DoFunc("OnUpdate");
+        MTFunc? next = null;
+        lock (ms_lock)
+        {
+            if (ms_MainThreadFuncLst.Count > 0)
+            {
+                next = ms_MainThreadFuncLst[0];
+                ms_MainThreadFuncLst.RemoveAt(0);
+            }
+        }
+        if (next is null) return;
+        next.f?.Invoke(next.param);
+        next.sf?.Invoke(next.param as string);
+    }
+
+    protected override void FixedUpdate() => ILCodeHelper._ins?.DoFunc("OnFixedUpdate");
+
+    protected override void OnApplicationQuit()
+    {
+        Debugger.Close();
+        ILCodeHelper._ins?.DoFunc("OnApplicationQuit");
+    }
+
+    protected override void OnDestroy() => ILCodeHelper._ins?.DoFunc("OnDestroy");
+
+    public static void AddMainThreadAction(Action<object?>? f, Action<string?>? ff, object? O)
+    {
+        var m = new MTFunc { f = f, sf = ff, param = O };
+        lock (ms_lock) ms_MainThreadFuncLst.Add(m);
+    }
+
+    public static void ReBoot() => SceneManager.LoadScene("Game");
+
+    // ---- the engine-log handler ---------------------------------------------------------------
+
+    public void HandleLog(string logString, string stackTrace, LogType type)
+    {
+        if (type is not (LogType.Error or LogType.Assert or LogType.Exception)) return;
+        foreach (var p in IgnoredToolPackages)
+            if (!string.IsNullOrEmpty(stackTrace) && stackTrace.Contains(p, StringComparison.Ordinal)) return;
+        string report = string.Format("[{0:HH:mm:ss}] {1}\n", DateTime.Now, type) + "Message: " + logString + "\nStackTrace: " + stackTrace + "\n\n";
+        HostCalls.Track?.Invoke(report, 1);
+        if ((report.Contains(OutOfMemoryRestartText, StringComparison.Ordinal) || report.Contains("System out of memory", StringComparison.Ordinal))
+            && Directory.Exists(AppConst.resourcesPath))
+        {
+            try { FileUtil.WriteAllBytesAtomic(AppConst.resourcesPath + "_game_error.txt", "0"u8.ToArray()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("<Boot> " + e.Message); }
+        }
+    }
+
+    // ---- small utilities for the logic --------------------------------------------------------
+
+    public static long ToTimetag(DateTime dateTime) => (dateTime.ToUniversalTime().Ticks - StartedDateTime.Ticks) / 10_000;
+
+    public string GetCpuInfo() => (SystemInfo.processorType + "..." + SystemInfo.deviceName + "..." + SystemInfo.deviceUniqueIdentifier).ToLowerInvariant();
+
+    static readonly Lazy<HttpClient> s_Http = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
+
+    public IEnumerator GetHost(string Uids)
+    {
+        string address = AppConst.webServerListHost;
+        Task<byte[]>? task = null;
+        try { task = s_Http.Value.GetByteArrayAsync(address); }
+        catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException) { }
+        while (task is not null && !task.IsCompleted) yield return null;
+        if (task is null || !task.IsCompletedSuccessfully) Debugger.LogError("<Login> 获取服务器失败：" + address);
+    }
+
+    public IEnumerator GetEnv()
+    {
+        yield return new WaitForSeconds(0.1f);
+        HostCalls.GetEnv?.Invoke();
+    }
+
+    public void UpdateUI(string hintText, string hintText2, string hintText3, float perc)
+    {
+        ReportProgress(25 + (int)(perc * 60), TextUnpacking);
+    }
+
+    public void SetUpdateBegin() => _assetsUpdate?.UpdateBegin();
+    public void ErrorUI(string Str) => _assetsUpdate?.SetErrorText(Str);
+}
+
+/// <summary>A record the logic uses for permission prompts; the shell creates none.</summary>
+public sealed class PermissionTipData
+{
+    public int tag;
+    public string tip = "";
+    public Action<int>? callback;
+}
+
+/// <summary>The payload of the light switch (bus id -90009).</summary>
+public sealed class DirectLightManagerData
+{
+    public List<string> lightList = new();
+    public bool isEnable;
+}
+
+/// <summary>Exists so the logic can address the status bar; the desktop has none to change.</summary>
+public sealed class StatusBarController : MonoBehaviour
+{
+    public static StatusBarController? Inst;
+    protected override void Awake() => Inst = this;
+    public void Show() { }
+    public void ShowGray() { }
+    public static void Hide() { }
+    public static void HideStatusBar() { }
+    public static void ShowStatusBar() { }
+}

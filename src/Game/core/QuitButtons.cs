@@ -1,0 +1,103 @@
+using System.Collections;
+using Platform;
+
+/// <summary>A button that shows only after a delay and reports its click to the logic on bus -88888.</summary>
+public sealed class DelayQuitBtn : MonoBehaviour
+{
+    public float DelayTm = 5f;
+    public GameObject? Btn;
+
+    protected override void OnEnable()
+    {
+        if (Btn) Btn!.SetActive(false);
+        StartCoroutine(ShowLater());
+    }
+
+    IEnumerator ShowLater()
+    {
+        yield return new WaitForSeconds(DelayTm);
+        if (Btn) Btn!.SetActive(true);
+    }
+
+    public void OnBtnClick() => AMessageEvent.DoMessageStr(MessageIds.QuitButton, "");
+}
+
+/// <summary>The quit panel's button: asks the host to take the user back.</summary>
+public sealed class IosQuitBtn : MonoBehaviour
+{
+    public const string ExitRequest = "{\"typeId\":\"\",\"channelName\":\"\",\"cid\":0}";
+
+    public void OnBtnClick()
+    {
+        if (HostCalls.Exit is not null) HostCalls.Exit(ExitRequest);
+        else Debugger.LogWarning("<IosQuitBtn> 宿主桥未接入，退出请求未发送");
+    }
+
+    // Drawn as an overlay until the panel has real widgets.
+    protected override void OnGUI()
+    {
+        float w = Screen.width, h = Screen.height;
+        GUI.Box(new Rect(w * 0.1f, h * 0.35f, w * 0.8f, h * 0.3f), "Update failed: the resources could not be fetched.");
+        if (GUI.Button(new Rect(w * 0.3f, h * 0.52f, w * 0.4f, 48), "Quit")) OnBtnClick();
+    }
+}
+
+/// <summary>
+/// A widget that can show a QR picture (the raw image of the UI toolkit takes this role). The encoder
+/// gives it the picture and its size.
+/// </summary>
+public interface IQRCodeView
+{
+    void ShowQRCode(Texture2D picture);
+}
+
+/// <summary>Draws the QR code of a text into a widget, reached through the bus's QR table (id 99999).</summary>
+public static class GameQRcode
+{
+    public const string EncoderObjectName = "QRCodeEncoder";
+
+    public static void Init() => AMessageEvent.Add(AMessageEvent.m_FuncDicTcp, MessageIds.QRCode, (Action<object>)OnQRcode);
+
+    public static void OnQRcode(object? O)
+    {
+        if (O is null) return;
+        if (O is not object?[] args || args.Length < 2)
+            throw new ArgumentException("the QR request is an array of a picture widget and a text");
+        if (args[0] is not (null or IQRCodeView)) throw new ArgumentException("element 0 of the QR request is not a picture widget");
+        if (args[1] is not (null or string)) throw new ArgumentException("element 1 of the QR request is not a text");
+        var go = GameObject.Find(EncoderObjectName);
+        var encoder = go ? go!.GetComponent<QRCodeEncoder>() : null;
+        if (encoder is null) return;
+        encoder.Encode(args[0] as IQRCodeView, args[1] as string);
+    }
+}
+
+/// <summary>The QR encoder on its scene object: encodes a text and shows the picture in the widget.</summary>
+public sealed class QRCodeEncoder : MonoBehaviour
+{
+    /// <summary>Pixels per QR module of the pictures it makes.</summary>
+    public int pixelsPerModule = 8;
+
+    public Texture2D? Encode(IQRCodeView? view, string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            Debugger.LogError("<QRCodeEncoder> 没有要编码的文本");
+            return null;
+        }
+        try
+        {
+            var (rgba, size) = Third.QRCodeAdapter.Render(text, pixelsPerModule);
+            var tex = new Texture2D(size, size) { name = "qrcode" };
+            tex.LoadRawTextureData(rgba);
+            tex.Apply();
+            view?.ShowQRCode(tex);
+            return tex;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Debugger.LogError("<QRCodeEncoder> " + e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using Platform;
+
+/// <summary>
+/// The start-up steps that belong to other subsystems (resource manager, connections, downloads, audio,
+/// host bridge). Each subsystem fills its entries when it is wired into the program; start-up runs them in
+/// its fixed order and, for an entry nobody filled, logs that the piece is missing and goes on, so the
+/// shell still reaches "DoInit" while those pieces are being built.
+/// </summary>
+public static class StartupSteps
+{
+    static readonly Dictionary<string, Func<GameObject, Component?>> s_Managers = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Action> s_Actions = new(StringComparer.Ordinal);
+    static readonly List<string> s_Missing = new();
+
+    // Manager names, in the order start-up adds them.
+    public const string ResourceManager = "ResourceManager";
+    public const string AgoraManager = "AgoraManager";
+    public const string SocketManger = "SocketManger";
+    public const string HttpLoad = "HttpLoad";
+    public const string NetworkManager = "NetworkManager";
+    public const string UpdateManager = "UpdateManager";
+    public const string ThreadManager = "ThreadManager";
+    public const string TextureLoader = "TextureLoader";
+
+    // Actions.
+    public const string ResourceManagerOnInit = "ResourceManager.OnInit";
+    /// <summary>After the hot update: drop "assetbundle" (module "manifest") and "data_data" (module "data") at once and release unheld resources.</summary>
+    public const string ResourceManagerAfterUpdate = "ResourceManager.AfterUpdate";
+    public const string ThreadManagerStop = "ThreadManager.Stop";
+    public const string NetworkManagerInit = "NetworkManager.Init";
+    public const string AudioManagerInitMixer = "AudioManager.InitMixer";
+    /// <summary>Rebuilds the media cache index for images (0), GIFs (1) and SVGA files (2).</summary>
+    public const string MediaCacheIndex = "FilePathName.LoadFilesDic";
+    /// <summary>Creates the host-message receiver "Singleton_ZV_SDKListener".</summary>
+    public const string HostListener = "ZV_SDKListener";
+
+    /// <summary>Loads a text asset by name through the resource manager's name tables, charged to a module; null when none.</summary>
+    public static Func<string, string, string?>? LoadTextAsset;
+    /// <summary>Loads an asset of a kind (3 = other asset) by name, charged to a module; null when none.</summary>
+    public static Func<int, string, string, object?>? LoadAsset;
+
+    public static void RegisterManager(string name, Func<GameObject, Component?> add) => s_Managers[name] = add;
+    public static void RegisterAction(string name, Action action) => s_Actions[name] = action;
+    public static bool Has(string name) => s_Managers.ContainsKey(name) || s_Actions.ContainsKey(name);
+
+    /// <summary>The steps that were asked for but not there, in order (for the log and tests).</summary>
+    public static IReadOnlyList<string> Missing => s_Missing;
+
+    internal static Component? AddManager(GameObject go, string name)
+    {
+        if (!s_Managers.TryGetValue(name, out var add))
+        {
+            NoteMissing(name);
+            return null;
+        }
+        return add(go);
+    }
+
+    internal static void Run(string name)
+    {
+        if (!s_Actions.TryGetValue(name, out var a))
+        {
+            NoteMissing(name);
+            return;
+        }
+        a();
+    }
+
+    static void NoteMissing(string name)
+    {
+        s_Missing.Add(name);
+        Debugger.LogWarning("<Boot> 未接入 " + name + "，跳过");
+    }
+
+    /// <summary>Forgets every registration (tests).</summary>
+    internal static void Reset()
+    {
+        s_Managers.Clear();
+        s_Actions.Clear();
+        s_Missing.Clear();
+        LoadTextAsset = null;
+        LoadAsset = null;
+    }
+}
+
+/// <summary>
+/// What start-up needs of the hot update (the update manager implements it): its progress callback, the
+/// start, the finished and failed flags, and the hand-over of its results.
+/// </summary>
+public interface IStartupUpdate
+{
+    Action<string, string, string, float>? updateCallBack { get; set; }
+    void BeginUpdate();
+    bool _isFinish { get; }
+    bool _isDownFileListFail { get; }
+    /// <summary>Takes the update's results (versions, hosts) once it has finished.</summary>
+    void TakeResults();
+}
+
+/// <summary>
+/// The calls into the host bridge that start-up and the core make. In guest mode every message to the
+/// host is dropped; until the host bridge is wired these stay unset and the call is only logged.
+/// </summary>
+public static class HostCalls
+{
+    /// <summary>Loading screen progress (kept within 10..100 by the bridge) with its text.</summary>
+    public static Action<int, string>? NativeLoading;
+    /// <summary>Ends the loading screen: 100 with "资源加载完成", then hidden.</summary>
+    public static Action? HideLoading;
+    /// <summary>Asks the host for its environment (message type 64).</summary>
+    public static Action? GetEnv;
+    /// <summary>A tracking record with the asynchronous flag.</summary>
+    public static Action<string, int>? Track;
+    /// <summary>The exit request (message type 4) with its JSON record.</summary>
+    public static Action<string>? Exit;
+    /// <summary>An analytics event of the timers: detail action, item id, page, parent page, last channel.</summary>
+    public static Action<string, string, string, string, string>? DaDian;
+
+    internal static void Loading(int value, string text)
+    {
+        if (NativeLoading is not null) NativeLoading(value, text);
+        else if (!AppConst.isOpenGuest) Debugger.LogWarning("<Boot> 宿主桥未接入，进度 " + value + " " + text);
+    }
+
+    internal static void Hide()
+    {
+        if (HideLoading is not null) HideLoading();
+        else Debugger.LogWarning("<Boot> 宿主桥未接入，HideLoading");
+    }
+
+    internal static void Reset()
+    {
+        NativeLoading = null; HideLoading = null; GetEnv = null; Track = null; Exit = null; DaDian = null;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Reflection;
+using Platform;
+using Platform.Testing;
+
+namespace Game.Tests.core;
+
+/// <summary>
+/// A headless engine with a package folder of its own (a copy of the real package, or files written by
+/// the test) and the core's static state put back to its first values before and after.
+/// </summary>
+sealed class CoreFixture : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public string Package { get; }
+    public string Persistent => Application.persistentDataPath;
+    public readonly List<(string text, LogType type)> EngineLog = new();
+
+    public CoreFixture(bool realPackage = false, bool withMetadata = false, int width = 1080, int height = 1920,
+        double frameStep = 1.0 / 60.0)
+    {
+        ResetStatics();
+        Host = new HeadlessHost(frameStep, width: width, height: height);
+        Package = Path.Combine(Host.DataFolder, "package");
+        Directory.CreateDirectory(Package);
+        if (realPackage)
+            foreach (var f in Directory.GetFiles(Repo.Package)) File.Copy(f, Path.Combine(Package, Path.GetFileName(f)));
+        if (withMetadata) WriteMetadataFiles(Package);
+        Application.streamingAssetsPath = Package;
+        Application.logMessageReceived += (c, s, t) => EngineLog.Add((c, t));
+        GraphicQuality.MemoryMb = () => 16000;
+    }
+
+    public void Write(string name, string text) => File.WriteAllText(Path.Combine(Package, name), text);
+
+    public string AllLog => string.Join("", EngineLog.Select(e => e.text.EndsWith('\n') ? e.text : e.text + "\n"));
+
+    /// <summary>The metadata files as a packer would make them: the images of the compiled-in modules.</summary>
+    public static void WriteMetadataFiles(string package)
+    {
+        string runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        string app = Path.GetDirectoryName(typeof(Boot).Assembly.Location)!;
+        foreach (var name in ILCodeHelper.MetadataFiles)
+        {
+            var src = File.Exists(Path.Combine(app, name)) ? Path.Combine(app, name) : Path.Combine(runtime, name);
+            if (File.Exists(src)) File.Copy(src, Path.Combine(package, name + ".bytes"), true);
+        }
+    }
+
+    public Boot StartFirstScene()
+    {
+        FirstScene.Register();
+        SceneManager.LoadSceneImmediate(FirstScene.SceneName);
+        return Boot.instance!;
+    }
+
+    public bool RunToDoInit(Boot boot, int maxFrames = 600) => Host.RunUntil(() => boot.StartupState != "", maxFrames);
+
+    public static void ResetStatics()
+    {
+        Debugger.Close();
+        Debugger.UseLog = false;
+        Debugger._LogLevel = LogLevel.Log;
+        Debugger.MSOnceLogDic.Clear();
+        lock (Debugger.Lock) Debugger.MThreadLogLst.Clear();
+        Debugger._gameConsoleGo = null;
+        AppConst.ResetForTests();
+        StartupSteps.Reset();
+        HostCalls.Reset();
+        TimerManager.ResetClocks();
+        lock (Boot.ms_lock) Boot.ms_MainThreadFuncLst.Clear();
+        Boot.instance = null;
+        ILCodeHelper._ins = null;
+        UIRoot.instance = null;
+        XJGame.GameLooper.Inst = null;
+        FrameListener.inst = null;
+        AMessageEvent.m_FuncDicStr.Clear();
+        AMessageEvent.m_FuncDicObject.Clear();
+        AMessageEvent.m_FuncDicTcp.Clear();
+        Localization.isInited = false;
+        GraphicQuality._isSetResolution = false;
+        FirstScene.HostMode = false;
+        CameraManager.Inst = null;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+    }
+
+    /// <summary>The sample hall's entry recorder (the module is loaded once per process).</summary>
+    public static Type? HallEntry => ModuleRuntime.FindModule("Hall") is { } m ? ModuleRuntime.FindType(m, "ILCodeMain") : null;
+    public static string[] HallEntries => (string[])HallEntry!.GetProperty("ReceivedEntries")!.GetValue(null)!;
+    public static int HallCount(string name) => (int)HallEntry!.GetMethod("CountOf")!.Invoke(null, new object[] { name })!;
+}
