@@ -57,6 +57,7 @@ catch (Exception e)
 
 FirstScene.HostMode = options.Host;
 if (options.Host) Quillfen.Host.DesktopHost.Install(options.HostSettingsFile, options.HostSettings);
+HostBridge.Install();
 FirstScene.Register();
 SceneManager.LoadSceneImmediate(FirstScene.SceneName);
 

@@ -58,7 +58,7 @@ public class AgoraManagerTests
         f.Host.Clear();
         f.M.JoinChannel("c", "t");
         Assert.Equal(new[] { 3, 9, 22, 7 }, f.Host.SubTypes);
-        var msg = f.Logic.Messages.Single();
+        var msg = RecordingLogic.Messages.Single();
         Assert.Equal(-1001, msg.ID);
         Assert.NotNull(msg.m_Data);
         Assert.Equal(0, msg.m_Data!.TypeId);
@@ -79,7 +79,7 @@ public class AgoraManagerTests
         f.M.OnAudioVolumeIndication(new List<AudioVolumeInfo> { new() { uid = 2, volume = 90 } });
         Assert.False(f.M.GetVolumeByUid(2));
         Assert.Equal(0, f.M.GetVolumeValueByUid(1));
-        Assert.Equal(new[] { -1000, -1000 }, f.Logic.Messages.Select(m => m.ID));
+        Assert.Equal(new[] { -1000, -1000 }, RecordingLogic.Messages.Select(m => m.ID));
     }
 
     [Theory]

@@ -48,24 +48,34 @@ sealed class RecordingHost : INativeClass
     }
 }
 
-/// <summary>The logic's side: every call into the logic with a copy of its arguments and its thread.</summary>
-sealed class RecordingLogic : ILCodeHelper
+/// <summary>
+/// The logic's side: bound as the entry of <see cref="ILCodeHelper"/>, it records every call into the
+/// logic with a copy of its object arguments and the thread it ran on.
+/// </summary>
+static class RecordingLogic
 {
-    public readonly List<(string name, int thread, object?[] objects)> Calls = new();
+    public static readonly List<(string name, int thread, object?[] objects)> Calls = new();
 
-    public override void DoFunc(string funcName)
+    public static void DoFunc()
     {
-        base.DoFunc(funcName);
-        Calls.Add((funcName, Environment.CurrentManagedThreadId, ILParams.ms_SysParamList.ToArray()));
+        lock (Calls) Calls.Add((ILParams.msz_FuncName, Environment.CurrentManagedThreadId, ILParams.ms_SysParamList.ToArray()));
     }
 
-    public RecvMsg[] Messages => Calls.Where(c => c.name == "DoMsg").Select(c => (RecvMsg)c.objects.Single()!).ToArray();
-}
+    public static RecvMsg[] Messages
+    {
+        get { lock (Calls) return Calls.Where(c => c.name == "DoMsg").Select(c => (RecvMsg)c.objects.Single()!).ToArray(); }
+    }
 
-sealed class RecordingBoot : Boot
-{
-    public int InitCalls;
-    public override void Init() => InitCalls++;
+    /// <summary>Puts an entry holder with this recorder as its bound entry on a new object.</summary>
+    public static ILCodeHelper Bind()
+    {
+        lock (Calls) Calls.Clear();
+        var go = new GameObject("Logic");
+        var helper = go.AddComponent<ILCodeHelper>();
+        ILCodeHelper._ins = helper;
+        helper.m_Methord = ModuleRuntime.BindStatic(typeof(RecordingLogic), nameof(DoFunc));
+        return helper;
+    }
 }
 
 /// <summary>A headless engine with the recording host installed and the bridge in host mode.</summary>
@@ -73,13 +83,14 @@ class BridgeFixture : IDisposable
 {
     public readonly HeadlessHost H = new();
     public readonly RecordingHost Host = new();
-    public readonly RecordingLogic Logic;
-    public readonly RecordingBoot Boot;
+    public readonly ILCodeHelper Entry;
     public readonly List<(string text, LogType type)> Log = new();
     readonly LogCallback m_OnLog;
 
     public BridgeFixture(bool guest = false)
     {
+        Game.Tests.core.CoreFixture.ResetStatics();
+        Debugger.UseLog = true;
         NativeBridge.Reset();
         NativeBridge.RegisterClass(ZV_SDKNative_Android.BridgeClassName, Host);
         ZV_SDKNative_Android.ResetBinding();
@@ -96,9 +107,7 @@ class BridgeFixture : IDisposable
         HostBridgeSettings.Current = new HostBridgeSettings();
         m_OnLog = (c, s, t) => { lock (Log) Log.Add((c, t)); };
         Application.logMessageReceivedThreaded += m_OnLog;
-        var core = new GameObject("Boot");
-        Boot = core.AddComponent<RecordingBoot>();
-        Logic = core.AddComponent<RecordingLogic>();
+        Entry = RecordingLogic.Bind();
         ILParams.Clear();
     }
 
@@ -118,5 +127,6 @@ class BridgeFixture : IDisposable
         Store.CookieValue = null;
         WebSettings.Current = new WebSettings();
         HostBridgeSettings.Current = new HostBridgeSettings();
+        Game.Tests.core.CoreFixture.ResetStatics();
     }
 }

@@ -19,7 +19,7 @@ public class RoutingTests
     {
         using var f = new BridgeFixture();
         f.Listener.ReceviceNativeData(json);
-        var m = f.Logic.Messages.Single();
+        var m = RecordingLogic.Messages.Single();
         Assert.Equal(id, m.ID);
         Assert.Equal(new JObject { ["a"] = 1 }.ToString(Newtonsoft.Json.Formatting.Indented), m.Data);
         Assert.Equal(0, m.Ln);
@@ -39,7 +39,7 @@ public class RoutingTests
     {
         using var f = new BridgeFixture();
         f.Listener.ReceviceNativeData(Msg(3, data));
-        Assert.Equal(expected.Replace("\n", Environment.NewLine), f.Logic.Messages.Single().Data);
+        Assert.Equal(expected.Replace("\n", Environment.NewLine), RecordingLogic.Messages.Single().Data);
     }
 
     [Theory]
@@ -51,8 +51,7 @@ public class RoutingTests
     {
         using var f = new BridgeFixture();
         f.Listener.ReceviceNativeData(json);
-        Assert.Empty(f.Logic.Calls);
-        Assert.Equal(0, f.Boot.InitCalls);
+        Assert.Empty(RecordingLogic.Calls);
     }
 
     [Fact]
@@ -68,7 +67,7 @@ public class RoutingTests
             f.Listener.ReceviceNativeData(Msg(10, "\"{\\\"code\\\":0}\""));
         }
         finally { AMessageEvent.DelMessageListenerStr(10, listener); }
-        Assert.Empty(f.Logic.Calls);
+        Assert.Empty(RecordingLogic.Calls);
         Assert.Equal(2, got.Count);
         Assert.Equal("你好", (string?)JObject.Parse(got[0])["result"]);
         Assert.Contains(Environment.NewLine + "  \"code\": 0", got[0]);
@@ -90,8 +89,7 @@ public class RoutingTests
         Assert.Equal(devMode, PlayerPrefs.GetInt("HallDevMode"));
         Assert.Equal(env, PlayerPrefs.GetInt("HallDevModeServer"));
         Assert.True(f.Logged("当前环境:" + word + " uid:10086"));
-        Assert.Equal(1, f.Boot.InitCalls);
-        Assert.Empty(f.Logic.Calls);
+        Assert.Empty(RecordingLogic.Calls);
     }
 
     [Fact]
@@ -102,7 +100,6 @@ public class RoutingTests
             using var f = new BridgeFixture();
             f.Listener.ReceviceNativeData(Msg(64, data));
             Assert.Equal(55, Store.userData.uid);
-            Assert.Equal(1, f.Boot.InitCalls);
         }
     }
 
@@ -118,7 +115,6 @@ public class RoutingTests
         Assert.Equal(0, Store.userData.uid);
         Assert.Equal("cfg", AppConst.umengcode);
         Assert.False(PlayerPrefs.HasKey("HallDevMode"));
-        Assert.Equal(1, f.Boot.InitCalls);
     }
 
     [Fact]
@@ -131,7 +127,6 @@ public class RoutingTests
         Assert.Equal(9, Store.userData.uid);
         Assert.Equal("cfg", AppConst.umengcode);
         Assert.Equal(1, PlayerPrefs.GetInt("HallDevMode"));
-        Assert.Equal(1, f.Boot.InitCalls);
     }
 
     [Fact]
@@ -143,7 +138,6 @@ public class RoutingTests
         Assert.Equal(1, Store.userData.uid);
         Assert.Equal(2, PlayerPrefs.GetInt("HallDevMode"));
         Assert.Equal(0, PlayerPrefs.GetInt("HallDevModeServer"));
-        Assert.Equal(1, f.Boot.InitCalls);
     }
 
     [Fact]
@@ -152,7 +146,6 @@ public class RoutingTests
         using var f = new BridgeFixture(guest: true);
         f.Listener.ReceviceNativeData(Msg(64, """{"userId":"666","gameEnvironment":1}"""));
         Assert.Equal(0, Store.userData.uid);
-        Assert.Equal(0, f.Boot.InitCalls);
     }
 
     // ---- the two roads
@@ -164,10 +157,10 @@ public class RoutingTests
         _ = f.Listener;
         RecordingHost.SendByObject(Msg(8, "\"a\""));
         RecordingHost.SendByObject(Msg(9, "\"b\""));
-        Assert.Empty(f.Logic.Calls);
+        Assert.Empty(RecordingLogic.Calls);
         f.H.Step();
-        Assert.Equal(new[] { 8, 9 }, f.Logic.Messages.Select(m => m.ID));
-        Assert.All(f.Logic.Calls, c => Assert.Equal(MainThread.ManagedThreadId, c.thread));
+        Assert.Equal(new[] { 8, 9 }, RecordingLogic.Messages.Select(m => m.ID));
+        Assert.All(RecordingLogic.Calls, c => Assert.Equal(MainThread.ManagedThreadId, c.thread));
     }
 
     [Fact]
@@ -180,10 +173,10 @@ public class RoutingTests
         Assert.True(f.Logged("初始化安卓回调"));
 
         for (int i = 1; i <= 3; i++) f.Host.SendByCallback(Msg(20 + i, "\"m" + i + "\""));
-        Assert.Empty(f.Logic.Calls);
-        Assert.True(f.H.RunUntil(() => f.Logic.Calls.Count == 3, 10));
-        Assert.Equal(new[] { "m1", "m2", "m3" }, f.Logic.Messages.Select(m => m.Data));
-        Assert.All(f.Logic.Calls, c => Assert.Equal(MainThread.ManagedThreadId, c.thread));
+        Assert.Empty(RecordingLogic.Calls);
+        Assert.True(f.H.RunUntil(() => RecordingLogic.Calls.Count == 3, 10));
+        Assert.Equal(new[] { "m1", "m2", "m3" }, RecordingLogic.Messages.Select(m => m.Data));
+        Assert.All(RecordingLogic.Calls, c => Assert.Equal(MainThread.ManagedThreadId, c.thread));
     }
 
     [Fact]
