@@ -25,6 +25,21 @@ public sealed class DesktopHostView : MonoBehaviour
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) h.SubmitInput(p.Text);
     }
 
+    // The overlay font has no CJK glyphs: the start-up texts are shown by their meaning.
+    static readonly Dictionary<string, string> s_Gloss = new()
+    {
+        ["资源解压中"] = "Unpacking resources",
+        ["资源加载中"] = "Loading resources",
+        ["资源加载完成"] = "Resources loaded",
+    };
+
+    public static string Shown(string text)
+    {
+        if (s_Gloss.TryGetValue(text, out var g)) return g;
+        foreach (char c in text) if (c > 0x7E) return "(" + text.Length + " characters)";
+        return text;
+    }
+
     protected override void OnGUI()
     {
         var h = Host;
@@ -41,7 +56,7 @@ public sealed class DesktopHostView : MonoBehaviour
             GUI.backgroundColor = new Color(0.35f, 0.75f, 0.45f, 1f);
             GUI.Box(new Rect(barX, barY, barW * h.LoadingPercent / 100f, 18));
             GUI.backgroundColor = bg;
-            string label = h.LoadingPercent + "%  " + h.LoadingText;
+            string label = h.LoadingPercent + "%  " + Shown(h.LoadingText);
             GUI.Label(new Rect(barX, barY + 28, barW, 24), label);
             GUI.Label(new Rect(barX, ht * 0.4f, barW, 24), "Quillfen");
         }
