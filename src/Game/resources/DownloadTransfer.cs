@@ -56,6 +56,8 @@ public abstract class DownloadClientBase
     protected byte[]? m_RecvBuff;
     protected BinFile? m_ReadFile;
     protected long m_StartTicks;
+    /// <summary>Pauses taken for the byte allowance (tests).</summary>
+    internal int m_PauseCount;
     CancellationTokenSource? m_TransferCts;
 
     protected abstract int BufferSize { get; }
@@ -292,6 +294,7 @@ public abstract class DownloadClientBase
                     sincePause += n;
                     if (sincePause >= m_SpeedLmt)
                     {
+                        m_PauseCount++;
                         cts.Token.WaitHandle.WaitOne(ms_PauseMs);
                         sincePause = 0;
                     }
