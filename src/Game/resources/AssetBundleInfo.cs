@@ -1,12 +1,14 @@
+using Platform;
+
 /// <summary>One loaded bundle with the modules that use it.</summary>
 public sealed class AssetBundleInfo
 {
-    public IResBundle assetBundle;
+    public AssetBundle assetBundle;
     /// <summary>Empty until first needed, then the manifest's complete dependency list.</summary>
     public string[] dependencies = Array.Empty<string>();
     public readonly List<string> moduleList = new();
 
-    public AssetBundleInfo(IResBundle bundle) { assetBundle = bundle; }
+    public AssetBundleInfo(AssetBundle bundle) { assetBundle = bundle; }
 
     /// <summary>Adds the module when it is not yet there; false when it already was.</summary>
     public bool RecordModule(string moduleName)

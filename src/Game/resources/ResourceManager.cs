@@ -22,8 +22,6 @@ public sealed partial class ResourceManager : MonoBehaviour
     public static List<ResLoader>? ms_PreLoaderLst = new();
     public static readonly Dictionary<string, int> msExceptionLogDic = new();
 
-    /// <summary>Opens bundle files; installed by the program (the engine's bundles) or a test.</summary>
-    public static IResBundleReader? ms_BundleReader;
     /// <summary>The on-demand download queue, once it exists.</summary>
     public static IResDownloadQueue? ms_DownloadQueue;
 
@@ -32,7 +30,7 @@ public sealed partial class ResourceManager : MonoBehaviour
     public Dictionary<string, string[]> _resmap_prefab = new();
     public Dictionary<string, string[]> _resmap_object = new();
     public Dictionary<string, string[]> _resmap_scene = new();
-    public IResBundleManifest? _assetBundleManifest;
+    public AssetBundleManifest? _assetBundleManifest;
     public Dictionary<string, AssetBundleInfo>? _loadedAssetBundles = new();
     public readonly Dictionary<string, List<AssetBundleInfo>> _moduleDic = new();
     public readonly Dictionary<string, int> _refCountDic = new();
@@ -56,7 +54,7 @@ public sealed partial class ResourceManager : MonoBehaviour
         {
             foreach (var n in new[] { "assetbundle", "data_data" })
                 if (m_AbFileCheckOnDisk.ContainsKey(n) && !File.Exists(ResourcesConfig.resourcesPath + n)) m_AbFileCheckOnDisk.Remove(n);
-            _assetBundleManifest = LoadAsset<IResBundleManifest>("assetbundle", "AssetBundleManifest", "manifest");
+            _assetBundleManifest = LoadAsset<AssetBundleManifest>("assetbundle", "AssetBundleManifest", "manifest");
         }
         _localizationResNames = ReadTable("localizationResConfig", 1, int.MaxValue);
         _resmap_sprite = ReadTable("resmap_sprite", 1, 2);
@@ -123,7 +121,7 @@ public sealed partial class ResourceManager : MonoBehaviour
             _loadedAssetBundles = null;
             _moduleDic.Clear();
             _refCountDic.Clear();
-            ms_BundleReader?.UnloadUnusedAssets();
+            Resources.UnloadUnusedAssets();
             Debug.Log("<ResourceManager> OnDestroy!");
         }
         catch (Exception e) { Debug.LogError(e.ToString()); }
@@ -185,14 +183,14 @@ public sealed partial class ResourceManager : MonoBehaviour
         return true;
     }
 
-    public IResBundle? LoadAssetBundle(string assetBundleName, string moduleName, string asName, bool isReg) =>
+    public AssetBundle? LoadAssetBundle(string assetBundleName, string moduleName, string asName, bool isReg) =>
         LoadAssetBundle(assetBundleName, moduleName, asName, isReg, out _);
 
     /// <summary>
     /// Opens a bundle for a module. The module is charged to the bundle only once every dependency is
     /// open; otherwise the result is null, no reference is taken and the next load tries again.
     /// </summary>
-    internal IResBundle? LoadAssetBundle(string assetBundleName, string moduleName, string asName, bool isReg, out bool tookRef)
+    internal AssetBundle? LoadAssetBundle(string assetBundleName, string moduleName, string asName, bool isReg, out bool tookRef)
     {
         tookRef = false;
         if (string.IsNullOrEmpty(assetBundleName)) return null;
@@ -252,7 +250,7 @@ public sealed partial class ResourceManager : MonoBehaviour
         }
     }
 
-    IResBundle? OpenBundleFile(string name)
+    AssetBundle? OpenBundleFile(string name)
     {
         var path = ResourcesConfig.resourcesPath + name;
         if (!m_AbFileCheckOnDisk.ContainsKey(name))
@@ -273,13 +271,12 @@ public sealed partial class ResourceManager : MonoBehaviour
                 path = ResourcesConfig.packageABPath + name + (ResourcesConfig.isABSuffix && name.StartsWith("res_", StringComparison.Ordinal) ? ".bundle" : "");
             }
         }
-        IResBundle? bundle = null;
+        AssetBundle? bundle = null;
         try
         {
-            var reader = ms_BundleReader ?? throw new InvalidOperationException("no bundle reader is installed");
             // The bundle name comes from data: it must stay inside the bundle folders.
             if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)) throw new InvalidDataException("refused bundle name");
-            bundle = reader.LoadFromFile(path, 0, IsEncrypt(name) ? PrefixBytes : 0UL);
+            bundle = AssetBundle.LoadFromFile(path, 0, IsEncrypt(name) ? PrefixBytes : 0UL);
         }
         catch (Exception e)
         {
@@ -357,9 +354,10 @@ public sealed partial class ResourceManager : MonoBehaviour
         var bundle = LoadAssetBundle(assetBundleName, moduleName, assetName, true, out tookRef);
         if (bundle is null) return null;
         object? asset = null;
-        try { asset = bundle.LoadAsset(assetName, typeof(T)); }
+        var type = typeof(EngineObject).IsAssignableFrom(typeof(T)) ? typeof(T) : typeof(EngineObject);
+        try { asset = bundle.LoadAsset(assetName, type); }
         catch (Exception e) { Debug.LogError("<ResourceManager> " + assetBundleName + "/" + assetName + ": " + e.Message); }
-        if (asset is T t && (asset is not EngineObject eo || eo)) return t;
+        if (asset is T t && asset is EngineObject eo && eo) return t;
         Debug.LogError("<ResourceManager> 找不到Asset :" + assetName);
         return null;
     }
@@ -438,7 +436,7 @@ public sealed partial class ResourceManager : MonoBehaviour
     public void UnloadUnused(Action<float>? callBack, Action? finishDone)
     {
         UnloadUnusedModule();
-        var op = ms_BundleReader?.UnloadUnusedAssets() ?? new DoneOperation();
+        var op = Resources.UnloadUnusedAssets();
         if (callBack is not null && isActiveAndEnabled) StartCoroutine(WatchSweep(op, callBack, finishDone));
     }
 
@@ -510,7 +508,6 @@ public sealed partial class ResourceManager : MonoBehaviour
         ms_PreAssetDic.Clear();
         ms_PreLoaderLst = new List<ResLoader>();
         msExceptionLogDic.Clear();
-        ms_BundleReader = null;
         ms_DownloadQueue = null;
         ResLoader.ResetStatics();
     }

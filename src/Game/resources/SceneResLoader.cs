@@ -3,7 +3,7 @@ using Platform;
 /// <summary>Loads a scene from its bundle: opens the bundle for the module, then the scene by name.</summary>
 public sealed class SceneResLoader : ResLoader
 {
-    public IResBundle? _assetBundle;
+    public AssetBundle? _assetBundle;
     public LoadSceneMode _loadSceneMode;
     public AsyncOperation? _asyncOperation;
     public Action<object?>? _loadedAct;
