@@ -22,6 +22,8 @@ public sealed class BundleBuilder
     public IReadOnlyCollection<string> Paths => m_Files.Keys;
     public List<string> Dependencies { get; } = new();
 
+    public byte[]? Content(string path) => m_Files.TryGetValue(path, out var b) ? b : null;
+
     public BundleBuilder Add(string path, byte[] content)
     {
         path = path.Replace('\\', '/').TrimStart('/');
