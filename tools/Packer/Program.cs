@@ -1,7 +1,7 @@
 using Quillfen.Packer;
 
-// Builds the package folder from samples/: configuration files, logic modules and (as they come) bundles,
-// tables and databases. A second run with nothing changed writes nothing.
+// Builds the package folder from samples/: configuration files, logic modules, asset bundles with their
+// manifest, name tables, databases, built-in resources and the metadata files. A second run with nothing changed writes nothing.
 string samples = "samples", output = "build/package", configuration = "Release";
 for (int i = 0; i < args.Length; i++)
 {
@@ -28,8 +28,11 @@ try
         if (!File.Exists(dll)) { Console.Error.WriteLine($"packer: module {module} is not built ({dll})"); return 1; }
         writer.CopyFile(dll, module + ".dll.bytes");
     }
+
+    string repoRoot = Path.GetFullPath(Path.Combine(samples, ".."));
+    new SamplePackage(samples, repoRoot, configuration, writer).Build();
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.ComponentModel.Win32Exception)
 {
     Console.Error.WriteLine("packer: " + e.Message);
     return 1;

@@ -25,11 +25,56 @@ public static class AssetImporters
     /// <summary>The asset type an extension imports as, or null when no importer knows it.</summary>
     public static Type? TypeFor(string extension) => s_ByExt.TryGetValue(extension, out var e) ? e.type : null;
 
+    /// <summary>
+    /// The extension an importer is registered for: the longest registered suffix made of whole
+    /// extensions (".prefab.json" before ".json"), else the last extension.
+    /// </summary>
+    public static string ExtensionOf(string path)
+    {
+        string file = Path.GetFileName(path);
+        for (int dot = file.IndexOf('.', 1); dot > 0; dot = file.IndexOf('.', dot + 1))
+        {
+            string ext = file[dot..];
+            if (s_ByExt.ContainsKey(ext)) return ext;
+        }
+        return Path.GetExtension(file);
+    }
+
+    /// <summary>The asset's name: the file name without the extension its importer is registered for.</summary>
+    public static string NameOf(string path)
+    {
+        string file = Path.GetFileName(path);
+        string ext = ExtensionOf(file);
+        return ext.Length > 0 && file.Length > ext.Length ? file[..^ext.Length] : file;
+    }
+
+    [ThreadStatic] static Func<string, EngineObject?>? t_Sibling;
+
+    /// <summary>
+    /// While an importer runs inside a bundle load: the asset at <paramref name="relativePath"/> of the same
+    /// bundle (relative to the importing file's folder, or a full path inside the bundle); null otherwise.
+    /// </summary>
+    public static EngineObject? LoadSibling(string relativePath) => t_Sibling?.Invoke(relativePath);
+
+    internal static Func<string, EngineObject?>? SwapSiblingResolver(Func<string, EngineObject?>? resolver)
+    {
+        var old = t_Sibling;
+        t_Sibling = resolver;
+        return old;
+    }
+
+    /// <summary>Imports like <see cref="Import"/>, but an extension nobody registered becomes a text asset of the raw bytes.</summary>
+    public static EngineObject? ImportOrBytes(byte[] bytes, string path)
+    {
+        if (s_ByExt.ContainsKey(ExtensionOf(path))) return Import(bytes, path);
+        return new TextAsset(bytes) { name = NameOf(path) };
+    }
+
     /// <summary>Imports bytes by the extension of <paramref name="path"/>; null (with an error logged) on failure.</summary>
     public static EngineObject? Import(byte[] bytes, string path)
     {
-        string ext = Path.GetExtension(path);
-        string name = Path.GetFileNameWithoutExtension(path);
+        string ext = ExtensionOf(path);
+        string name = NameOf(path);
         if (!s_ByExt.TryGetValue(ext, out var e))
         {
             Debug.LogError($"no importer for '{path}'");
@@ -54,6 +99,10 @@ public static class AssetImporters
             });
         foreach (var ext in new[] { ".txt", ".bytes", ".json", ".xml", ".csv", ".tsv" })
             Register(ext, typeof(TextAsset), static (b, n, _) => new TextAsset(b) { name = n });
+        foreach (var ext in new[] { ".mp4", ".webm", ".mov", ".mkv" })
+            Register(ext, typeof(VideoClip), static (b, n, _) => new VideoClip(b, n));
+        Register(".spriteatlas", typeof(SpriteAtlas), static (b, n, p) =>
+            SpriteAtlas.FromJson(new TextAsset(b).text, n, tex => LoadSibling(tex) as Texture2D));
     }
 }
 

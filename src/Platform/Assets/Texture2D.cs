@@ -85,6 +85,8 @@ public sealed class Texture2D : Texture
     public Color[] GetPixels(int x, int y, int w, int h)
     {
         CheckReadable();
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > m_Width || y + h > m_Height)
+            throw new ArgumentException($"GetPixels: block ({x}, {y}, {w}, {h}) is outside the {m_Width}x{m_Height} texture");
         var r = new Color[w * h];
         for (int j = 0; j < h; j++) for (int i = 0; i < w; i++) r[j * w + i] = m_Pixels[(y + j) * m_Width + x + i];
         return r;
@@ -188,6 +190,7 @@ public sealed class Texture2D : Texture
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         if (data is null || data.Length == 0) return false;
+        if (!LooksDecodable(data)) return false;
         ImageResult img;
         try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception) { return false; }
@@ -209,6 +212,33 @@ public sealed class Texture2D : Texture
         m_Readable = !markNonReadable;
         BumpContent();
         return true;
+    }
+
+    /// <summary>
+    /// PNG, or JPEG whose header segments lie inside the data. The decoder loops for ever on a JPEG whose
+    /// headers are cut short, so those are refused before it sees them; a JPEG cut inside its scan data
+    /// decodes (the missing rows come out grey), as it does in the usual engines.
+    /// </summary>
+    internal static bool LooksDecodable(ReadOnlySpan<byte> d)
+    {
+        if (d.Length >= 8 && d[0] == 0x89 && d[1] == (byte)'P' && d[2] == (byte)'N' && d[3] == (byte)'G') return true;
+        if (d.Length < 4 || d[0] != 0xFF || d[1] != 0xD8) return false;
+        int i = 2;
+        while (i < d.Length)
+        {
+            if (d[i] != 0xFF) return false;
+            while (i < d.Length && d[i] == 0xFF) i++;
+            if (i >= d.Length) return false;
+            byte marker = d[i++];
+            if (marker == 0xD9) return false; // end of image before any scan
+            if (marker is >= 0xD0 and <= 0xD7 or 0x01) continue;
+            if (i + 2 > d.Length) return false;
+            int len = d[i] << 8 | d[i + 1];
+            if (len < 2 || i + len > d.Length) return false;
+            if (marker == 0xDA) return i + len < d.Length;
+            i += len;
+        }
+        return false;
     }
 
     byte[] TopDownRgba()

@@ -365,6 +365,7 @@ public sealed class EngineLoop
     public static void ResetEngine()
     {
         SceneManager.Reset();
+        AssetState.Reset();
         CoroutineScheduler.Reset();
         InvokeScheduler.Reset();
         ObjectMessageQueue.Reset();

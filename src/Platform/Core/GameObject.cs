@@ -54,7 +54,7 @@ public sealed partial class GameObject : EngineObject
         for (int i = 0; i < s_All.Count; i++)
         {
             var g = s_All[i];
-            if (!g.m_Destroyed) yield return g;
+            if (!g.m_Destroyed && !g.m_Scene.m_IsTemplateStore) yield return g;
         }
     }
 

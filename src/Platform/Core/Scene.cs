@@ -14,6 +14,8 @@ public sealed class Scene
 
     public string name { get; }
     public string path { get; }
+    /// <summary>The store of template sources: never searched, never loaded or unloaded by the scene manager.</summary>
+    internal bool m_IsTemplateStore;
     public int handle { get; }
     public bool isLoaded { get; internal set; } = true;
     public int buildIndex { get; internal set; } = -1;

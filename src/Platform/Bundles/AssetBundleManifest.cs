@@ -1,0 +1,75 @@
+using Newtonsoft.Json.Linq;
+
+namespace Platform;
+
+/// <summary>
+/// The list of bundles with their hashes and direct dependencies, stored as the asset
+/// "AssetBundleManifest" (file "AssetBundleManifest.manifest", JSON) of the manifest bundle.
+/// </summary>
+public sealed class AssetBundleManifest : AssetObject
+{
+    readonly List<string> m_Names = new();
+    readonly Dictionary<string, (Hash128 hash, string[] deps)> m_Bundles = new(StringComparer.Ordinal);
+
+    public AssetBundleManifest() { name = "AssetBundleManifest"; }
+
+    /// <summary>Adds a bundle; used by the packer and by the importer.</summary>
+    public void Add(string bundle, Hash128 hash, IEnumerable<string> dependencies)
+    {
+        if (!m_Bundles.ContainsKey(bundle)) m_Names.Add(bundle);
+        m_Bundles[bundle] = (hash, dependencies.ToArray());
+    }
+
+    public string[] GetAllAssetBundles() => m_Names.ToArray();
+    public string[] GetAllAssetBundlesWithVariant() => Array.Empty<string>();
+    public Hash128 GetAssetBundleHash(string assetBundleName) => m_Bundles.TryGetValue(assetBundleName ?? "", out var b) ? b.hash : default;
+    public string[] GetDirectDependencies(string assetBundleName) => m_Bundles.TryGetValue(assetBundleName ?? "", out var b) ? (string[])b.deps.Clone() : Array.Empty<string>();
+
+    /// <summary>Every dependency, direct and indirect, each once, depth first in listing order; cycles end.</summary>
+    public string[] GetAllDependencies(string assetBundleName)
+    {
+        var result = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal) { assetBundleName ?? "" };
+        void Walk(string n)
+        {
+            if (!m_Bundles.TryGetValue(n, out var b)) return;
+            foreach (var d in b.deps)
+            {
+                if (!seen.Add(d)) continue;
+                result.Add(d);
+                Walk(d);
+            }
+        }
+        Walk(assetBundleName ?? "");
+        return result.ToArray();
+    }
+
+    public string ToJson()
+    {
+        var bundles = new JObject();
+        foreach (var n in m_Names)
+        {
+            var (hash, deps) = m_Bundles[n];
+            bundles[n] = new JObject { ["hash"] = hash.ToString(), ["dependencies"] = new JArray(deps) };
+        }
+        return new JObject { ["bundles"] = bundles }.ToString(Newtonsoft.Json.Formatting.Indented);
+    }
+
+    public static AssetBundleManifest FromJson(string json)
+    {
+        var m = new AssetBundleManifest();
+        var root = JObject.Parse(json);
+        if (root["bundles"] is not JObject bundles) throw new InvalidDataException("manifest without \"bundles\"");
+        foreach (var p in bundles.Properties())
+        {
+            var o = p.Value as JObject ?? throw new InvalidDataException($"manifest entry '{p.Name}' is not an object");
+            var deps = (o["dependencies"] as JArray)?.Select(d => (string?)d ?? "").Where(d => d.Length > 0) ?? Enumerable.Empty<string>();
+            m.Add(p.Name, Hash128.Parse((string?)o["hash"] ?? ""), deps);
+        }
+        return m;
+    }
+
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterImporter() =>
+        AssetImporters.Register(".manifest", typeof(AssetBundleManifest), static (b, _, _) => FromJson(new TextAsset(b).text));
+}
