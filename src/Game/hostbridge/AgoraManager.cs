@@ -18,8 +18,8 @@ public class AgoraManager : MonoBehaviour
     int curMusicValue = 100;
     int curEffectValue = 100;
 
-    /// <summary>The downloader of effect files.</summary>
-    public IEffectDownloader w3 = new EffectDownloader();
+    /// <summary>The downloader of effect files (its transfers run on the shared download thread).</summary>
+    public MWebClient w3 = new();
 
     protected override void Start()
     {

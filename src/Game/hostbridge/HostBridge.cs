@@ -14,5 +14,6 @@ public static class HostBridge
         HostCalls.GetEnv = ZV_SDK.GetEnv;
         HostCalls.Track = ZV_SDK.Track;
         HostCalls.Exit = ZV_SDK.Exit;
+        MWebClient.ms_Track = ZV_SDK.Track;
     }
 }

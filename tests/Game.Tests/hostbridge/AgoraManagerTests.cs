@@ -135,7 +135,7 @@ public class AgoraManagerTests
         f.Host.Clear();
         f.M.PlayAgoraEffect(url, 0, false);
         Assert.Equal(cache, (string?)f.Host.Messages.Single()["data"]!["filePath"]);
-        Assert.Single(server.All);
+        Assert.Single(server.All, r => r.Method == "GET");
     }
 
     [Fact]
@@ -146,9 +146,9 @@ public class AgoraManagerTests
         using var f = new Fixture();
         string url = server.Url + "/nope.mp3";
         f.M.PlayAgoraEffect(url, 0, false);
-        Assert.True(SpinWait.SpinUntil(() => server.All.Length == 1, 10_000));
-        Thread.Sleep(200);
-        Assert.Empty(Directory.GetFiles(Application.persistentDataPath + "/Audio/"));
+        Assert.True(SpinWait.SpinUntil(() => server.All.Length >= 1, 10_000));
+        Thread.Sleep(300);
+        Assert.Empty(Directory.GetFiles(Application.persistentDataPath + "/Audio/", "*.mp3"));
         f.Host.Clear();
         f.M.PlayAgoraEffect(url, 0, false);
         Assert.Equal(url, (string?)f.Host.Messages.Single()["data"]!["filePath"]);

@@ -65,7 +65,8 @@ sealed class LocalHttpServer : IDisposable
                 if (reply.Reason is not null) ctx.Response.StatusDescription = reply.Reason;
                 foreach (var (n, v) in reply.Headers) ctx.Response.AddHeader(n, v);
                 var bytes = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body);
-                if (reply.Status != 204) ctx.Response.OutputStream.Write(bytes);
+                if (rec.Method == "HEAD") ctx.Response.ContentLength64 = bytes.Length;
+                else if (reply.Status != 204) ctx.Response.OutputStream.Write(bytes);
                 ctx.Response.Close();
             }
             catch (Exception) { try { ctx.Response.Abort(); } catch (Exception) { } }
