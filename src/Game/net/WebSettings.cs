@@ -54,6 +54,41 @@ public sealed record WebSettings
         set => s_Current = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>
+    /// The settings with the values the configuration gives: every text setting under its own name
+    /// ("CookieDomain", "WebApiHost", ...), "LoginCookieHosts" as a comma-separated list and
+    /// "MaxRetryWaitSeconds" and "DefaultTimeoutSeconds" as whole seconds. Absent or unreadable values keep
+    /// the current ones; problems are returned for the log.
+    /// </summary>
+    public WebSettings WithConfiguration(Func<string, string?> read, List<string> problems)
+    {
+        var s = this with { };
+        foreach (var p in typeof(WebSettings).GetProperties())
+        {
+            if (p.PropertyType != typeof(string) || !p.CanWrite) continue;
+            var v = read(p.Name);
+            if (!string.IsNullOrWhiteSpace(v)) p.SetValue(s, v.Trim());
+        }
+        var hosts = read(nameof(LoginCookieHosts));
+        if (!string.IsNullOrWhiteSpace(hosts))
+            s = s with { LoginCookieHosts = hosts.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
+        s = s with
+        {
+            MaxRetryWait = Seconds(read("MaxRetryWaitSeconds"), s.MaxRetryWait, "MaxRetryWaitSeconds", problems),
+            DefaultTimeout = Seconds(read("DefaultTimeoutSeconds"), s.DefaultTimeout, "DefaultTimeoutSeconds", problems),
+        };
+        return s;
+    }
+
+    static TimeSpan Seconds(string? text, TimeSpan current, string key, List<string> problems)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return current;
+        if (int.TryParse(text.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int sec) && sec is >= 0 and <= 3600)
+            return TimeSpan.FromSeconds(sec);
+        problems.Add(key + " must be 0..3600 seconds: " + text);
+        return current;
+    }
+
     /// <summary>Whether <paramref name="host"/> may receive the login cookie.</summary>
     public bool AllowsLoginCookie(string? host)
     {

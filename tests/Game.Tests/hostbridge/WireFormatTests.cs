@@ -43,6 +43,7 @@ public class WireFormatTests
         { "Photo", () => ZV_SDK.Photo(3, true, false, true), """{"type":35,"data":{"typeid":3,"isLocalPath":true,"isAllowVideo":false,"allowCrop":true}}""" },
         { "Pay", () => ZV_SDK.Pay(new { id = 9 }, 1, 2, "ext"), """{"type":19,"data":{"payPoint":{"id":9},"type":1,"typeId":2,"json":"ext"}}""" },
         { "ToAndroid", () => ZV_SDK.ToAndroid("raw text"), "raw text" },
+        { "CloseWebView", ZV_SDK.CloseWebView, """{"type":16,"data":{"url":"","title":"","cookie":"","popType":2}}""" },
 
         // ---- voice sub-operations
         { "AgoraInit", ZV_SDK.AgoraInit, """{"type":1,"data":{"subType":1}}""" },
