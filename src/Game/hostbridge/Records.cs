@@ -14,7 +14,7 @@ public sealed class HostMessage
     }
 
     /// <summary>Compact JSON, members in declaration order, nulls written, non-ASCII unescaped.</summary>
-    public string ToJson() => JsonConvert.SerializeObject(this);
+    public string ToJson() => Zorva.Json.Write(this);
 }
 
 /// <summary>The envelope of every host message, read with member names in any letter case.</summary>

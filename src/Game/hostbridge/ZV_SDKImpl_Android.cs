@@ -53,7 +53,7 @@ public class ZV_SDKImpl_Android : ZV_SDKImpl
     /// </summary>
     public override void OpenWebView(string url, string title, int popType)
     {
-        var h5 = JsonConvert.SerializeObject(new
+        var h5 = Json.Write(new
         {
             data = new { client_id = AppConst.platform, client_version = Application.version },
             type = 2,

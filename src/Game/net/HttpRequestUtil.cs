@@ -301,6 +301,8 @@ public static partial class HttpRequestUtil
             resp.Dispose();
             if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
                 throw new HttpRequestException("redirect to an address that is not http or https");
+            if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                throw new HttpRequestException("redirect from https to http refused");
             if (code is 301 or 302 or 303 && method == HttpMethod.Post) { method = HttpMethod.Get; body = null; }
             uri = next;
         }
@@ -321,8 +323,11 @@ public static partial class HttpRequestUtil
 
     static string ReadBody(HttpResponseMessage resp, Encoding decode)
     {
-        var bytes = resp.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
-        return decode.GetString(bytes);
+        // The body was buffered by the send; this only copies it.
+        using var src = resp.Content.ReadAsStream();
+        using var ms = new MemoryStream();
+        src.CopyTo(ms);
+        return decode.GetString(ms.GetBuffer(), 0, (int)ms.Length);
     }
 
     // ---- full GET -----------------------------------------------------------------------------
@@ -412,7 +417,7 @@ public static partial class HttpRequestUtil
 
     /// <summary>Posts a record as compact JSON (declaration order, nulls kept) through the cookie POST.</summary>
     public static string POST(string requestUrl, object? paramData, string contentType) =>
-        POST(requestUrl, JsonConvert.SerializeObject(paramData), contentType);
+        POST(requestUrl, Json.Write(paramData), contentType);
 
     public static string POST(string requestUrl, string? paramData, string contentType) =>
         POST(requestUrl, paramData, contentType, Encoding.UTF8, Store.ZORVA_COOKIES);
@@ -431,7 +436,9 @@ public static partial class HttpRequestUtil
             string url = ReplaceUrl(requestUrl);
             if (url.Contains("Glowingmoths", StringComparison.Ordinal))
                 ZV_SDK.Track("Glowingmoths0:" + Environment.StackTrace, 1);
-            var body = dataDecode.GetBytes(paramData ?? "");
+            string text = paramData ?? "";
+            if (contentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)) text = EncodePairs(text);
+            var body = dataDecode.GetBytes(text);
             using var ex = Send(HttpMethod.Post, url, cc, true, null, body, contentType, TimeSpan.FromMilliseconds(CookiePostTimeoutMs), false);
             var resp = ex.Response;
             if (!resp.IsSuccessStatusCode) return "";

@@ -158,6 +158,21 @@ public class WireFormatTests
     }
 
     [Fact]
+    public void Process_wide_json_defaults_do_not_change_the_wire_text()
+    {
+        using var f = new BridgeFixture();
+        var old = Newtonsoft.Json.JsonConvert.DefaultSettings;
+        Newtonsoft.Json.JsonConvert.DefaultSettings = () => new Newtonsoft.Json.JsonSerializerSettings
+        {
+            Formatting = Newtonsoft.Json.Formatting.Indented,
+            NullValueHandling = Newtonsoft.Json.NullValueHandling.Ignore,
+        };
+        try { ZV_SDK.PlaySvga("s", "", "", null, false, 0, false, "", 0, 0); }
+        finally { Newtonsoft.Json.JsonConvert.DefaultSettings = old; }
+        Assert.StartsWith("{\"type\":118,\"data\":{\"svgaPath\":\"s\",\"attrStr\":null,", f.Host.Texts.Single());
+    }
+
+    [Fact]
     public void The_string_hash_is_the_shared_one()
     {
         Assert.Equal(1099313834, ZV_SDK.StringHash("abc"));

@@ -310,6 +310,16 @@ public class HttpRequestUtilTests
     }
 
     [Fact]
+    public void Form_fields_are_encoded_and_keep_their_pairs()
+    {
+        using var f = new Fixture();
+        f.Server.Handler = r => new LocalHttpServer.Reply { Body = r.Body };
+        Assert.Equal("name=a%20b&q=%26%3D&n=%E4%B8%AD", HttpRequestUtil.POST(f.Server.Url + "/f", "name=a b&q=%26%3D&n=中"));
+        Assert.Equal("x=1%232", HttpRequestUtil.POST(f.Server.Url + "/f", "x=1#2", Encoding.UTF8, new WebHeaderCollection()));
+        Assert.Equal("{\"a\":\"b c\"}", HttpRequestUtil.POST(f.Server.Url + "/j", "{\"a\":\"b c\"}", "application/json"));
+    }
+
+    [Fact]
     public void A_glowingmoths_address_reports_a_trace_to_the_host()
     {
         using var f = new Fixture();
