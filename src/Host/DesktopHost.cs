@@ -18,7 +18,7 @@ public sealed class DesktopHost : INativeClass
     public static bool Installed => Current is not null;
     public static DesktopHost? Current { get; private set; }
 
-    readonly ConcurrentQueue<(string method, string text)> m_Inbox = new();
+    readonly ConcurrentQueue<JObject> m_Inbox = new();
     readonly object m_StateLock = new();
     NativeProxy? m_Callback;
 
@@ -107,7 +107,14 @@ public sealed class DesktopHost : INativeClass
             case "tarvoToAndroid":
             {
                 if (args.Length != 1 || args[0] is not string text) throw new NativeBridgeException("tarvoToAndroid takes one text");
-                m_Inbox.Enqueue((methodName, text));
+                // Journaled on arrival, on the caller's thread; handled later on the host's own step.
+                JObject? msg = null;
+                try { msg = JObject.Parse(text); } catch (Exception) { }
+                int type = msg is null ? -1 : (int?)msg["type"] ?? -1;
+                int sub = type == (int)SDKType.AGORA ? (int?)msg!["data"]?["subType"] ?? 0 : 0;
+                Journal.Add(methodName, type, sub, msg is null ? "" : text);
+                if (msg is null) Debug.LogWarning("<DesktopHost> not a JSON message");
+                else m_Inbox.Enqueue(msg);
                 return null;
             }
             case "setAndroidCallTarvoObject":
@@ -125,23 +132,20 @@ public sealed class DesktopHost : INativeClass
 
     internal void Pump()
     {
-        while (m_Inbox.TryDequeue(out var m)) Handle(m.text);
+        while (m_Inbox.TryDequeue(out var m)) Handle(m);
     }
 
-    void Handle(string text)
+    void Handle(JObject msg)
     {
-        JObject msg;
-        try { msg = JObject.Parse(text); }
-        catch (Exception e)
+        int type = -1, sub = 0;
+        JObject data;
+        try
         {
-            Journal.Add("tarvoToAndroid", -1, 0, "");
-            Debug.LogWarning("<DesktopHost> not a JSON message: " + e.Message);
-            return;
+            type = (int?)msg["type"] ?? -1;
+            data = msg["data"] as JObject ?? new JObject();
+            sub = type == (int)SDKType.AGORA ? (int?)data["subType"] ?? 0 : 0;
         }
-        int type = (int?)msg["type"] ?? -1;
-        var data = msg["data"] as JObject ?? new JObject();
-        int sub = type == (int)SDKType.AGORA ? (int?)data["subType"] ?? 0 : 0;
-        Journal.Add("tarvoToAndroid", type, sub, text);
+        catch (Exception e) { Debug.LogWarning("<DesktopHost> message without a readable type: " + e.Message); return; }
 
         try
         {

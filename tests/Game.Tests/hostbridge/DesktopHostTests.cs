@@ -123,6 +123,7 @@ public class DesktopHostTests
         var journal = f.Desktop.Journal.Snapshot();
         Assert.Equal(8, journal.Count(e => e.Type == 102));
         Assert.Equal(journal.Select(e => e.Seq).OrderBy(s => s), journal.Select(e => e.Seq));
+        Assert.DoesNotContain(journal, e => e.ThreadId == MainThread.ManagedThreadId);
         var track = File.ReadAllText(Path.Combine(Application.persistentDataPath, "Log", "host-track.log"));
         Assert.Equal(8, track.Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
     }
