@@ -173,8 +173,9 @@ public class StartupTests
             Assert.Equal(new[] { 10, 12, 14, 15, 85, 100 }, Values(boot));
             Assert.Equal(1, hides);
             Assert.True(UIRoot.instance!.Objs[4]!.activeSelf);
-            Assert.False(Directory.Exists(AppConst.resourcesPath) && File.Exists(AppConst.resourcesPath + "Quillfen.dll.bytes"));
-            Assert.False(ILCodeHelper._ins!.IsBound && CoreFixture.HallCount("DoInit") < 0);
+            Assert.False(File.Exists(AppConst.resourcesPath + "Quillfen.dll.bytes")); // no data file copied
+            Assert.False(ILCodeHelper._ins!.IsBound); // no module loaded
+            Assert.DoesNotContain(f.EngineLog, e => e.text.Contains("IL.Init"));
         }
         finally { FakeUpdate.FailFileList = false; }
     }
@@ -188,11 +189,8 @@ public class StartupTests
         var boot = f.StartFirstScene();
         Assert.True(f.RunToDoInit(boot));
         Assert.Equal("old", File.ReadAllText(AppConst.resourcesPath + "HallData.bytes"));
-        Assert.DoesNotContain(f.EngineLog, e => e.text.Contains("HallData copy error"));
-
-        // A package without CommonData: nothing written under its name, so a later start with it copies it.
-        File.Delete(AppConst.resourcesPath + "CommonData.bytes");
-        Assert.False(File.Exists(AppConst.resourcesPath + "CommonData.bytes"));
+        Assert.DoesNotContain(f.EngineLog, e => e.text.Contains("copy error") && !e.text.Contains("Quillfen.dll"));
+        Assert.DoesNotContain(f.EngineLog, e => e.text.Contains("copy database start HallData"));
     }
 
     [Fact]
