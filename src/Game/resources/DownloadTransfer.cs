@@ -49,6 +49,11 @@ public abstract class DownloadClientBase
     public int m_SpeedLmt = ms_MaxSpeed;
     public int m_SpeedSet;
     public volatile bool m_isStop;
+    // Every Stop starts a new generation; a request belongs to the generation it was taken in, so a stop
+    // ends the running request even when a new request clears the stop flag right after.
+    int m_StopGen;
+    [ThreadStatic] static int t_Gen;
+    bool Stopped => m_isStop || Volatile.Read(ref m_StopGen) != t_Gen;
     public bool m_isException;
     public int m_ErrCnt;
     public bool m_isDone = true;
@@ -112,6 +117,8 @@ public abstract class DownloadClientBase
             if (m_DownList.Count == 0) return null;
             var info = m_DownList[0];
             m_DownList.RemoveAt(0);
+            m_isStop = false;
+            t_Gen = m_StopGen;
             // Counted as in progress from the moment it leaves the queue, so the client is never seen idle
             // between taking a request and starting it.
             isOnLoad = true;
@@ -124,6 +131,7 @@ public abstract class DownloadClientBase
         lock (lock0)
         {
             m_isStop = true;
+            m_StopGen++;
             m_DownList.Clear();
             try { m_TransferCts?.Cancel(); } catch (ObjectDisposedException) { }
         }
@@ -150,7 +158,7 @@ public abstract class DownloadClientBase
     {
         lock (lock0)
         {
-            if (m_isStop) return;
+            if (Stopped) return;
             var f = DownLoadFileCompleted;
             if (f is null) return;
             try { f(name, code, message ?? ""); }
@@ -175,7 +183,7 @@ public abstract class DownloadClientBase
                 try { r = Transfer(info); }
                 catch (Exception e)
                 {
-                    if (m_isStop) return;
+                    if (Stopped) return;
                     m_ErrCnt++;
                     if (m_ErrCnt < 2) { Thread.Sleep(1); continue; }
                     m_ErrCnt = 0;
@@ -225,7 +233,7 @@ public abstract class DownloadClientBase
         CancellationTokenSource cts;
         lock (lock0)
         {
-            if (m_isStop) return new(TransferKind.Stopped);
+            if (Stopped) return new(TransferKind.Stopped);
             cts = m_TransferCts = new CancellationTokenSource();
         }
         var writer = m_ReadFile ??= new BinFile();
@@ -284,7 +292,7 @@ public abstract class DownloadClientBase
             {
                 var buf = m_RecvBuff ??= new byte[BufferSize];
                 int sincePause = 0;
-                while (!m_isStop)
+                while (!Stopped)
                 {
                     if (m_SpeedSet > 0) { m_SpeedLmt = m_SpeedSet; m_SpeedSet = 0; }
                     int n = ReadWithTimeout(body, buf, cts.Token);
@@ -303,7 +311,7 @@ public abstract class DownloadClientBase
             }
             writer.Close();
             m_isDone = true;
-            if (m_isStop)
+            if (Stopped)
             {
                 TryDelete(part);
                 return new(TransferKind.Stopped);
@@ -318,7 +326,7 @@ public abstract class DownloadClientBase
             FinishFile(part, target);
             return new(TransferKind.Done);
         }
-        catch (Exception) when (m_isStop)
+        catch (Exception) when (Stopped)
         {
             writer.Close();
             TryDelete(part);

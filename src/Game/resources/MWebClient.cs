@@ -1,3 +1,5 @@
+using Platform;
+
 /// <summary>
 /// Downloads files into folders of the device. Each client keeps its own queue and completion callback;
 /// the transfers of all clients run on one shared download thread, which serves the clients with work in
@@ -45,7 +47,7 @@ public sealed class MWebClient : DownloadClientBase
         if (string.IsNullOrEmpty(fname)) fname = ResUtil.StringHash(url).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var rm = ResourceManager.instance;
         if (rm == null) { ResLog.Warning("w3 load err+no resource manager"); return; }
-        rm.W3Load(url, fname, outPath, (u, name, folder, bytes) =>
+        rm.W3Load(url, fname, outPath, (u, name, folder, request) =>
         {
             var target = ResUtil.CombineInside(folder, name);
             if (target is null) { ResLog.Error("w3 load err+refused output name " + name); return; }
@@ -53,7 +55,7 @@ public sealed class MWebClient : DownloadClientBase
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 var tmp = target + ".part";
-                File.WriteAllBytes(tmp, bytes);
+                File.WriteAllBytes(tmp, request.downloadHandler?.data ?? Array.Empty<byte>());
                 File.Move(tmp, target, true);
             }
             catch (Exception e) { ResLog.Error("w3 load err+" + e.Message); return; }

@@ -98,35 +98,25 @@ public sealed partial class ResourceManager
 
     // ---- web-request task ----------------------------------------------------------------------
 
-    static readonly Lazy<HttpClient> s_Web = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(60) });
-
     /// <summary>
-    /// Fetches an address (http, file:// or a plain path) spread over frames; on success calls
-    /// f(url, s, s2, bytes) on the main thread, on failure logs "w3 load err+" with the error.
+    /// Fetches an address with the engine's web request, spread over frames; without an error calls
+    /// f(url, s, s2, request) and then disposes the request; with one logs "w3 load err+" and the error.
     /// </summary>
-    public void W3Load(string url, string s, string s2, Action<string, string, string, byte[]> f)
+    public void W3Load(string url, string s, string s2, Action<string, string, string, WebRequest> f)
     {
         if (!isActiveAndEnabled) { Debug.Log("w3 load err+the resource manager is not active"); return; }
         StartCoroutine(W3Task(url, s, s2, f));
     }
 
-    static IEnumerator W3Task(string url, string s, string s2, Action<string, string, string, byte[]> f)
+    static IEnumerator W3Task(string url, string s, string s2, Action<string, string, string, WebRequest> f)
     {
-        var task = Fetch(url);
-        while (!task.IsCompleted) yield return null;
-        if (task.IsFaulted || task.IsCanceled)
+        var request = WebRequest.Get(url);
+        yield return request.SendWebRequest();
+        try
         {
-            Debug.Log("w3 load err+" + (task.Exception?.GetBaseException().Message ?? "cancelled"));
-            yield break;
+            if (!string.IsNullOrEmpty(request.error)) Debug.Log("w3 load err+" + request.error);
+            else f(url, s, s2, request);
         }
-        f(url, s, s2, task.Result);
-    }
-
-    static Task<byte[]> Fetch(string url)
-    {
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            return s_Web.Value.GetByteArrayAsync(uri);
-        var path = uri is not null && uri.IsFile ? uri.LocalPath : url;
-        return File.ReadAllBytesAsync(path);
+        finally { request.Dispose(); }
     }
 }

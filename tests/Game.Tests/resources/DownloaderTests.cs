@@ -241,6 +241,10 @@ public sealed class DownloaderTests : IDisposable
         Assert.True(done.None(700));
         Assert.False(File.Exists(Path.Combine(m_Out, "x.bin")));
         Assert.DoesNotContain(server.Requests, q => q.Path == "/y.bin");
+        // The client serves again after a stop.
+        server.Handler = (r, s) => ServeFile(r, s, Content);
+        c.DownLoadFileAsync(server.Base, "z.bin", m_Out, 0);
+        Assert.Equal(("z.bin", 0, ""), done.Next());
     }
 
     [Fact]
