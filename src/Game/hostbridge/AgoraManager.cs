@@ -31,11 +31,9 @@ public class AgoraManager : MonoBehaviour
         ZV_SDK.AgoraSetVolumeIndication(1500, 3);
     }
 
-    protected override void OnDestroy()
-    {
-        Debug.Log("<AgoraManager> OnDestroy");
-        if (ReferenceEquals(s_Inst, this)) s_Inst = null;
-    }
+    // inst keeps pointing here until a new manager first runs: callers such as button click sounds
+    // use it without a test, and every request goes through the static facade anyway.
+    protected override void OnDestroy() => Debug.Log("<AgoraManager> OnDestroy");
 
     // ---- channel and microphone ---------------------------------------------------------------
 
