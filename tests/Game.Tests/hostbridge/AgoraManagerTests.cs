@@ -49,6 +49,11 @@ public class AgoraManagerTests
         Assert.Equal("", (string?)join2["channelName"]);
         Assert.Equal("tok-2", (string?)join2["token"]);
         Assert.Equal("room-1", m._channelName);
+
+        f.Host.Clear();
+        m.LeaveChannel();
+        Assert.Equal(new[] { 3, 9, 22, 7 }, f.Host.SubTypes);
+        Assert.All(f.Host.Messages.Take(3), msg => Assert.NotEqual(false, (bool?)msg["data"]!["muted"]));
     }
 
     [Fact]
