@@ -9,6 +9,8 @@ public sealed record Options
     public int Frames { get; init; } = -1;
     public string? Screenshot { get; init; }
     public bool Host { get; init; }
+    public string? HostSettingsFile { get; init; }
+    public IReadOnlyList<string> HostSettings { get; init; } = Array.Empty<string>();
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
@@ -20,6 +22,8 @@ public sealed record Options
           --frames N        stop after N frames
           --screenshot FILE write a PNG of the last frame (needs the window)
           --host            run with the desktop host instead of guest mode
+          --host-settings FILE  the desktop host's JSON settings (default: host.json in the data folder)
+          --host-set KEY=VALUE  one desktop host setting, e.g. env.userId=10086 or replyDelayMs=50
           --size WxH        window size (default 540x960)
         """;
 
@@ -48,6 +52,14 @@ public sealed record Options
                 case "--data": { var v = Next(); if (v is null) { error = "--data needs a folder"; return null; } o = o with { DataDir = Path.GetFullPath(v) }; break; }
                 case "--headless": o = o with { Headless = true }; break;
                 case "--host": o = o with { Host = true }; break;
+                case "--host-settings": { var v = Next(); if (v is null) { error = "--host-settings needs a file"; return null; } o = o with { HostSettingsFile = Path.GetFullPath(v) }; break; }
+                case "--host-set":
+                {
+                    var v = Next();
+                    if (v is null || v.IndexOf('=') <= 0) { error = "--host-set needs KEY=VALUE"; return null; }
+                    o = o with { HostSettings = o.HostSettings.Append(v).ToArray() };
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Next();

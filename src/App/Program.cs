@@ -56,7 +56,8 @@ catch (Exception e)
 }
 
 FirstScene.HostMode = options.Host;
-if (options.Host) Quillfen.Host.DesktopHost.Install();
+if (options.Host) Quillfen.Host.DesktopHost.Install(options.HostSettingsFile, options.HostSettings);
+HostBridge.Install();
 FirstScene.Register();
 SceneManager.LoadSceneImmediate(FirstScene.SceneName);
 

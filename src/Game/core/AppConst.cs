@@ -243,7 +243,8 @@ public static class AppConst
         audioClipLimit = ReadInt(app, "AudioClipLimit", "10");
         connectTimeOut = ReadInt(app, "ConnectTimeOut", "3");
         isQuickStartGame = ReadBool(app, "isQuickStartGame", "true");
-        isOpenGuest = ReadBool(app, "isOpenGuest", "true");
+        // The program's --host switch wins over the package here too, as it does when Boot is created.
+        isOpenGuest = ReadBool(app, "isOpenGuest", "true") && !FirstScene.HostMode;
         IsArraign = ReadBool(app, "isArraign", "true");
         umengcode = app.ReadValue("UmengCode", "0");
         msHotFixOpen = ReadBool(app, "hotFixOpen", "false");
