@@ -43,7 +43,7 @@ public static class CanvasUpdateRegistry
     public static bool TryRegisterCanvasElementForGraphicRebuild(ICanvasElement e)
     {
         if (e is null) return false;
-        if (s_InGraphics) { Debug.LogError($"Trying to add {e} for graphic rebuild while we are already inside a graphic rebuild loop. This is not supported."); return false; }
+        // Added during the graphic pass (a font atlas grew under another text): rebuilt in the next round of the same pass.
         if (!s_GraphicSet.Add(e)) return false;
         s_Graphic.Add(e);
         return true;
@@ -88,15 +88,18 @@ public static class CanvasUpdateRegistry
         s_InGraphics = true;
         try
         {
-            var list = s_Graphic.ToArray();
-            s_Graphic.Clear(); s_GraphicSet.Clear();
-            for (int u = (int)CanvasUpdate.PreRender; u < (int)CanvasUpdate.MaxUpdateValue; u++)
-                foreach (var e in list)
-                {
-                    if (!Alive(e)) continue;
-                    try { e.Rebuild((CanvasUpdate)u); } catch (Exception ex) { Debug.LogException(ex); }
-                }
-            foreach (var e in list) { try { e.GraphicUpdateComplete(); } catch (Exception ex) { Debug.LogException(ex); } }
+            for (int round = 0; round < 4 && s_Graphic.Count > 0; round++)
+            {
+                var list = s_Graphic.ToArray();
+                s_Graphic.Clear(); s_GraphicSet.Clear();
+                for (int u = (int)CanvasUpdate.PreRender; u < (int)CanvasUpdate.MaxUpdateValue; u++)
+                    foreach (var e in list)
+                    {
+                        if (!Alive(e)) continue;
+                        try { e.Rebuild((CanvasUpdate)u); } catch (Exception ex) { Debug.LogException(ex); }
+                    }
+                foreach (var e in list) { try { e.GraphicUpdateComplete(); } catch (Exception ex) { Debug.LogException(ex); } }
+            }
         }
         finally { s_InGraphics = false; }
 

@@ -19,10 +19,10 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     Color m_Color = Color.white;
     bool m_RaycastTarget = true;
     bool m_VertsDirty, m_MaterialDirty;
-    Canvas? m_Canvas;
-    bool m_CanvasValid;
-    CanvasRenderer? m_CanvasRenderer;
-    RectTransform? m_RectTransform;
+    [NonCloned] Canvas? m_Canvas;
+    [NonCloned] bool m_CanvasValid;
+    [NonCloned] CanvasRenderer? m_CanvasRenderer;
+    [NonCloned] RectTransform? m_RectTransform;
 
     public event Action? dirtyVerticesCallback, dirtyMaterialCallback, dirtyLayoutCallback;
 
@@ -146,8 +146,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     public virtual void Rebuild(CanvasUpdate update)
     {
         if (update != CanvasUpdate.PreRender) return;
-        if (m_VertsDirty) { UpdateGeometry(); m_VertsDirty = false; }
-        if (m_MaterialDirty) { UpdateMaterial(); m_MaterialDirty = false; }
+        // Flags clear first: a rebuild may dirty the graphic again (a font atlas grew), which must stick.
+        if (m_VertsDirty) { m_VertsDirty = false; UpdateGeometry(); }
+        if (m_MaterialDirty) { m_MaterialDirty = false; UpdateMaterial(); }
     }
 
     public virtual void LayoutComplete() { }
