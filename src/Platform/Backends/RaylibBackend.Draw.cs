@@ -125,6 +125,9 @@ void main() {
         }
         if (shader is { } sh) Raylib.BeginShaderMode(sh);
         float H = m_Height;
+        // UI meshes come in either winding (mirrored scales, flipped y): no face culling.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Triangles);
         // In triangle mode the texture must be set after Begin, or the triangles come out untextured.
         Rlgl.SetTexture(texId);
@@ -144,6 +147,8 @@ void main() {
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         if (shader is not null) Raylib.EndShaderMode();
         if (b.hasScissor) Raylib.EndScissorMode();
     }
