@@ -136,7 +136,8 @@ public abstract class Tween
         }
         EnsureStarted();
         m_Position += dt;
-        if (m_Loops >= 0) m_Position = MathF.Min(m_Position, Duration());
+        // Frame times summed in floats fall a hair short of round durations; that still counts as the end.
+        if (m_Loops >= 0 && m_Position >= Duration() - 1e-5f) m_Position = Duration();
         GotoPosition(m_Position, true);
         try { onUpdate?.Invoke(); } catch (Exception e) { Debug.LogException(e); }
         FinishIfDone(true, force: false);
