@@ -137,11 +137,23 @@ public class Text : MaskableGraphic, ILayoutElement
         try { cachedTextGenerator.PopulateWithErrors(m_Text, settings, gameObject); }
         finally { m_Generating = false; }
         var verts = cachedTextGenerator.verts;
-        var quad = new UIVertex[4];
         int count = verts.Count - verts.Count % 4;
+        if (count <= 0) return;
+        // Generator pixels to UI units, snapped by the first vertex's pixel adjustment.
+        float unitsPerPixel = 1f / pixelsPerUnit;
+        var roundingOffset = new Vector2(verts[0].position.x, verts[0].position.y) * unitsPerPixel;
+        roundingOffset = PixelAdjustPoint(roundingOffset) - roundingOffset;
+        var quad = new UIVertex[4];
         for (int i = 0; i < count; i += 4)
         {
-            quad[0] = verts[i]; quad[1] = verts[i + 1]; quad[2] = verts[i + 2]; quad[3] = verts[i + 3];
+            for (int k = 0; k < 4; k++)
+            {
+                var v = verts[i + k];
+                v.position *= unitsPerPixel;
+                v.position.x += roundingOffset.x;
+                v.position.y += roundingOffset.y;
+                quad[k] = v;
+            }
             toFill.AddUIVertexQuad(quad);
         }
     }
@@ -149,10 +161,10 @@ public class Text : MaskableGraphic, ILayoutElement
     public virtual void CalculateLayoutInputHorizontal() { }
     public virtual void CalculateLayoutInputVertical() { }
     public virtual float minWidth => 0;
-    public virtual float preferredWidth => cachedTextGeneratorForLayout.GetPreferredWidth(m_Text, GetGenerationSettings(Vector2.zero));
+    public virtual float preferredWidth => cachedTextGeneratorForLayout.GetPreferredWidth(m_Text, GetGenerationSettings(Vector2.zero)) / pixelsPerUnit;
     public virtual float flexibleWidth => -1;
     public virtual float minHeight => 0;
-    public virtual float preferredHeight => cachedTextGeneratorForLayout.GetPreferredHeight(m_Text, GetGenerationSettings(new Vector2(GetPixelAdjustedRect().size.x, 0f)));
+    public virtual float preferredHeight => cachedTextGeneratorForLayout.GetPreferredHeight(m_Text, GetGenerationSettings(new Vector2(GetPixelAdjustedRect().size.x, 0f))) / pixelsPerUnit;
     public virtual float flexibleHeight => -1;
     public virtual int layoutPriority => 0;
 }

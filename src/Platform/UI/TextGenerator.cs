@@ -34,7 +34,8 @@ public struct TextGenerationSettings
 /// right, bottom left), in source order; spaces and rich-text tag characters own degenerate quads (zero
 /// size, at the pen); a quad tag's placeholder quad belongs to the tag's first character ('&lt;').
 /// <see cref="characterToQuad"/> maps each source character to its quad number, or −1 (line breaks and
-/// characters cut off by vertical truncation). Positions are relative to the rect's pivot, y up.
+/// characters cut off by vertical truncation). Everything is in generator pixels (UI units times the
+/// settings' scale factor), relative to the rect's pivot, y up; the text control scales by 1 / pixels per unit.
 /// </summary>
 public sealed class TextGenerator
 {
@@ -150,7 +151,7 @@ public sealed class TextGenerator
         var g = new TextGenerator();
         g.Generate(str ?? "", s, false);
         float w = 0; foreach (var l in g.m_LineBuf) w = MathF.Max(w, l.width);
-        return w / (s.scaleFactor > 0 ? s.scaleFactor : 1f);
+        return w;
     }
 
     public float GetPreferredHeight(string str, TextGenerationSettings settings)
@@ -158,7 +159,7 @@ public sealed class TextGenerator
         var s = settings; s.verticalOverflow = VerticalWrapMode.Overflow; s.resizeTextForBestFit = false;
         var g = new TextGenerator();
         g.Generate(str ?? "", s, false);
-        return g.m_TotalHeight / (s.scaleFactor > 0 ? s.scaleFactor : 1f);
+        return g.m_TotalHeight;
     }
 
     void Clear(int n)
@@ -416,12 +417,12 @@ public sealed class TextGenerator
             bool shown = li < keep;
             float lx = MathF.Round(left + (ext.x - line.width) * ha);
             float baseline = y - line.ascent;
-            m_Lines.Add(new UILineInfo { startCharIdx = line.start, height = (int)MathF.Round(line.height / sf), topY = y / sf, leading = 0 });
+            m_Lines.Add(new UILineInfo { startCharIdx = line.start, height = (int)MathF.Round(line.height), topY = y, leading = 0 });
             float pen = lx;
             for (int i = line.start; i < line.end; i++)
             {
                 ref var c = ref m_Buf[i];
-                m_Chars.Add(new UICharInfo { cursorPos = new Vector2(pen / sf, y / sf), charWidth = c.advance / sf });
+                m_Chars.Add(new UICharInfo { cursorPos = new Vector2(pen, y), charWidth = c.advance });
                 if (c.kind == Kind.Newline) continue;
                 if (!shown) { pen += c.advance; continue; }
                 m_CharToQuad[i] = quad++;
@@ -454,18 +455,18 @@ public sealed class TextGenerator
                 if (x1 > x0) { minX = MathF.Min(minX, x0); maxX = MathF.Max(maxX, x1 + shear); minY = MathF.Min(minY, y0); maxY = MathF.Max(maxY, y1); }
             }
             if (li < m_LineBuf.Count - 1 && line.end < n && m_Buf[line.end].kind == Kind.Newline)
-                m_Chars.Add(new UICharInfo { cursorPos = new Vector2(pen / sf, y / sf), charWidth = 0 });
+                m_Chars.Add(new UICharInfo { cursorPos = new Vector2(pen, y), charWidth = 0 });
             y -= line.height * ls;
         }
         // The cursor after the last character.
         if (m_Chars.Count < n + 1)
         {
             var lastLine = m_Lines.Count > 0 ? m_Lines[^1] : default;
-            float endX = m_Chars.Count > 0 ? m_Chars[^1].cursorPos.x + m_Chars[^1].charWidth : left / sf;
+            float endX = m_Chars.Count > 0 ? m_Chars[^1].cursorPos.x + m_Chars[^1].charWidth : left;
             while (m_Chars.Count < n + 1) m_Chars.Add(new UICharInfo { cursorPos = new Vector2(endX, lastLine.topY), charWidth = 0 });
         }
         characterCountVisible = visible;
-        rectExtents = minX <= maxX ? Rect.MinMaxRect(minX / sf, minY / sf, maxX / sf, maxY / sf) : new Rect(left / sf, bottom / sf, 0, 0);
+        rectExtents = minX <= maxX ? Rect.MinMaxRect(minX, minY, maxX, maxY) : new Rect(left, bottom, 0, 0);
         _ = right;
     }
 
@@ -494,7 +495,7 @@ public sealed class TextGenerator
     void AddVert(float x, float y, Color32 color, Vector2 uv, float sf)
     {
         var v = UIVertex.simpleVert;
-        v.position = new Vector3(x / sf, y / sf, 0f);
+        v.position = new Vector3(x, y, 0f);
         v.color = color;
         v.uv0 = uv;
         m_Verts.Add(v);

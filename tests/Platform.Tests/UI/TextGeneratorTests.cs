@@ -179,4 +179,27 @@ public class TextGeneratorTests
         h.Step();
         Assert.True(t.rebuildCount > builds);
     }
+
+    [Fact]
+    public void On_a_scaled_canvas_the_generator_works_in_pixels_and_the_text_in_units()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        var canvas = UIKit.Canvas();
+        var scaler = canvas.gameObject.AddComponent<CanvasScaler>();
+        scaler.scaleFactor = 2f;
+        var t = UIKit.Add<Text>(UIKit.At("t", canvas.transform, 0, 0, 200, 50));
+        t.fontSize = 16;
+        t.text = "Wide";
+        h.Step(2);
+        Assert.Equal(2f, t.pixelsPerUnit);
+        var gen = t.cachedTextGenerator;
+        var (mesh, _) = t.canvasRenderer.GetMesh();
+        Assert.Equal(gen.vertexCount, mesh.Length);
+        Assert.Equal(gen.verts[1].position.x / 2f, mesh[1].position.x, 3);
+        Assert.Equal(gen.verts[1].position.y / 2f, mesh[1].position.y, 3);
+        // Glyphs are rasterised at the drawn size (32 px), and the layout size is in units.
+        Assert.True(Font.defaultFont.GetCharacterInfo('W', out _, 32));
+        float pixels = t.cachedTextGeneratorForLayout.GetPreferredWidth("Wide", t.GetGenerationSettings(Vector2.zero));
+        Assert.Equal(pixels / 2f, t.preferredWidth, 3);
+    }
 }

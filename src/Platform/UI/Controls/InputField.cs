@@ -193,6 +193,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(m_TextComponent.rectTransform, screen, cam, out var lp)) return m_Text.Length;
         var gen = m_TextComponent.cachedTextGenerator;
         if (gen.characterCount == 0 || gen.lineCount == 0) return 0;
+        lp *= m_TextComponent.pixelsPerUnit;   // the generator works in pixels
         int line = 0;
         for (int i = 0; i < gen.lineCount; i++) if (lp.y <= gen.lines[i].topY) line = i;
         int start = gen.lines[line].startCharIdx;
@@ -379,13 +380,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             var gen = f.m_TextComponent.cachedTextGenerator;
             if (gen.characterCount == 0 || gen.lineCount == 0) return;
             int LineOf(int idx) { int l = 0; for (int i = 0; i < gen.lineCount; i++) if (gen.lines[i].startCharIdx <= idx) l = i; return l; }
-            Vector2 Pos(int idx) => gen.characters[Math.Clamp(idx, 0, gen.characterCount - 1)].cursorPos;
+            float upp = 1f / f.m_TextComponent.pixelsPerUnit;
+            Vector2 Pos(int idx) => gen.characters[Math.Clamp(idx, 0, gen.characterCount - 1)].cursorPos * upp;
             if (!f.hasTextSelection)
             {
                 if (!f.CaretVisible) return;
                 var p = Pos(f.m_CaretPosition);
                 var line = gen.lines[LineOf(f.m_CaretPosition)];
-                Quad(vh, p.x, line.topY - line.height, p.x + f.caretWidth, line.topY, f.caretColor);
+                Quad(vh, p.x, (line.topY - line.height) * upp, p.x + f.caretWidth, line.topY * upp, f.caretColor);
                 return;
             }
             int a = Math.Min(f.m_CaretPosition, f.m_SelectAnchor), b = Math.Max(f.m_CaretPosition, f.m_SelectAnchor);
@@ -394,7 +396,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 var line = gen.lines[li];
                 int s = Math.Max(a, line.startCharIdx);
                 int e = li + 1 < gen.lineCount ? Math.Min(b, gen.lines[li + 1].startCharIdx - 1) : b;
-                Quad(vh, Pos(s).x, line.topY - line.height, Pos(e).x, line.topY, f.selectionColor);
+                Quad(vh, Pos(s).x, (line.topY - line.height) * upp, Pos(e).x, line.topY * upp, f.selectionColor);
             }
         }
 
