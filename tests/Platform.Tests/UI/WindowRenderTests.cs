@@ -7,9 +7,8 @@ namespace Platform.Tests.UI;
 [Trait("Category", "Window")]
 public class WindowRenderTests
 {
-    static Color32 Pixel(byte[] png, int x, int yFromTop)
+    static Color32 Pixel(StbImageSharp.ImageResult img, int x, int yFromTop)
     {
-        var img = StbImageSharp.ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         int i = (yFromTop * img.Width + x) * 4;
         return new Color32(img.Data[i], img.Data[i + 1], img.Data[i + 2], img.Data[i + 3]);
     }
@@ -74,13 +73,17 @@ public class WindowRenderTests
             nc.overrideSorting = true; nc.sortingOrder = 5;
             UIKit.Image("Yellow", nested, 60, 50, 40, 40, Color.yellow);
 
+            // The grey material draws a red image as its luminance.
+            var grey = UIKit.Image("Grey", canvas.transform, 400, 200, 60, 60, Color.red);
+            grey.material = Material.grayUIMaterial;
+
             for (int i = 0; i < 10; i++)
             {
                 if (i == 9) backend.RequestScreenshot(shot);
                 loop.RunFrame();
             }
             Assert.Equal(shot, backend.LastScreenshot);
-            var png = File.ReadAllBytes(shot);
+            var png = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, true);
             // Screen y grows up in the engine; the PNG's rows go down: row = 360 − 1 − y.
             Color32 At(int x, int y) => Pixel(png, x, 359 - y);
@@ -91,6 +94,7 @@ public class WindowRenderTests
             Near(new Color32(0, 0, 0, 255), At(310, 190));        // content below the viewport is clipped
             Near(new Color32(0, 255, 0, 255), At(320, 60));       // button tinted green by its colour block
             Near(new Color32(0, 0, 0, 255), At(470, 10));         // clear colour
+            Near(new Color32(76, 76, 76, 255), At(430, 230));     // 0.299 × 255 through the grey program
             // Text: some lit pixels in the label's band, none outside it.
             int lit = 0;
             for (int x = 20; x < 300; x++) for (int y = 305; y < 350; y++) { var c = At(x, y); if (c.r > 128 && c.g > 128) lit++; }
