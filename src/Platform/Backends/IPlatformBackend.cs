@@ -25,6 +25,9 @@ public interface IPlatformBackend
     void DrawOverlayText(float x, float y, string text, int fontSize, Color color);
     float MeasureOverlayText(string text, int fontSize);
 
+    /// <summary>Draws textured triangles (UI meshes), in call order over what was drawn before.</summary>
+    void DrawBatch(DrawBatch batch) { }
+
     /// <summary>Asks for the frame being drawn (or the next one) to be written as PNG when it is complete.</summary>
     void RequestScreenshot(string path);
     /// <summary>The file written by the last completed capture, or null.</summary>
@@ -40,10 +43,15 @@ public sealed class HeadlessBackend : IPlatformBackend
     public bool WindowShouldClose => false;
     public Color ClearColor { get; set; } = Color.black;
     public int OverlayDrawCalls { get; private set; }
+    readonly List<DrawBatchRecord> m_Batches = new();
+    /// <summary>The batches of the last frame (records of what would have been drawn).</summary>
+    public IReadOnlyList<DrawBatchRecord> Batches => m_Batches;
+    public int DrawCalls => m_Batches.Count;
+    public void DrawBatch(DrawBatch b) => m_Batches.Add(new DrawBatchRecord(b.texture?.name ?? "", b.material?.shader.name ?? "", b.vertexCount, b.triangleCount, b.hasScissor ? b.scissor : null, b.canvasName, b.sortingOrder));
 
     public void Start() { Screen.s_Backend = this; GUIUtility.s_Backend = this; SystemInfo.s_GraphicsDevice = "Null Device"; }
     public void PollInput(RawInput input) { }
-    public void BeginFrame() => OverlayDrawCalls = 0;
+    public void BeginFrame() { OverlayDrawCalls = 0; m_Batches.Clear(); }
     public void EndFrame() { }
     public void SetRenderSize(int width, int height) => Screen.SetSize(width, height);
     public void Close() { }

@@ -4,7 +4,7 @@ using RColor = Raylib_cs.Color;
 namespace Platform;
 
 /// <summary>A real window through Raylib: clears, draws what the renderer hands it, pumps input, captures frames.</summary>
-public sealed class RaylibBackend : IPlatformBackend
+public sealed partial class RaylibBackend : IPlatformBackend
 {
     readonly string m_Title;
     int m_Width, m_Height;
@@ -127,6 +127,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public void Close()
     {
         if (!m_Open) return;
+        ReleaseGpuResources();
         m_Open = false;
         Raylib.CloseWindow();
     }

@@ -1,0 +1,185 @@
+using Platform.Testing;
+using Platform.UI;
+using Xunit;
+
+namespace Platform.Tests.UI;
+
+/// <summary>Scroll rect motion against the documented formulas (frames of 1/60 s).</summary>
+public class ScrollRectTests
+{
+    const float Dt = 1f / 60f;
+
+    static void Near(float expected, float actual, float tol = 1e-3f) => Assert.True(MathF.Abs(expected - actual) <= tol, $"expected {expected}, got {actual}");
+
+    static float Rubber(float o, float view) => (1 - 1 / (MathF.Abs(o) * 0.55f / view + 1)) * view * MathF.Sign(o);
+
+    // The documented critically damped spring, written out independently.
+    static float SmoothDamp(float current, float target, ref float v, float T, float dt)
+    {
+        T = MathF.Max(0.0001f, T);
+        float w = 2f / T, x = w * dt;
+        float e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float t = (v + w * change) * dt;
+        v = (v - w * t) * e;
+        float output = current - change + (change + t) * e;
+        if (target - current > 0f == output > target) { output = target; v = 0; }
+        return output;
+    }
+
+    sealed class Scene
+    {
+        public HeadlessHost H = null!;
+        public ScrollRect Scroll = null!;
+        public RectTransform Content = null!;
+        public List<Vector2> Changes = new();
+    }
+
+    // A 100×100 view at the screen's bottom left; a 100-wide content of the given height hangs from its top.
+    static Scene Make(HeadlessHost h, float contentHeight, ScrollRect.MovementType type = ScrollRect.MovementType.Elastic)
+    {
+        UIKit.EventSystem();
+        var canvas = UIKit.Canvas();
+        var view = UIKit.At("view", canvas.transform, 0, 0, 100, 100);
+        view.gameObject.AddComponent<Image>();
+        var content = UIKit.Rect("content", view, new Vector2(0, 1), new Vector2(1, 1), Vector2.zero, new Vector2(0, contentHeight), new Vector2(0.5f, 1));
+        var sr = view.gameObject.AddComponent<ScrollRect>();
+        sr.content = content; sr.horizontal = false; sr.movementType = type;
+        var s = new Scene { H = h, Scroll = sr, Content = content };
+        sr.onValueChanged.AddListener(v => s.Changes.Add(v));
+        h.Step(2);
+        return s;
+    }
+
+    static void Move(HeadlessHost h, float x, float y) { Input.Inject.MouseMove(x, y); h.Step(); }
+
+    [Theory]
+    [InlineData(12f)]
+    [InlineData(30f)]
+    [InlineData(80f)]
+    public void Dragging_past_the_top_follows_the_rubber_band(float pull)
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        var s = Make(h, 300);
+        Move(h, 50, 50);
+        Input.Inject.MouseDown(); h.Step();
+        Move(h, 50, 39);                 // 11 px: the drag begins here, the start cursor is taken here
+        Move(h, 50, 39 - pull);
+        // Content at the top: pulling down by d overshoots by d, shown as d's rubber delta.
+        Near(-Rubber(pull, 100), s.Content.anchoredPosition.y, 1e-3f);
+    }
+
+    [Fact]
+    public void Released_past_the_edge_it_springs_back_with_the_smooth_damp()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        var s = Make(h, 300);
+        Move(h, 50, 50);
+        Input.Inject.MouseDown(); h.Step();
+        Move(h, 50, 39);
+        Move(h, 50, 9);
+        float p = s.Content.anchoredPosition.y, v = s.Scroll.velocity.y;
+        Assert.True(p < 0);
+        Input.Inject.MouseUp();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            h.Step();
+            // offset = view top − content top = −p, so the target is p + offset = 0
+            p = SmoothDamp(p, 0, ref v, 0.1f, Dt);
+            if (MathF.Abs(v) < 1) v = 0;
+            Near(p, s.Content.anchoredPosition.y, 2e-3f);
+        }
+        Assert.True(MathF.Abs(s.Content.anchoredPosition.y) < 0.05f);
+    }
+
+    [Fact]
+    public void A_flick_inside_the_content_coasts_with_inertia_and_decelerates()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        var s = Make(h, 1000);
+        s.Scroll.verticalNormalizedPosition = 0.5f;
+        h.Step();
+        Near(450, s.Content.anchoredPosition.y);           // 0.5 of the 900 hidden
+        Move(h, 50, 20);
+        Input.Inject.MouseDown(); h.Step();
+        Move(h, 50, 31);
+        Move(h, 50, 51);
+        Move(h, 50, 71);
+        float p = s.Content.anchoredPosition.y, v = s.Scroll.velocity.y;
+        Assert.True(v > 100, "velocity " + v);
+        Input.Inject.MouseUp();
+        for (int frame = 0; frame < 30; frame++)
+        {
+            h.Step();
+            v *= MathF.Pow(0.135f, Dt);
+            if (MathF.Abs(v) < 1) v = 0;
+            p += v * Dt;
+            Near(p, s.Content.anchoredPosition.y, 0.01f);
+            Near(v, s.Scroll.velocity.y, 0.01f);
+        }
+    }
+
+    [Theory]
+    // content height, anchored y, expected vertical normalized position
+    [InlineData(300f, 0f, 1f)]
+    [InlineData(300f, 200f, 0f)]
+    [InlineData(300f, 50f, 0.75f)]
+    [InlineData(80f, 0f, 0f)]      // smaller than the view: grown around its pivot (top), view min = content min
+    [InlineData(80f, 10f, 0f)]
+    [InlineData(80f, -10f, 1f)]    // pulled below: view min > content min
+    public void Normalized_position_follows_the_formula(float height, float y, float expected)
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        var s = Make(h, height, ScrollRect.MovementType.Unrestricted);
+        s.Content.anchoredPosition = new Vector2(0, y);
+        Near(expected, s.Scroll.verticalNormalizedPosition);
+    }
+
+    [Fact]
+    public void Setting_the_normalized_position_moves_the_content_and_zeroes_the_velocity()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        var s = Make(h, 500);
+        s.Scroll.velocity = new Vector2(0, 300);
+        s.Scroll.verticalNormalizedPosition = 0.25f;
+        Near(300, s.Content.anchoredPosition.y);           // 400 hidden, 0.25 from the bottom
+        Assert.Equal(0f, s.Scroll.velocity.y);
+        s.Scroll.normalizedPosition = new Vector2(0, 1);
+        Near(0, s.Content.anchoredPosition.y);
+    }
+
+    [Fact]
+    public void Value_changes_fire_at_most_once_per_frame_and_only_after_a_change()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        var s = Make(h, 500);
+        s.Changes.Clear();
+        h.Step(3);
+        Assert.Empty(s.Changes);
+        s.Scroll.verticalNormalizedPosition = 0.5f;
+        s.Scroll.verticalNormalizedPosition = 0.4f;
+        s.Scroll.verticalNormalizedPosition = 0.3f;
+        h.Step();
+        Assert.Single(s.Changes);
+        Near(0.3f, s.Changes[0].y);
+        h.Step(2);
+        Assert.Single(s.Changes);
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_inverted_times_sensitivity_and_clamped_movement_stops_at_the_edge()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        var s = Make(h, 300, ScrollRect.MovementType.Clamped);
+        s.Scroll.scrollSensitivity = 30;
+        Move(h, 50, 50);
+        Input.Inject.Wheel(0, -2); h.Step();
+        Near(60, s.Content.anchoredPosition.y);
+        Input.Inject.Wheel(0, -10); h.Step();
+        Near(200, s.Content.anchoredPosition.y);           // clamped at the bottom edge
+        Input.Inject.Wheel(3, 0); h.Step();                // vertical-only: a horizontal wheel moves y
+        Near(200, s.Content.anchoredPosition.y);
+        Input.Inject.Wheel(-3, 0); h.Step();
+        Near(110, s.Content.anchoredPosition.y);
+    }
+}

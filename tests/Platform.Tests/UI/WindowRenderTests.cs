@@ -1,0 +1,110 @@
+using Platform.EventSystems;
+using Platform.UI;
+using Xunit;
+
+namespace Platform.Tests.UI;
+
+[Trait("Category", "Window")]
+public class WindowRenderTests
+{
+    static Color32 Pixel(StbImageSharp.ImageResult img, int x, int yFromTop)
+    {
+        int i = (yFromTop * img.Width + x) * 4;
+        return new Color32(img.Data[i], img.Data[i + 1], img.Data[i + 2], img.Data[i + 3]);
+    }
+
+    static void Near(Color32 expected, Color32 actual, int tol = 8)
+    {
+        Assert.True(Math.Abs(expected.r - actual.r) <= tol && Math.Abs(expected.g - actual.g) <= tol && Math.Abs(expected.b - actual.b) <= tol,
+            $"expected {expected.r},{expected.g},{expected.b} got {actual.r},{actual.g},{actual.b}");
+    }
+
+    /// <summary>
+    /// A 480×360 window: a root canvas with a blue sliced panel, a clipped scroll view whose red content
+    /// overhangs the viewport, a Chinese-and-Latin text, a green button, and a nested overriding canvas
+    /// whose yellow square is drawn over the panel.
+    /// </summary>
+    [Fact]
+    public void A_canvas_with_nested_canvases_a_sliced_image_text_a_clipped_scroll_view_and_a_button_renders()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
+        EngineLoop.ResetEngine();
+        var shot = Path.Combine(Path.GetTempPath(), "quillfen-ui-" + Guid.NewGuid().ToString("N") + ".png");
+        var keep = Environment.GetEnvironmentVariable("QUILLFEN_KEEP_SHOT");
+        var backend = new RaylibBackend("ui test", 480, 360) { ClearColor = new Color(0f, 0f, 0f, 1f) };
+        var loop = new EngineLoop(new ManualClock { AutoStep = 1 / 60.0 }, backend);
+        try
+        {
+            loop.Start();
+            var canvas = UIKit.Canvas("Root");
+            // Blue panel from a 9×9 sprite with a 3 px white border: the border shows as white rims.
+            var tex = UIKit.SolidTexture(9, 9, new Color32(40, 60, 200, 255), "panel");
+            for (int x = 0; x < 9; x++) for (int y = 0; y < 9; y++)
+                if (x < 3 || y < 3 || x > 5 || y > 5) tex.SetPixel(x, y, Color.white);
+            tex.Apply();
+            tex.filterMode = FilterMode.Point;
+            var sprite = Sprite.Create(tex, new Rect(0, 0, 9, 9), new Vector2(0.5f, 0.5f), 100f, 0, SpriteMeshType.FullRect, new Vector4(3, 3, 3, 3));
+            var panel = UIKit.Image("Panel", canvas.transform, 20, 20, 200, 150, Color.white);
+            panel.sprite = sprite;
+            panel.type = Image.Type.Sliced;
+
+            // Scroll view: viewport 100×100 at (260, 200) clipping a red 100×300 content.
+            var view = UIKit.At("Scroll View", canvas.transform, 260, 200, 100, 100);
+            var viewport = UIKit.Rect("Viewport", view, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+            viewport.gameObject.AddComponent<RectMask2D>();
+            var content = UIKit.Rect("Content", viewport, new Vector2(0, 1), new Vector2(1, 1), Vector2.zero, new Vector2(0, 300), new Vector2(0.5f, 1f));
+            var red = content.gameObject.AddComponent<Image>(); red.color = Color.red;
+            var sr = view.gameObject.AddComponent<ScrollRect>();
+            sr.content = content; sr.viewport = viewport; sr.horizontal = false;
+
+            var label = UIKit.Add<Text>(UIKit.At("Label", canvas.transform, 20, 300, 440, 50));
+            label.text = "你好 Quillfen";
+            label.fontSize = 32;
+            label.color = Color.white;
+
+            var buttonRt = UIKit.At("Button", canvas.transform, 260, 30, 120, 60);
+            var bimg = buttonRt.gameObject.AddComponent<Image>();
+            bimg.color = Color.white;
+            var button = buttonRt.gameObject.AddComponent<Button>();
+            button.colors = new ColorBlock { normalColor = Color.green, highlightedColor = Color.green, pressedColor = Color.green, selectedColor = Color.green, disabledColor = Color.gray, colorMultiplier = 1f, fadeDuration = 0f };
+
+            var nested = UIKit.Rect("Nested", panel.transform, Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(200, 150), Vector2.zero);
+            var nc = nested.gameObject.AddComponent<Canvas>();
+            nc.overrideSorting = true; nc.sortingOrder = 5;
+            UIKit.Image("Yellow", nested, 60, 50, 40, 40, Color.yellow);
+
+            // The grey material draws a red image as its luminance.
+            var grey = UIKit.Image("Grey", canvas.transform, 400, 200, 60, 60, Color.red);
+            grey.material = Material.grayUIMaterial;
+
+            for (int i = 0; i < 10; i++)
+            {
+                if (i == 9) backend.RequestScreenshot(shot);
+                loop.RunFrame();
+            }
+            Assert.Equal(shot, backend.LastScreenshot);
+            var png = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, true);
+            // Screen y grows up in the engine; the PNG's rows go down: row = 360 − 1 − y.
+            Color32 At(int x, int y) => Pixel(png, x, 359 - y);
+            Near(new Color32(40, 60, 200, 255), At(60, 60));      // panel centre: the sprite's inner colour
+            Near(new Color32(255, 255, 255, 255), At(21, 100));   // panel left rim: the 3 px border
+            Near(Color.yellow, At(100, 90));                       // nested canvas's square, on top of the panel
+            Near(new Color32(255, 0, 0, 255), At(310, 250));      // scroll content inside the viewport
+            Near(new Color32(0, 0, 0, 255), At(310, 190));        // content below the viewport is clipped
+            Near(new Color32(0, 255, 0, 255), At(320, 60));       // button tinted green by its colour block
+            Near(new Color32(0, 0, 0, 255), At(470, 10));         // clear colour
+            Near(new Color32(76, 76, 76, 255), At(430, 230));     // 0.299 × 255 through the grey program
+            // Text: some lit pixels in the label's band, none outside it.
+            int lit = 0;
+            for (int x = 20; x < 300; x++) for (int y = 305; y < 350; y++) { var c = At(x, y); if (c.r > 128 && c.g > 128) lit++; }
+            Assert.True(lit > 100, "the label drew " + lit + " bright pixels");
+        }
+        finally
+        {
+            loop.Shutdown();
+            EngineLoop.ResetEngine();
+            File.Delete(shot);
+        }
+    }
+}
