@@ -252,17 +252,22 @@ public sealed partial class ResourceManager : MonoBehaviour
 
     AssetBundle? OpenBundleFile(string name)
     {
-        var path = ResourcesConfig.resourcesPath + name;
-        if (!m_AbFileCheckOnDisk.ContainsKey(name))
+        bool onDisk = m_AbFileCheckOnDisk.ContainsKey(name);
+        if (!onDisk)
         {
             var q = ms_DownloadQueue;
             if (q is not null && q.FileIsInDownload(name))
             {
+                // Loaders wait here frame after frame: this road allocates nothing.
                 q.SetFileFast(name);
                 ms_isLoadAbError = true;
                 ms_isLoadAbWait = true;
                 return null;
             }
+        }
+        var path = ResourcesConfig.resourcesPath + name;
+        if (!onDisk)
+        {
             ms_isLoadAbWait = false;
             if (File.Exists(path)) m_AbFileCheckOnDisk[name] = 1;
             else
