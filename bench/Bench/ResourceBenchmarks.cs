@@ -140,14 +140,15 @@ public class TemplateLoadBenchmarks
     }
 }
 
-/// <summary>Downloads from a loopback server on the shared download thread, against curl fetching the same files one after another.</summary>
+/// <summary>
+/// Downloads from Debian's nginx on 127.0.0.1 on the shared download thread, against curl fetching the same
+/// files one after another. The shell's run is shown with its byte allowance (a 1 s pause after every
+/// 10 MiB, as every request gets) and with the pause taken out, to tell transfer cost from the limit.
+/// </summary>
 public class DownloadBenchmarks
 {
-    HttpListener m_Server = null!;
-    string m_Base = "";
-    string m_Out = "";
-    byte[] m_Big = null!, m_Small = null!;
-    Thread m_Thread = null!;
+    Process m_Nginx = null!;
+    string m_Root = "", m_Base = "", m_Out = "";
 
     [Params("1 x 100 MB", "500 x 20 KB")]
     public string Files { get; set; } = "";
@@ -157,65 +158,58 @@ public class DownloadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_Big = new byte[100 * 1024 * 1024];
-        new Random(1).NextBytes(m_Big);
-        m_Small = m_Big.AsSpan(0, 20 * 1024).ToArray();
-        int port = 0;
-        for (int attempt = 0; attempt < 20 && m_Server is null; attempt++)
-        {
-            port = Random.Shared.Next(20000, 60000);
-            var l = new HttpListener();
-            l.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try { l.Start(); m_Server = l; } catch (HttpListenerException) { l.Close(); }
-        }
+        m_Root = Path.Combine(Path.GetTempPath(), "qf-bench-dl-" + Guid.NewGuid().ToString("N"));
+        var www = Path.Combine(m_Root, "www");
+        Directory.CreateDirectory(www);
+        Directory.CreateDirectory(Path.Combine(m_Root, "logs"));
+        var big = new byte[100 * 1024 * 1024];
+        new Random(1).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(www, "big.bin"), big);
+        for (int i = 0; i < 500; i++) File.WriteAllBytes(Path.Combine(www, $"small{i}.bin"), big.AsSpan(i * 20480, 20480).ToArray());
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        File.WriteAllText(Path.Combine(m_Root, "nginx.conf"),
+            $"daemon off; master_process off; pid {m_Root}/nginx.pid; error_log {m_Root}/logs/error.log;\n" +
+            $"events {{ worker_connections 64; }}\nhttp {{ access_log off; client_body_temp_path {m_Root}/tmp; server {{ listen 127.0.0.1:{port}; root {www}; }} }}\n");
+        var psi = new ProcessStartInfo("/usr/sbin/nginx") { UseShellExecute = false };
+        foreach (var a in new[] { "-p", m_Root, "-c", Path.Combine(m_Root, "nginx.conf") }) psi.ArgumentList.Add(a);
+        m_Nginx = Process.Start(psi)!;
+        Thread.Sleep(500);
         m_Base = $"http://127.0.0.1:{port}/";
-        m_Thread = new Thread(Serve) { IsBackground = true };
-        m_Thread.Start();
-        m_Out = Path.Combine(Path.GetTempPath(), "qf-bench-dl-" + Guid.NewGuid().ToString("N"));
+        m_Out = Path.Combine(m_Root, "out");
         Directory.CreateDirectory(m_Out);
-    }
-
-    void Serve()
-    {
-        while (m_Server.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = m_Server.GetContext(); } catch (Exception) { return; }
-            ThreadPool.QueueUserWorkItem(_ =>
-            {
-                try
-                {
-                    var body = ctx.Request.Url!.AbsolutePath.StartsWith("/big") ? m_Big : m_Small;
-                    ctx.Response.ContentLength64 = body.Length;
-                    if (ctx.Request.HttpMethod != "HEAD") ctx.Response.OutputStream.Write(body);
-                    ctx.Response.Close();
-                }
-                catch (Exception) { }
-            });
-        }
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         MWebClient.CloseAllThread();
-        m_Server.Stop();
-        try { Directory.Delete(m_Out, true); } catch (Exception) { }
+        DownloadClientBase.ms_PauseMs = 1000;
+        try { m_Nginx.Kill(); m_Nginx.WaitForExit(5000); } catch (Exception) { }
+        try { Directory.Delete(m_Root, true); } catch (Exception) { }
     }
 
     string Name(int i) => Count == 1 ? "big.bin" : $"small{i}.bin";
 
-    [Benchmark(Description = "MWebClient")]
-    public int Shell()
+    int Run(int pauseMs)
     {
+        DownloadClientBase.ms_PauseMs = pauseMs;
         var c = new MWebClient();
         int done = 0;
         using var all = new ManualResetEventSlim();
-        c.DownLoadFileCompleted = (_, code, _) => { if (Interlocked.Increment(ref done) == Count) all.Set(); };
+        c.DownLoadFileCompleted = (_, code, _) => { if (code != 0) throw new InvalidOperationException("download failed"); if (Interlocked.Increment(ref done) == Count) all.Set(); };
         for (int i = 0; i < Count; i++) c.DownLoadFileAsync(m_Base, Name(i), m_Out, 0);
         if (!all.Wait(TimeSpan.FromMinutes(5))) throw new TimeoutException("downloads did not finish");
         return done;
     }
+
+    [Benchmark(Description = "MWebClient, with the allowance")]
+    public int Shell() => Run(1000);
+
+    [Benchmark(Description = "MWebClient, allowance pause 0")]
+    public int ShellNoPause() => Run(0);
 
     [Benchmark(Baseline = true, Description = "curl, one file after another")]
     public int Curl()

@@ -252,17 +252,22 @@ public sealed partial class ResourceManager : MonoBehaviour
 
     AssetBundle? OpenBundleFile(string name)
     {
-        var path = ResourcesConfig.resourcesPath + name;
-        if (!m_AbFileCheckOnDisk.ContainsKey(name))
+        bool onDisk = m_AbFileCheckOnDisk.ContainsKey(name);
+        if (!onDisk)
         {
             var q = ms_DownloadQueue;
             if (q is not null && q.FileIsInDownload(name))
             {
+                // Loaders wait here frame after frame: this road allocates nothing.
                 q.SetFileFast(name);
                 ms_isLoadAbError = true;
                 ms_isLoadAbWait = true;
                 return null;
             }
+        }
+        var path = ResourcesConfig.resourcesPath + name;
+        if (!onDisk)
+        {
             ms_isLoadAbWait = false;
             if (File.Exists(path)) m_AbFileCheckOnDisk[name] = 1;
             else
@@ -380,6 +385,8 @@ public sealed partial class ResourceManager : MonoBehaviour
 
     public T? LoadObject<T>(string reskeyname, string moduleName) where T : class => LoadAsset<T>(reskeyname, 3, moduleName, false);
     public T? LoadObject<T>(string reskeyname, string moduleName, bool isTry) where T : class => LoadAsset<T>(reskeyname, 3, moduleName, isTry);
+    /// <summary>Only loads the clip (as an other asset) and returns it.</summary>
+    public VideoClip? PlayVideo(string reskeyname, string moduleName) => LoadObject<VideoClip>(reskeyname, moduleName);
 
     // ---- module references ---------------------------------------------------------------------
 

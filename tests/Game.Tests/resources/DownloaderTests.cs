@@ -260,6 +260,15 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal("/pic?id=7", server.Requests.First().Path);
     }
 
+    [Theory]
+    [InlineData("abc", 1099313834)]
+    [InlineData("abc\0def", 1099313834)]   // a zero unit ends the text
+    [InlineData("", 371857150)]
+    public void The_string_hash_names_files_the_same_in_every_run(string text, int expect)
+    {
+        Assert.Equal(expect, ResUtil.StringHash(text));
+    }
+
     [Fact]
     public void An_output_name_leaving_the_folder_is_refused()
     {

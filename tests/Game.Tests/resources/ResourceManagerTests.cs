@@ -233,6 +233,25 @@ public sealed class ResourceManagerTests
         Assert.True(rm.IsAssetsOnDisk("Win"));
     }
 
+    [Fact]
+    public void SetLoadAssets_moves_the_bundle_and_then_its_dependencies_to_the_front_so_dependencies_come_first()
+    {
+        using var f = new ResFixture();
+        f.Row("resmap_prefab", "Panel", "Assets/Panel.prefab", "ui_panel");
+        f.BundleWithDeps("ui_panel", new[] { "ui_common" }, ("Panel.prefab.json", ResFixture.Template("Panel")));
+        f.BundleWithDeps("ui_common", new[] { "ui_base" }, ("A.txt", "a"));
+        f.Bundle("ui_base", ("B.txt", "b"));
+        var q = new Queue();
+        ResourceManager.ms_DownloadQueue = q;
+        q.Registered.UnionWith(new[] { "ui_panel", "ui_base" });
+        var rm = f.Start();
+        rm.SetLoadAssets("Panel");
+        Assert.Equal(new[] { "ui_panel", "ui_base" }, q.Fast);   // each moved to the front in turn: ui_base is fetched first
+        var deps = new List<string>();
+        rm.GetAllDepAbs("ui_panel", ref deps);
+        Assert.Equal(new[] { "ui_common", "ui_base" }, deps);
+    }
+
     sealed class Queue : IResDownloadQueue
     {
         public readonly HashSet<string> Registered = new();
