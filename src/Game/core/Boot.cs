@@ -175,20 +175,20 @@ public sealed class Boot : MonoBehaviour
 
         var go = gameObject;
         if (!CameraManager.Inst) Utils.Add<CameraManager>(go);
-        StartupSteps.AddManager(go, StartupSteps.ResourceManager);
+        Utils.Add<ResourceManager>(go);
         Utils.Add<TimerManager>(go);
         StartupSteps.AddManager(go, StartupSteps.AgoraManager);
         Utils.Add<FrameListener>(go);
         StartupSteps.AddManager(go, StartupSteps.SocketManger);
         StartupSteps.AddManager(go, StartupSteps.HttpLoad);
 
-        StartupSteps.Run(StartupSteps.ResourceManagerOnInit);
+        ResourceManager.instance!.OnInit();
         GameQRcode.Init();
         Localization.Init();
 
         StartupSteps.AddManager(go, StartupSteps.NetworkManager);
         StartupSteps.AddManager(go, StartupSteps.UpdateManager);
-        StartupSteps.AddManager(go, StartupSteps.ThreadManager);
+        Utils.Add<ThreadManager>(go);
         Utils.Add<StatusBarController>(go);
         StartupSteps.AddManager(go, StartupSteps.TextureLoader);
         Debugger.Log("<Boot> 初始化结束!");
@@ -206,11 +206,17 @@ public sealed class Boot : MonoBehaviour
         while (!update._isFinish) yield return null;
 
         ReportProgress(85, TextLoading);
-        StartupSteps.Run(StartupSteps.ResourceManagerAfterUpdate);
+        var res = ResourceManager.instance;
+        if (res != null)
+        {
+            res.UnloadAssetBundle("assetbundle", "manifest", true);
+            res.UnloadAssetBundle("data_data", "data", true);
+            res.UnloadUnused(null, null);
+        }
         Debugger.Log("<Boot> 资源更新结束!");
         update.TakeResults();
         if (update is Component c) Destroy(c);
-        StartupSteps.Run(StartupSteps.ThreadManagerStop);
+        ThreadManager.instance?.Stop();
     }
 
     static readonly (string file, string word)[] s_DataFiles =
@@ -256,7 +262,7 @@ public sealed class Boot : MonoBehaviour
     public IEnumerator Step_Load()
     {
         Debugger.Log("<Boot> 资源加载开始!");
-        StartupSteps.Run(StartupSteps.ResourceManagerOnInit);
+        ResourceManager.instance?.OnInit();
         var il = ILCodeHelper._ins;
         if (il is null)
         {

@@ -132,6 +132,30 @@ public static class StringUtil
 {
     static readonly UTF8Encoding s_Utf8 = new(false, false);
 
+    /// <summary>
+    /// The string hash shared by the media cache, the download names and the effect cache: two running
+    /// values from 5381 over alternate UTF-16 code units (value × 33 XOR unit), a zero unit ending the
+    /// text, then first + second × 1566083941. The same in every run and version.
+    /// </summary>
+    public static int StringHash(string? text)
+    {
+        unchecked
+        {
+            int h1 = 5381, h2 = 5381;
+            if (text is not null)
+            {
+                for (int i = 0; i < text.Length; i++)
+                {
+                    char c = text[i];
+                    if (c == '\0') break;
+                    if ((i & 1) == 0) h1 = (h1 * 33) ^ c;
+                    else h2 = (h2 * 33) ^ c;
+                }
+            }
+            return h1 + h2 * 1566083941;
+        }
+    }
+
     /// <summary>Decodes UTF-8; a leading byte-order mark is kept as U+FEFF.</summary>
     public static string ByteToString(byte[] memory) => memory is null ? "" : s_Utf8.GetString(memory);
     public static byte[] StringToByte(string text) => s_Utf8.GetBytes(text ?? "");

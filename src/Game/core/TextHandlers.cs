@@ -160,7 +160,16 @@ public sealed class TableHandler
     public bool OpenFromData(string fileName) => OpenInAB(fileName, "Data_Data");
 
     /// <summary>Opens the table whose bundle the resource manager's object name table gives for the key.</summary>
-    public static Func<string, string?>? ResmapBundleOf;
+    public static Func<string, string?>? ResmapBundleOf = DefaultResmapBundleOf;
+
+    /// <summary>The bundle of an asset key in the resource manager's object table, or null.</summary>
+    static string? DefaultResmapBundleOf(string reskeyname)
+    {
+        var res = ResourceManager.instance;
+        if (res == null) return null;
+        res.GetMapInfo(reskeyname, 3, out _, out var bundle, true);
+        return bundle.Length > 0 ? bundle : null;
+    }
 
     public bool OpenFormResmap(string reskeyname) => OpenInAB(reskeyname, ResmapBundleOf?.Invoke(reskeyname));
 

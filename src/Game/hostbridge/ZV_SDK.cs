@@ -132,22 +132,5 @@ public static class ZV_SDK
     /// The string hash shared with the media cache: two running values from 5381 over alternate UTF-16
     /// code units (value × 33 XOR unit), a zero unit ending the text, then first + second × 1566083941.
     /// </summary>
-    public static int StringHash(string? text)
-    {
-        unchecked
-        {
-            int h1 = 5381, h2 = 5381;
-            if (text is not null)
-            {
-                for (int i = 0; i < text.Length; i++)
-                {
-                    char c = text[i];
-                    if (c == '\0') break;
-                    if ((i & 1) == 0) h1 = ((h1 << 5) + h1) ^ c;
-                    else h2 = ((h2 << 5) + h2) ^ c;
-                }
-            }
-            return h1 + h2 * 1566083941;
-        }
-    }
+    public static int StringHash(string? text) => StringUtil.StringHash(text);
 }

@@ -1,30 +1,29 @@
 using Platform;
 
 /// <summary>
-/// The configuration values the resource code reads. They mirror the members of the shell's application
-/// configuration of the same names; until the resource code reads that configuration directly, start-up
-/// (or a test) sets them here. Folders end with "/".
+/// The configuration values the resource code reads: the application configuration's members of the
+/// same names, with folders that tests may point elsewhere. Folders end with "/".
 /// </summary>
 public static class ResourcesConfig
 {
     static string? s_ResourcesPath, s_PackageABPath, s_TempPath;
 
     /// <summary>The persistent resources folder (downloaded bundles and modules).</summary>
-    public static string resourcesPath { get => s_ResourcesPath ?? Application.persistentDataPath + "/Resources/"; set => s_ResourcesPath = value; }
+    public static string resourcesPath { get => s_ResourcesPath ?? AppConst.resourcesPath; set => s_ResourcesPath = value; }
     /// <summary>The packaged bundle folder.</summary>
-    public static string packageABPath { get => s_PackageABPath ?? Application.streamingAssetsPath + "/assetbundle/"; set => s_PackageABPath = value; }
+    public static string packageABPath { get => s_PackageABPath ?? AppConst.packageABPath; set => s_PackageABPath = value; }
     /// <summary>The folder of the development record.</summary>
-    public static string tempPath { get => s_TempPath ?? Application.persistentDataPath + "/UseAbInfo/"; set => s_TempPath = value; }
+    public static string tempPath { get => s_TempPath ?? AppConst.tempPath; set => s_TempPath = value; }
 
-    public static int resourceMode = 1;
-    public static int devModel;
-    public static int lngType = 1;
-    public static int targetFrame = 30;
-    public static bool isABSuffix;
-    public static string ms_FileIndexName = "";
+    public static int resourceMode { get => AppConst.resourceMode; set => AppConst.resourceMode = value; }
+    public static int devModel { get => AppConst.devModel; set => AppConst.devModel = value; }
+    public static int lngType { get => AppConst.lngType; set => AppConst.lngType = value; }
+    public static int targetFrame { get => AppConst.targetFrame; set => AppConst.targetFrame = value; }
+    public static bool isABSuffix { get => AppConst.isABSuffix; set => AppConst.isABSuffix = value; }
+    public static string ms_FileIndexName { get => AppConst.ms_FileIndexName; set => AppConst.ms_FileIndexName = value; }
 
     /// <summary>The 16-character key of the text scrambler that table texts inside bundles are stored with.</summary>
-    public static string TableKey = "Qf7#zorvaTbl!9kX";
+    public static string TableKey => FileUtil.ScrambleKey;
 
     /// <summary>Back to the defaults (tests).</summary>
     public static void Reset()
@@ -41,31 +40,12 @@ static class ResUtil
     /// The shell's string hash: two running values from 5381, code units folded alternately as
     /// value × 33 XOR unit, a zero unit ends the text, result first + second × 1566083941.
     /// </summary>
-    public static int StringHash(string text)
-    {
-        unchecked
-        {
-            int h1 = 5381, h2 = 5381;
-            for (int i = 0; i < text.Length; i++)
-            {
-                char c = text[i];
-                if (c == '\0') break;
-                if ((i & 1) == 0) h1 = (h1 * 33) ^ c; else h2 = (h2 * 33) ^ c;
-            }
-            return h1 + h2 * 1566083941;
-        }
-    }
+    public static int StringHash(string text) => StringUtil.StringHash(text);
 
     /// <summary>
     /// Joins a folder and a name taken from outside input and refuses a result outside the folder, so a
     /// name such as "../x" cannot reach other files. Null when refused.
     /// </summary>
-    public static string? CombineInside(string folder, string name)
-    {
-        if (string.IsNullOrEmpty(name) || name.IndexOf('\0') >= 0 || Path.IsPathRooted(name)) return null;
-        var root = Path.GetFullPath(string.IsNullOrEmpty(folder) ? "." : folder);
-        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(root, name));
-        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
-    }
+    public static string? CombineInside(string folder, string name) =>
+        FileUtil.CombineInside(string.IsNullOrEmpty(folder) ? "." : folder, name);
 }

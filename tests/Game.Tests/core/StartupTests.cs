@@ -55,7 +55,7 @@ public class StartupTests
         foreach (var t in new[] { typeof(CameraManager), typeof(TimerManager), typeof(FrameListener), typeof(StatusBarController), typeof(ClickEffect) })
             Assert.NotNull(boot.GetComponent(t));
         Assert.True(Localization.isInited);
-        Assert.Contains(StartupSteps.ResourceManager, StartupSteps.Missing);
+        Assert.NotNull(ResourceManager.instance); // added and initialised by start-up
         Assert.NotNull(AudioManager.instance); // the audio object is part of the first scene
         Assert.NotNull(GameObject.Find("HallScreen"));
     }
@@ -146,16 +146,14 @@ public class StartupTests
         using var f = new CoreFixture(realPackage: true);
         f.Write("app.txt", "ResourceMode=1\nhotFixOpen=true\n");
         FakeUpdate.FailFileList = false;
-        int stops = 0;
         StartupSteps.RegisterManager(StartupSteps.UpdateManager, go => Utils.Add<FakeUpdate>(go));
-        StartupSteps.RegisterAction(StartupSteps.ThreadManagerStop, () => stops++);
         var boot = f.StartFirstScene();
         var upd = boot.GetComponent<FakeUpdate>()!;
         Assert.True(f.RunToDoInit(boot));
         Assert.Equal(new[] { 10, 12, 14, 15, 40, 55, 70, 85, 85, 87, 90 }, Values(boot));
         Assert.True(upd.Taken);
         Assert.True(upd.IsDestroyed);
-        Assert.Equal(1, stops);
+        Assert.False(ThreadManager.instance!.isRun); // the transfer worker is stopped after the update
     }
 
     [Fact]

@@ -33,7 +33,19 @@ public sealed partial class AudioManager : MonoBehaviour
     /// How clips are fetched. Defaults to reading sound files from the package and data folders; start-up
     /// points it at the resource manager.
     /// </summary>
-    public static SoundClipLoader ClipLoader { get; set; } = FileClipLoader.Load;
+    public static SoundClipLoader ClipLoader { get; set; } = LoadThroughResources;
+
+    /// <summary>
+    /// Clips come through the resource manager's asynchronous loader (as every asset does); without bundles
+    /// (resource mode 0, or no manager) they are read as sound files from the data and package folders.
+    /// </summary>
+    static Action? LoadThroughResources(string assetKey, string moduleName, Action<object?> onLoaded)
+    {
+        var res = ResourceManager.instance;
+        if (res == null || AppConst.resourceMode == 0) return FileClipLoader.Load(assetKey, moduleName, onLoaded);
+        var loader = res.CreateLoader(AssetType.Object, assetKey, moduleName, onLoaded);
+        return loader.Clear;
+    }
 
     // Set on the object template.
     public AudioMixer? audioMixer;
