@@ -35,6 +35,9 @@ public sealed class ResModuleUtility : MonoBehaviour
     public Sprite? LoadSprite(string reskeyname, bool isTry = false) => Load<Sprite>(reskeyname, 1, isTry);
     public object? LoadObject(string reskeyname, bool isTry = false) => Load<object>(reskeyname, 3, isTry);
     public T? LoadObject<T>(string reskeyname, bool isTry = false) where T : class => Load<T>(reskeyname, 3, isTry);
+    public Material? LoadMaterial(string reskeyname, bool isTry = false) => Load<Material>(reskeyname, 3, isTry);
+    public Shader? LoadShader(string reskeyname, bool isTry = false) => Load<Shader>(reskeyname, 3, isTry);
+    public Font? LoadFont(string reskeyname, bool isTry = false) => Load<Font>(reskeyname, 3, isTry);
 
     public GameObject? LoadPrefab(string reskeyname, bool instantiate, bool isTry = false)
     {

@@ -385,6 +385,8 @@ public sealed partial class ResourceManager : MonoBehaviour
 
     public T? LoadObject<T>(string reskeyname, string moduleName) where T : class => LoadAsset<T>(reskeyname, 3, moduleName, false);
     public T? LoadObject<T>(string reskeyname, string moduleName, bool isTry) where T : class => LoadAsset<T>(reskeyname, 3, moduleName, isTry);
+    public Material? LoadMaterial(string reskeyname, string moduleName, bool isTry) => LoadAsset<Material>(reskeyname, 3, moduleName, isTry);
+    public Font? LoadFont(string reskeyname, string moduleName, bool isTry) => LoadAsset<Font>(reskeyname, 3, moduleName, isTry);
     /// <summary>Only loads the clip (as an other asset) and returns it.</summary>
     public VideoClip? PlayVideo(string reskeyname, string moduleName) => LoadObject<VideoClip>(reskeyname, moduleName);
 
