@@ -22,7 +22,7 @@ for proj in tests/*/*.csproj; do
   echo "== $proj"
   # A hung test cannot eat the whole run: the host is killed after the hang time-out.
   timeout 1500 dotnet test "$proj" -c "$config" --no-build --nologo \
-    --blame-hang-timeout 5m --logger "console;verbosity=normal" 2>&1 | tee -a "$log"
+    --blame-hang-timeout 5m --logger "console;verbosity=minimal" 2>&1 | tee -a "$log"
   rc=${PIPESTATUS[0]}
   [ "$rc" -ne 0 ] && status=1
 done
