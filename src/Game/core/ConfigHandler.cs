@@ -49,12 +49,7 @@ public sealed class ConfigHandler
     public bool OpenFromData(string fileName)
     {
         _fileName = "";
-        var text = StartupSteps.LoadTextAsset?.Invoke(fileName, "data");
-        if (text is not null) return Parse(text);
-        var path = FileUtil.CombineInside(AppConst.packageDataPath, fileName);
-        if (path is null) return false;
-        var bytes = FileUtil.GetDataFromWWW(path);
-        return bytes is not null && Parse(StringUtil.ByteToString(bytes));
+        return Parse(FileUtil.ReadDataText(fileName));
     }
 
     public bool OpenFromMemory(byte[] memory) => memory is not null && Parse(StringUtil.ByteToString(memory));

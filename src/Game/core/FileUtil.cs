@@ -30,6 +30,16 @@ public static class FileUtil
         return r.bytes;
     }
 
+    /// <summary>The text of a data file: from the "data" bundle through the resource manager, else the packaged data folder; null when neither has it.</summary>
+    internal static string? ReadDataText(string fileName)
+    {
+        var text = StartupSteps.LoadTextAsset?.Invoke(fileName, "data");
+        if (text is not null) return text;
+        var path = CombineInside(AppConst.packageDataPath, fileName);
+        var bytes = path is null ? null : GetDataFromWWW(path);
+        return bytes is null ? null : StringUtil.ByteToString(bytes);
+    }
+
     /// <summary>Replaces the file with the text (UTF-8, no byte-order mark) through a temporary name; logs failures.</summary>
     public static void WriteFile(string fileName, string text)
     {

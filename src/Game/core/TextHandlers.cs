@@ -33,11 +33,7 @@ public sealed class CacheHandler
     public bool OpenFromData(string fileName)
     {
         _fileName = "";
-        var text = StartupSteps.LoadTextAsset?.Invoke(fileName, "data");
-        if (text is not null) return Parse(text);
-        var path = FileUtil.CombineInside(AppConst.packageDataPath, fileName);
-        var bytes = path is null ? null : FileUtil.GetDataFromWWW(path);
-        return bytes is not null && Parse(StringUtil.ByteToString(bytes));
+        return Parse(FileUtil.ReadDataText(fileName));
     }
 
     public bool OpenFromMemory(byte[] memory) => memory is not null && Parse(StringUtil.ByteToString(memory));
