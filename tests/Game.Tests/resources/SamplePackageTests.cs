@@ -39,6 +39,11 @@ public sealed class SamplePackageTests
         Assert.True(f.Host.RunUntil(() => win is not null && sceneLoaded, 20));
         Assert.Equal("LoginWindow(Clone)", win!.name);
         Assert.NotNull(win.transform.Find("Buttons/Ok"));
+        // the window is real UI: its pictures come from the common bundle, its root charges the module
+        Assert.IsType<RectTransform>(win.transform);
+        Assert.NotNull(win.GetComponent<ResModuleUtility>());
+        Assert.Equal("panel_bg", win.transform.Find("Background")!.GetComponent<Platform.UI.Image>()!.sprite!.name);
+        Assert.Equal("确定", win.transform.Find("Buttons/Ok/Label")!.GetComponent<Platform.UI.Text>()!.text);
         Assert.NotNull(GameObject.Find("HallRoot"));
         Assert.Equal(new[] { "ui_common", "ui_login" }, rm._moduleDic["LoginWindow"].Select(i => i.assetBundle.name).OrderBy(n => n));
 
