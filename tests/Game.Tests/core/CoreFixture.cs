@@ -23,7 +23,12 @@ sealed class CoreFixture : IDisposable
         Package = Path.Combine(Host.DataFolder, "package");
         Directory.CreateDirectory(Package);
         if (realPackage)
-            foreach (var f in Directory.GetFiles(Repo.Package)) File.Copy(f, Path.Combine(Package, Path.GetFileName(f)));
+            foreach (var f in Directory.GetFiles(Repo.Package, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(Package, Path.GetRelativePath(Repo.Package, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
         if (withMetadata) WriteMetadataFiles(Package);
         Application.streamingAssetsPath = Package;
         Application.logMessageReceived += (c, s, t) => EngineLog.Add((c, t));
