@@ -41,6 +41,22 @@ public class HostAudioTests
         Assert.InRange(f.Peak(), 0.45f, 0.56f);
         Assert.Equal(0f, f.Peak(last + 1));
         Assert.False(f.Audio.MusicSource!.isPlaying);
+        // The phone host reports nothing when music ends, so neither does this one.
+        Assert.Empty(Game.Tests.hostbridge.RecordingLogic.Messages);
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("path")]
+    public void Effects_play_from_file_addresses_and_paths_of_the_data_folder(string form)
+    {
+        using var f = new HostAudioFixture();
+        var file = f.Tone("cached.wav", folder: Path.Combine(Application.persistentDataPath, "Audio"));
+        _ = Manager(f);
+        ZV_SDK.AgoraPlayEffect(form == "file" ? new Uri(file).AbsoluteUri : file, 0, false, 100);
+        Assert.True(f.Until(() => f.Audio.Effects.Count == 1 && f.Audio.Effects[0].Started));
+        Assert.True(f.Until(() => f.Audio.Effects.Count == 0));
+        Assert.InRange(f.Peak(), 0.45f, 0.51f);
     }
 
     [Theory]
