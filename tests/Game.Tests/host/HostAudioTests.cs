@@ -152,6 +152,13 @@ public class HostAudioTests
         // The same tone twice, in phase: the two sources sum.
         Assert.InRange(f.Peak(at), 0.55f, 0.61f);
 
+        // The effect volume reaches the effects already playing.
+        m.CurEffectValue = 50;
+        f.H.Step(2);
+        at = f.Sink.Frames;
+        f.H.Step(6);
+        Assert.InRange(f.Peak(at), 0.27f, 0.31f);
+
         m.StopAllEffects();
         f.H.Step(2);
         Assert.Empty(f.Audio.Effects);
