@@ -25,6 +25,8 @@ public sealed class DesktopHost : INativeClass
     public DesktopHostSettings Settings { get; }
     public HostJournal Journal { get; } = new();
     public VoiceState Voice { get; } = new();
+    /// <summary>The voice service's music and effects, heard through the engine audio.</summary>
+    public VoiceAudio Audio { get; } = new();
 
     // Loading screen.
     public bool LoadingVisible { get; private set; } = true;
@@ -95,6 +97,7 @@ public sealed class DesktopHost : INativeClass
         EngineObject.DontDestroyOnLoad(go);
         var view = go.AddComponent<DesktopHostView>();
         view.Host = this;
+        Audio.Attach(go);
         return view;
     }
 
@@ -133,6 +136,7 @@ public sealed class DesktopHost : INativeClass
     internal void Pump()
     {
         while (m_Inbox.TryDequeue(out var m)) Handle(m);
+        Audio.Tick();
     }
 
     void Handle(JObject msg)
@@ -177,6 +181,7 @@ public sealed class DesktopHost : INativeClass
                 case SDKType.AGORA:
                     lock (m_StateLock)
                         if (!Voice.Apply(data)) Debug.LogWarning("<DesktopHost> unknown voice operation " + sub);
+                    Audio.Apply(data);
                     break;
                 default: break;
             }

@@ -35,7 +35,9 @@ public sealed class VoiceState
     public bool MusicPaused;
     public int MusicVolume = 100;
 
+    /// <summary>Effects asked for since the last stop-all, the latest <see cref="MaxEffects"/> of them.</summary>
     public readonly List<Effect> PlayingEffects = new();
+    public const int MaxEffects = 64;
     public readonly Dictionary<int, string> PreloadedEffects = new();
     public int EffectVolume = 100;
 
@@ -75,6 +77,8 @@ public sealed class VoiceState
             case AgoraSubType.STOPAUDIOMIXING: MusicPath = null; MusicPaused = false; return true;
             case AgoraSubType.SETEFFECTVOLUME: EffectVolume = (int?)d["volume"] ?? EffectVolume; return true;
             case AgoraSubType.PLAYEFFECT:
+                // Effects that ended are not reported back; keep only the latest so a long run of clicks stays small.
+                if (PlayingEffects.Count >= MaxEffects) PlayingEffects.RemoveAt(0);
                 PlayingEffects.Add(new Effect((int?)d["soundId"] ?? 0, (string?)d["filePath"] ?? "", (int?)d["loopCount"] ?? 0, (int?)d["gain"] ?? 0));
                 return true;
             case AgoraSubType.STOPALLEFFECT: PlayingEffects.Clear(); return true;
