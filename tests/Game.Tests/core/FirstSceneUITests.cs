@@ -196,3 +196,96 @@ public class UITextTests : IDisposable
         Assert.Equal(vertical, f.verticalFit);
     }
 }
+
+public class UISortingTests
+{
+    /// <summary>Stands in for a window: answers "ReUpdateSorting" with its parent canvas's order, as windows do.</summary>
+    sealed class WindowStandIn : MonoBehaviour
+    {
+        public void ReUpdateSorting() => UpdateSorting();
+        public void UpdateSorting()
+        {
+            var c = transform.parent ? transform.parent!.GetComponent<Canvas>() : null;
+            if (c) BroadcastMessage("SetSortGroup", c!.sortingOrder, SendMessageOptions.DontRequireReceiver);
+        }
+    }
+
+    static RectTransform Rect(string name, Transform? parent)
+    {
+        var go = new GameObject(name, typeof(RectTransform));
+        if (parent is not null) go.transform.SetParent(parent, false);
+        return (RectTransform)go.transform;
+    }
+
+    [Fact]
+    public void A_sub_canvas_sorts_at_its_base_order_above_the_window_layer_also_when_enabled_later()
+    {
+        using var f = new CoreFixture();
+        var layer = Rect("layer", null);
+        var lc = layer.gameObject.AddComponent<Canvas>();
+        lc.sortingOrder = 30;
+        var window = Rect("window", layer);
+        var stand = window.gameObject.AddComponent<WindowStandIn>();
+        var sub = Rect("sub", window);
+        var sc = sub.gameObject.AddComponent<Canvas>();
+        sc.overrideSorting = true;
+        sub.gameObject.AddComponent<UISort>().baseOrder = 5;
+        stand.UpdateSorting();
+        Assert.Equal(35, sc.sortingOrder);
+        sc.sortingOrder = 0;
+        sub.gameObject.SetActive(false);
+        sub.gameObject.SetActive(true);
+        Assert.Equal(35, sc.sortingOrder);
+    }
+
+    [Fact]
+    public void A_sort_order_component_adds_an_overriding_canvas_at_its_absolute_order_and_a_raycaster()
+    {
+        using var f = new CoreFixture();
+        var rt = Rect("top", null);
+        rt.gameObject.AddComponent<UISortOrder>();
+        f.Host.Step();
+        var c = rt.GetComponent<Canvas>()!;
+        Assert.True(c.overrideSorting);
+        Assert.Equal(100, c.sortingOrder);
+        Assert.NotNull(rt.GetComponent<GraphicRaycaster>());
+    }
+
+    [Fact]
+    public void The_material_switch_leaves_ignored_graphics_alone()
+    {
+        using var f = new CoreFixture();
+        var root = Rect("root", null);
+        root.gameObject.SetActive(false);
+        var a = Rect("a", root).gameObject.AddComponent<Image>();
+        var b = Rect("b", root).gameObject.AddComponent<Image>();
+        var hidden = Rect("hidden", root).gameObject;
+        hidden.AddComponent<Image>();
+        hidden.SetActive(false); // not collected
+        var sw = root.gameObject.AddComponent<UISwitchMat>();
+        sw.toMat = Material.grayUIMaterial;
+        sw.ignoreGraphics.Add(b);
+        root.gameObject.SetActive(true);
+        Assert.Equal(2, sw.graphics.Length);
+        sw.SwitchMaterial(true);
+        Assert.Same(Material.grayUIMaterial, a.material);
+        Assert.Same(b.defaultMaterial, b.material);
+        sw.SwitchMaterial(false);
+        Assert.Same(a.defaultMaterial, a.material);
+    }
+
+    [Theory]
+    [InlineData(2400, 1080, 117)]
+    [InlineData(1920, 1080, 0)]
+    public void Wide_screens_inset_the_anchored_root_left_and_right(int w, int h, int d)
+    {
+        using var f = new CoreFixture(width: w, height: h);
+        var parent = Rect("canvas", null);
+        parent.sizeDelta = new Vector2(w, h);
+        var rt = Rect("root", parent);
+        rt.anchorMin = Vector2.zero; rt.anchorMax = Vector2.one; rt.sizeDelta = Vector2.zero;
+        rt.gameObject.AddComponent<UIRootAncher>();
+        Assert.Equal(new Vector2(d, 0), rt.offsetMin);
+        Assert.Equal(new Vector2(-d, 0), rt.offsetMax);
+    }
+}
