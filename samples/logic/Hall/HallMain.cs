@@ -1,4 +1,5 @@
 using Platform;
+using Platform.UI;
 
 namespace Hall;
 
@@ -28,33 +29,93 @@ public static class HallMain
     static void ShowFirstScreen()
     {
         if (GameObject.Find(HallScreen.ObjectName)) return;
-        var go = new GameObject(HallScreen.ObjectName);
-        go.AddComponent<HallScreen>();
+        var root = UIRoot.instance;
+        if (root is null || root.m_LayerTrs.Count < 2)
+        {
+            Debugger.LogError("<Hall> 没有UI根节点，无法显示大厅");
+            return;
+        }
+        HallScreen.Build(root.m_LayerTrs[1]);
     }
 }
 
-/// <summary>The sample hall's first screen, drawn as an overlay until the UI toolkit's windows exist.</summary>
+/// <summary>
+/// The sample hall's first screen on the main UI layer: a title bar, a welcome line, the guest and
+/// version lines and the "Enter a room" button, which counts and logs its clicks.
+/// </summary>
 public sealed class HallScreen : MonoBehaviour
 {
     public const string ObjectName = "HallScreen";
-    public int Clicks { get; private set; }
+    public const string Welcome = "欢迎来到 Quillfen";
+    public static readonly Color Background = new(0.10f, 0.16f, 0.28f, 1f);
+    public static readonly Color TitleBar = new(0.85f, 0.55f, 0.15f, 1f);
+    public static readonly Color ButtonColor = new(0.22f, 0.62f, 0.36f, 1f);
 
-    protected override void OnGUI()
+    public int Clicks { get; private set; }
+    public Button? EnterButton { get; private set; }
+    public Text? EnterLabel { get; private set; }
+
+    public static HallScreen Build(Transform layer)
     {
-        float w = Screen.width, h = Screen.height;
-        var bg = GUI.backgroundColor;
-        GUI.backgroundColor = new Color(0.10f, 0.16f, 0.28f, 1f);
-        // The bottom strip stays free for the shell's log console button, drawn before this screen.
-        GUI.Box(new Rect(0, 0, w, h - 52));
-        GUI.backgroundColor = new Color(0.85f, 0.55f, 0.15f, 1f);
-        GUI.Box(new Rect(0, 0, w, 72));
-        GUI.backgroundColor = bg;
-        int fs = GUI.fontSize;
-        GUI.fontSize = 32;
-        GUI.Label(new Rect(24, 20, w - 48, 40), "Quillfen Hall");
-        GUI.fontSize = 18;
-        GUI.Label(new Rect(24, 100, w - 48, 80), "Guest mode\nResource version " + AppConst.ms_resVer + "  Qf " + AppConst.QfVersion);
-        if (GUI.Button(new Rect(w * 0.2f, h * 0.45f, w * 0.6f, 56), Clicks == 0 ? "Enter a room" : "Rooms are coming (" + Clicks + ")")) Clicks++;
-        GUI.fontSize = fs;
+        var screen = Rect(ObjectName, layer, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+        screen.gameObject.AddComponent<Image>().color = Background;
+        var hs = screen.gameObject.AddComponent<HallScreen>();
+
+        // Design units of the 1080 × 1920 canvas.
+        var bar = Rect("TitleBar", screen, new Vector2(0, 1), Vector2.one, new Vector2(0, -72), new Vector2(0, 144));
+        bar.gameObject.AddComponent<Image>().color = TitleBar;
+        Label("Title", bar, Vector2.zero, Vector2.one, new Vector2(48, 0), new Vector2(-96, 0), "Quillfen Hall", 64, Color.white, TextAnchor.MiddleLeft);
+
+        var top = new Vector2(0.5f, 1f);
+        Label("Welcome", screen, top, top, new Vector2(0, -260), new Vector2(980, 90), Welcome, 60, Color.white, TextAnchor.MiddleCenter);
+        Label("Guest", screen, top, top, new Vector2(0, -380), new Vector2(980, 60), "Guest mode", 40, new Color(0.8f, 0.85f, 0.95f, 1f), TextAnchor.MiddleCenter);
+        Label("Version", screen, top, top, new Vector2(0, -450), new Vector2(980, 60),
+            "Resource version " + AppConst.ms_resVer + "  Qf " + AppConst.QfVersion, 36, new Color(0.8f, 0.85f, 0.95f, 1f), TextAnchor.MiddleCenter);
+
+        var mid = new Vector2(0.5f, 0.5f);
+        var btnRt = Rect("EnterRoom", screen, mid, mid, new Vector2(0, -40), new Vector2(640, 128));
+        var img = btnRt.gameObject.AddComponent<Image>();
+        img.color = Color.white;
+        var btn = btnRt.gameObject.AddComponent<Button>();
+        btn.targetGraphic = img;
+        var colors = ColorBlock.defaultColorBlock;
+        colors.normalColor = ButtonColor;
+        colors.highlightedColor = ButtonColor;
+        colors.selectedColor = ButtonColor;
+        colors.pressedColor = new Color(0.16f, 0.46f, 0.27f, 1f);
+        colors.fadeDuration = 0f;
+        btn.colors = colors;
+        hs.EnterLabel = Label("Label", btnRt, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero, "Enter a room", 48, Color.white, TextAnchor.MiddleCenter);
+        hs.EnterButton = btn;
+        btn.onClick.AddListener(hs.OnEnterRoom);
+        return hs;
+    }
+
+    public void OnEnterRoom()
+    {
+        Clicks++;
+        Debugger.Log("<Hall> Enter a room clicked " + Clicks);
+        if (EnterLabel) EnterLabel!.text = "Rooms are coming (" + Clicks + ")";
+    }
+
+    static RectTransform Rect(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, typeof(RectTransform)) { layer = parent.gameObject.layer };
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        rt.anchorMin = aMin; rt.anchorMax = aMax;
+        rt.sizeDelta = size; rt.anchoredPosition = pos;
+        return rt;
+    }
+
+    static Text Label(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size, string text, int fontSize, Color color, TextAnchor align)
+    {
+        var t = Rect(name, parent, aMin, aMax, pos, size).gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = align;
+        t.raycastTarget = false;
+        return t;
     }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Platform;
+using Platform.UI;
 
 /// <summary>
 /// The update progress panel on the start-up object: progress, version and speed texts, the progress bar
@@ -10,9 +11,8 @@ public sealed class AssetsUpdate : MonoBehaviour
     public UIText? _hintText;
     public UIText? _hintVer;
     public UIText? _hintSpeed;
-    /// <summary>The progress bar's object; its value is <see cref="sliderValue"/> (0..1).</summary>
-    public GameObject? _slider;
-    public float sliderValue;
+    /// <summary>The progress bar: 0..1.</summary>
+    public Slider? _slider;
     public GameObject? _errorObj;
     public string mz_ErrorText = "";
 
@@ -30,13 +30,13 @@ public sealed class AssetsUpdate : MonoBehaviour
 
     public void UpdateProgress(string text, string text2, string text3, float value)
     {
-        if (_slider && !_slider!.activeSelf) _slider.SetActive(true);
+        Show(_slider);
         Show(_hintText); Show(_hintSpeed); Show(_hintVer);
         SetActive(_errorObj, false);
         if (_hintText) _hintText!.text = text;
         if (_hintSpeed) _hintSpeed!.text = text2;
         if (_hintVer) _hintVer!.text = text3;
-        sliderValue = value;
+        if (_slider) _slider!.value = value;
     }
 
     public void UpdateBegin()

@@ -22,7 +22,7 @@ public sealed class DelayQuitBtn : MonoBehaviour
     public void OnBtnClick() => AMessageEvent.DoMessageStr(MessageIds.QuitButton, "");
 }
 
-/// <summary>The quit panel's button: asks the host to take the user back.</summary>
+/// <summary>The quit panel's button: asks the host to take the user back (its engine button calls <see cref="OnBtnClick"/>).</summary>
 public sealed class IosQuitBtn : MonoBehaviour
 {
     public const string ExitRequest = "{\"typeId\":\"\",\"channelName\":\"\",\"cid\":0}";
@@ -31,14 +31,6 @@ public sealed class IosQuitBtn : MonoBehaviour
     {
         if (HostCalls.Exit is not null) HostCalls.Exit(ExitRequest);
         else Debugger.LogWarning("<IosQuitBtn> 宿主桥未接入，退出请求未发送");
-    }
-
-    // Drawn as an overlay until the panel has real widgets.
-    protected override void OnGUI()
-    {
-        float w = Screen.width, h = Screen.height;
-        GUI.Box(new Rect(w * 0.1f, h * 0.35f, w * 0.8f, h * 0.3f), "Update failed: the resources could not be fetched.");
-        if (GUI.Button(new Rect(w * 0.3f, h * 0.52f, w * 0.4f, 48), "Quit")) OnBtnClick();
     }
 }
 

@@ -65,7 +65,7 @@ public class ProgramRunTests
 public class ProgramWindowTests
 {
     [Fact]
-    public void The_window_shows_the_sample_first_screen()
+    public void The_window_shows_the_hall_first_screen_drawn_by_the_canvas_with_Chinese_text()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
         var data = Path.Combine(Path.GetTempPath(), "quillfen-win-" + Guid.NewGuid().ToString("N"));
@@ -78,11 +78,27 @@ public class ProgramWindowTests
             var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((540, 960), (img.Width, img.Height));
             (int r, int g, int b) Px(int x, int y) { int o = (y * img.Width + x) * 4; return (img.Data[o], img.Data[o + 1], img.Data[o + 2]); }
-            // The hall's orange title bar over its dark blue background.
-            var bar = Px(5, 5);
-            Assert.True(bar.r > 180 && bar.g is > 100 and < 180 && bar.b < 80, "title bar " + bar);
-            var bg = Px(5, 600);
-            Assert.True(bg.b > bg.r && bg.r < 60, "background " + bg);
+            static bool Near((int r, int g, int b) p, (int r, int g, int b) q) => Math.Abs(p.r - q.r) <= 12 && Math.Abs(p.g - q.g) <= 12 && Math.Abs(p.b - q.b) <= 12;
+            int Bright(int x0, int y0, int x1, int y1)
+            {
+                int n = 0;
+                for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) { var p = Px(x, y); if (Math.Min(p.r, Math.Min(p.g, p.b)) > 200) n++; }
+                return n;
+            }
+            // The hall's screen on the canvas (design 1080 × 1920 drawn at half size): the orange title bar,
+            // the dark blue background, the green button in the middle.
+            Assert.True(Near(Px(5, 5), (217, 140, 38)), "title bar " + Px(5, 5));
+            Assert.True(Near(Px(5, 600), (26, 41, 71)), "background " + Px(5, 600));
+            Assert.True(Near(Px(120, 480), (56, 158, 92)), "button " + Px(120, 480));
+            // White text: the title, the Chinese half of the welcome line, the button's label; none in the empty band.
+            Assert.True(Bright(40, 12, 260, 60) > 300, "title text " + Bright(40, 12, 260, 60));
+            Assert.True(Bright(140, 105, 270, 152) > 300, "Chinese text " + Bright(140, 105, 270, 152));
+            // Real ideographs, not the missing-glyph boxes: strokes at many heights, where a row of boxes has
+            // long bright runs only at its top and bottom edges.
+            int strokeRows = Enumerable.Range(105, 47).Count(y => Bright(140, y, 270, y + 1) >= 20);
+            Assert.True(strokeRows >= 10, "rows with strokes in the Chinese text: " + strokeRows);
+            Assert.True(Bright(180, 480, 360, 520) > 200, "button label " + Bright(180, 480, 360, 520));
+            Assert.Equal(0, Bright(0, 300, 540, 450));
             File.Copy(shot, Path.Combine(Repo.Root, "build", "first-screen.png"), true);
         }
         finally
