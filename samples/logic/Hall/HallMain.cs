@@ -54,6 +54,7 @@ public sealed class HallScreen : MonoBehaviour
     public int Clicks { get; private set; }
     public Button? EnterButton { get; private set; }
     public Text? EnterLabel { get; private set; }
+    public Button? SignInButton { get; private set; }
 
     public static HallScreen Build(Transform layer)
     {
@@ -72,8 +73,21 @@ public sealed class HallScreen : MonoBehaviour
         Label("Version", screen, top, top, new Vector2(0, -450), new Vector2(980, 60),
             "Resource version " + AppConst.ms_resVer + "  Qf " + AppConst.QfVersion, 36, new Color(0.8f, 0.85f, 0.95f, 1f), TextAnchor.MiddleCenter);
 
+        var (btn, label) = MakeButton("EnterRoom", screen, new Vector2(0, -40), "Enter a room");
+        hs.EnterLabel = label;
+        hs.EnterButton = btn;
+        btn.onClick.AddListener(hs.OnEnterRoom);
+        // The sample window comes through the resource manager and goes on the window layer.
+        var (signIn, _) = MakeButton("SignIn", screen, new Vector2(0, -240), "Sign in");
+        hs.SignInButton = signIn;
+        signIn.onClick.AddListener(() => HallWindows.OpenLogin(UIRoot.instance!.m_LayerTrs[2]));
+        return hs;
+    }
+
+    static (Button, Text) MakeButton(string name, RectTransform parent, Vector2 position, string text)
+    {
         var mid = new Vector2(0.5f, 0.5f);
-        var btnRt = Rect("EnterRoom", screen, mid, mid, new Vector2(0, -40), new Vector2(640, 128));
+        var btnRt = Rect(name, parent, mid, mid, position, new Vector2(640, 128));
         var img = btnRt.gameObject.AddComponent<Image>();
         img.color = Color.white;
         var btn = btnRt.gameObject.AddComponent<Button>();
@@ -85,10 +99,8 @@ public sealed class HallScreen : MonoBehaviour
         colors.pressedColor = new Color(0.16f, 0.46f, 0.27f, 1f);
         colors.fadeDuration = 0f;
         btn.colors = colors;
-        hs.EnterLabel = Label("Label", btnRt, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero, "Enter a room", 48, Color.white, TextAnchor.MiddleCenter);
-        hs.EnterButton = btn;
-        btn.onClick.AddListener(hs.OnEnterRoom);
-        return hs;
+        var label = Label("Label", btnRt, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero, text, 48, Color.white, TextAnchor.MiddleCenter);
+        return (btn, label);
     }
 
     public void OnEnterRoom()

@@ -121,7 +121,7 @@ public class FirstSceneUITests : IDisposable
         var texts = screen.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
         Assert.Contains("Quillfen Hall", texts);
         Assert.Contains("欢迎来到 Quillfen", texts);
-        var enter = screen.GetComponentsInChildren<Button>().Single();
+        var enter = screen.GetComponentsInChildren<Button>().Single(b => b.name == "EnterRoom");
         Click(ScreenCentre((RectTransform)enter.transform));
         Click(ScreenCentre((RectTransform)enter.transform));
         Assert.Contains("Rooms are coming (2)", screen.GetComponentsInChildren<Text>().Select(t => t.text));
