@@ -42,7 +42,7 @@ public static class SampleContent
     }
 
     /// <summary>
-    /// The sample window: a framed panel with a title and two buttons, its pictures from "ui_common";
+    /// The sample window (in design units of the 1080 × 1920 canvas): a framed panel with a title and two buttons, its pictures from "ui_common";
     /// instances charge their loads to the module named after the window.
     /// </summary>
     static ObjectNode LoginWindow()
@@ -50,26 +50,26 @@ public static class SampleContent
         static Action<ComponentNode> Rect(Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) => c => c
             .Set("anchorMin", anchorMin).Set("anchorMax", anchorMax).Set("anchoredPosition", position).Set("sizeDelta", size);
         static ObjectNode Button(string name, string picture, string label, float x) => new ObjectNode(name)
-            .Add<RectTransform>(Rect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(150, 56)))
+            .Add<RectTransform>(Rect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(300, 112)))
             .Add<Image>(c => c.Set("sprite", Ref.Asset("ui_common", picture, "Sprite")).Set("type", Image.Type.Sliced))
             .Add<Button>()
             .Child(new ObjectNode("Label")
                 .Add<RectTransform>(Rect(Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero))
-                .Add<Text>(c => c.Set("text", label).Set("fontSize", 24).Set("alignment", TextAnchor.MiddleCenter).Set("color", Color.white)));
+                .Add<Text>(c => c.Set("text", label).Set("fontSize", 48).Set("alignment", TextAnchor.MiddleCenter).Set("color", Color.white)));
 
         return new ObjectNode("LoginWindow")
-            .Add<RectTransform>(Rect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(440, 300)))
+            .Add<RectTransform>(Rect(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(880, 600)))
             .Add("ResModuleUtility")
             .Child(new ObjectNode("Background")
                 .Add<RectTransform>(Rect(Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero))
                 .Add<Image>(c => c.Set("sprite", Ref.Asset("ui_common", "panel_bg", "Sprite")).Set("type", Image.Type.Sliced)))
             .Child(new ObjectNode("Title")
-                .Add<RectTransform>(Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -50), new Vector2(0, 60)))
-                .Add<Text>(c => c.Set("text", "登录 Quillfen").Set("fontSize", 30).Set("alignment", TextAnchor.MiddleCenter).Set("color", new Color(0.2f, 0.2f, 0.25f, 1f))))
+                .Add<RectTransform>(Rect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -100), new Vector2(0, 120)))
+                .Add<Text>(c => c.Set("text", "登录 Quillfen").Set("fontSize", 60).Set("alignment", TextAnchor.MiddleCenter).Set("color", new Color(0.2f, 0.2f, 0.25f, 1f))))
             .Child(new ObjectNode("Buttons")
-                .Add<RectTransform>(Rect(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(400, 60)))
-                .Child(Button("Ok", "btn_ok", "确定", -90))
-                .Child(Button("Cancel", "btn_cancel", "取消", 90)));
+                .Add<RectTransform>(Rect(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(800, 120)))
+                .Child(Button("Ok", "btn_ok", "确定", -180))
+                .Child(Button("Cancel", "btn_cancel", "取消", 180)));
     }
 
     /// <summary>A flat picture with a darker frame (the nine-slice border of buttons and panels).</summary>
