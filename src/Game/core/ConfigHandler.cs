@@ -22,28 +22,19 @@ public sealed class ConfigHandler
     {
         Clear();
         _fileName = Application.streamingAssetsPath + "/" + fileName;
-        var path = FileUtil.CombineInside(Application.streamingAssetsPath, fileName);
-        if (path is null)
+        if (FileUtil.CombineInside(Application.streamingAssetsPath, fileName) is null)
         {
             Debugger.LogError("<ConfigHandler> 文件名无效: " + fileName);
             return false;
         }
-        var bytes = FileUtil.GetDataFromWWW(path);
-        return bytes is not null && Parse(StringUtil.ByteToString(bytes));
+        return Parse(FileUtil.ReadPackageText(fileName));
     }
 
     public bool Open(string fileName)
     {
         Clear();
         _fileName = fileName ?? "";
-        byte[]? bytes;
-        try { bytes = FileUtil.GetDataFromFile(_fileName); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debugger.LogError("<ConfigHandler> " + _fileName + ": " + e.Message);
-            return false;
-        }
-        return bytes is not null && Parse(StringUtil.ByteToString(bytes));
+        return Parse(FileUtil.ReadFileText(_fileName, "<ConfigHandler>"));
     }
 
     public bool OpenFromData(string fileName)

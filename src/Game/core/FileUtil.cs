@@ -30,6 +30,29 @@ public static class FileUtil
         return r.bytes;
     }
 
+    /// <summary>The text of a file in the writable folders; null (a logged error for read failures) when it cannot be read.</summary>
+    internal static string? ReadFileText(string fileName, string owner)
+    {
+        try
+        {
+            var bytes = GetDataFromFile(fileName);
+            return bytes is null ? null : StringUtil.ByteToString(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogError(owner + " " + fileName + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The text of a packaged file; null when the name leaves the package or the file is missing.</summary>
+    internal static string? ReadPackageText(string fileName)
+    {
+        var path = CombineInside(Application.streamingAssetsPath, fileName);
+        var bytes = path is null ? null : GetDataFromWWW(path);
+        return bytes is null ? null : StringUtil.ByteToString(bytes);
+    }
+
     /// <summary>The text of a data file: from the "data" bundle through the resource manager, else the packaged data folder; null when neither has it.</summary>
     internal static string? ReadDataText(string fileName)
     {

@@ -11,23 +11,14 @@ public sealed class CacheHandler
     {
         _list.Clear();
         _fileName = fileName ?? "";
-        byte[]? bytes;
-        try { bytes = FileUtil.GetDataFromFile(_fileName); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debugger.LogError("<CacheHandler> " + _fileName + ": " + e.Message);
-            return false;
-        }
-        return bytes is not null && Parse(StringUtil.ByteToString(bytes));
+        return Parse(FileUtil.ReadFileText(_fileName, "<CacheHandler>"));
     }
 
     public bool OpenFromStreamingAssets(string fileName)
     {
         _list.Clear();
         _fileName = Application.streamingAssetsPath + "/" + fileName;
-        var path = FileUtil.CombineInside(Application.streamingAssetsPath, fileName);
-        var bytes = path is null ? null : FileUtil.GetDataFromWWW(path);
-        return bytes is not null && Parse(StringUtil.ByteToString(bytes));
+        return Parse(FileUtil.ReadPackageText(fileName));
     }
 
     public bool OpenFromData(string fileName)
