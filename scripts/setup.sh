@@ -19,9 +19,9 @@ if [ ${#missing[@]} -gt 0 ]; then
   if [ ! -e "$policy" ]; then
     printf '#!/bin/sh\nexit 101\n' | $sudo tee "$policy" >/dev/null && $sudo chmod +x "$policy" && added_policy=1
   fi
-  $sudo apt-get update -qq
-  $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}"
-  rc=$?
+  rc=0
+  $sudo apt-get update -qq || rc=$?
+  [ "$rc" -eq 0 ] && { $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" || rc=$?; }
   [ -n "$added_policy" ] && $sudo rm -f "$policy"
   [ "$rc" -eq 0 ] || exit "$rc"
 fi
