@@ -21,7 +21,7 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
   rc=0
   $sudo apt-get update -qq || rc=$?
-  [ "$rc" -eq 0 ] && { $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" || rc=$?; }
+  [ "$rc" -eq 0 ] && { $sudo apt-get install -y -qq "${missing[@]}" || rc=$?; }
   [ -n "$added_policy" ] && $sudo rm -f "$policy"
   [ "$rc" -eq 0 ] || exit "$rc"
 fi
