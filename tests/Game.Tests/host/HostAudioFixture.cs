@@ -67,6 +67,13 @@ sealed class HostAudioFixture : Game.Tests.hostbridge.BridgeFixture
     }
 
     /// <summary>The peak level of the captured left channel from frame <paramref name="from"/> on.</summary>
+    /// <summary>Root mean square of the left channel from a frame on: for tones of different pitch it adds up whatever their phases.</summary>
+    public float Rms(int from = 0, int count = -1)
+    {
+        var samples = Sink.Channel(0, from, count).ToArray();
+        return samples.Length == 0 ? 0f : MathF.Sqrt(samples.Sum(x => x * x) / samples.Length);
+    }
+
     public float Peak(int from = 0, int count = -1) => Sink.Channel(0, from, count).Select(Math.Abs).DefaultIfEmpty(0f).Max();
 
     /// <summary>First and last captured frames that sound (above a small threshold); (-1, -1) in silence.</summary>

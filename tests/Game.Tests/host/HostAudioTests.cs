@@ -141,23 +141,24 @@ public class HostAudioTests
     public void Effects_overlap_and_stop_all_silences_them()
     {
         using var f = new HostAudioFixture();
-        f.Tone("a.wav", seconds: 1, peak: 0.3);
-        f.Tone("b.wav", seconds: 1, peak: 0.3);
+        // Two pitches, so the two sources add up in power whichever frame each one started in.
+        f.Tone("a.wav", seconds: 1, peak: 0.3, hz: 440);
+        f.Tone("b.wav", seconds: 1, peak: 0.3, hz: 660);
         var m = Manager(f);
         m.PlayEffect("a.wav", -1, false);
         m.PlayEffect("b.wav", -1, false);
         Assert.True(f.Until(() => f.Audio.Effects.Count == 2 && f.Audio.Effects.All(e => e.Started)));
         int at = f.Sink.Frames;
         f.H.Step(6);
-        // The same tone twice, in phase: the two sources sum.
-        Assert.InRange(f.Peak(at), 0.55f, 0.61f);
+        // One tone of peak 0.3 has an RMS of 0.212; the two together 0.3.
+        Assert.InRange(f.Rms(at), 0.28f, 0.32f);
 
         // The effect volume reaches the effects already playing.
         m.CurEffectValue = 50;
         f.H.Step(2);
         at = f.Sink.Frames;
         f.H.Step(6);
-        Assert.InRange(f.Peak(at), 0.27f, 0.31f);
+        Assert.InRange(f.Rms(at), 0.14f, 0.16f);
 
         m.StopAllEffects();
         f.H.Step(2);
