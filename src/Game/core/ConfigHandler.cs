@@ -46,21 +46,12 @@ public sealed class ConfigHandler
     public bool OpenFromMemory(byte[] memory) => memory is not null && Parse(StringUtil.ByteToString(memory));
     public bool OpenFromMemory(string content) => Parse(content);
 
-    bool Parse(string? content)
+    bool Parse(string? content) => FileUtil.ForEachLine(content, line =>
     {
-        if (string.IsNullOrEmpty(content)) return false;
-        bool any = false;
-        foreach (var piece in content.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            any = true;
-            var line = piece.Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            int eq = line.IndexOf('=');
-            if (eq <= 0) Set(line, "");
-            else Set(line[..eq], line[(eq + 1)..]);
-        }
-        return any;
-    }
+        int eq = line.IndexOf('=');
+        if (eq <= 0) Set(line, "");
+        else Set(line[..eq], line[(eq + 1)..]);
+    });
 
     void Set(string key, string value)
     {

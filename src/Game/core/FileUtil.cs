@@ -30,6 +30,24 @@ public static class FileUtil
         return r.bytes;
     }
 
+    /// <summary>
+    /// The line rules of the shell's text files: line breaks normalised, empty lines dropped, each line
+    /// trimmed, lines starting with "#" skipped. False when the text has no line at all.
+    /// </summary>
+    internal static bool ForEachLine(string? content, Action<string> line)
+    {
+        if (string.IsNullOrEmpty(content)) return false;
+        bool any = false;
+        foreach (var piece in content.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            any = true;
+            var trimmed = piece.Trim();
+            if (trimmed.Length == 0 || trimmed[0] == '#') continue;
+            line(trimmed);
+        }
+        return any;
+    }
+
     /// <summary>The text of a file in the writable folders; null (a logged error for read failures) when it cannot be read.</summary>
     internal static string? ReadFileText(string fileName, string owner)
     {

@@ -30,19 +30,7 @@ public sealed class CacheHandler
     public bool OpenFromMemory(byte[] memory) => memory is not null && Parse(StringUtil.ByteToString(memory));
     public bool OpenFromMemory(string content) => Parse(content);
 
-    bool Parse(string? content)
-    {
-        if (string.IsNullOrEmpty(content)) return false;
-        bool any = false;
-        foreach (var piece in content.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            any = true;
-            var line = piece.Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            _list.Add(line);
-        }
-        return any;
-    }
+    bool Parse(string? content) => FileUtil.ForEachLine(content, _list.Add);
 
     public void Add(string value)
     {

@@ -193,12 +193,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         var r = GetPixelAdjustedRect();
         var c = (Color32)color;
         vh.Clear();
-        vh.AddVert(new Vector3(r.xMin, r.yMin), c, new Vector2(0f, 0f));
-        vh.AddVert(new Vector3(r.xMin, r.yMax), c, new Vector2(0f, 1f));
-        vh.AddVert(new Vector3(r.xMax, r.yMax), c, new Vector2(1f, 1f));
-        vh.AddVert(new Vector3(r.xMax, r.yMin), c, new Vector2(1f, 0f));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddQuad(r.min, r.max, c, Vector2.zero, Vector2.one);
     }
 
     public Rect GetPixelAdjustedRect() => rectTransform.rect;

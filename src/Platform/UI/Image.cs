@@ -113,12 +113,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         var uv = activeSprite!.outerUV;
         var c = (Color32)color;
         vh.Clear();
-        vh.AddVert(new Vector3(v.x, v.y), c, new Vector2(uv.x, uv.y));
-        vh.AddVert(new Vector3(v.x, v.w), c, new Vector2(uv.x, uv.w));
-        vh.AddVert(new Vector3(v.z, v.w), c, new Vector2(uv.z, uv.w));
-        vh.AddVert(new Vector3(v.z, v.y), c, new Vector2(uv.z, uv.y));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddQuad(new Vector2(v.x, v.y), new Vector2(v.z, v.w), c, new Vector2(uv.x, uv.y), new Vector2(uv.z, uv.w));
     }
 
     /// <summary>Borders in UI units, shrunk proportionally when they do not fit the rectangle.</summary>
@@ -159,19 +154,8 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
             for (int y = 0; y < 3; y++)
             {
                 if (!m_FillCenter && x == 1 && y == 1) continue;
-                AddQuad(vh, new Vector2(vx[x], vy[y]), new Vector2(vx[x + 1], vy[y + 1]), c, new Vector2(ux[x], uy[y]), new Vector2(ux[x + 1], uy[y + 1]));
+                vh.AddQuad(new Vector2(vx[x], vy[y]), new Vector2(vx[x + 1], vy[y + 1]), c, new Vector2(ux[x], uy[y]), new Vector2(ux[x + 1], uy[y + 1]));
             }
-    }
-
-    static void AddQuad(VertexHelper vh, Vector2 posMin, Vector2 posMax, Color32 c, Vector2 uvMin, Vector2 uvMax)
-    {
-        int start = vh.currentVertCount;
-        vh.AddVert(new Vector3(posMin.x, posMin.y), c, new Vector2(uvMin.x, uvMin.y));
-        vh.AddVert(new Vector3(posMin.x, posMax.y), c, new Vector2(uvMin.x, uvMax.y));
-        vh.AddVert(new Vector3(posMax.x, posMax.y), c, new Vector2(uvMax.x, uvMax.y));
-        vh.AddVert(new Vector3(posMax.x, posMin.y), c, new Vector2(uvMax.x, uvMin.y));
-        vh.AddTriangle(start, start + 1, start + 2);
-        vh.AddTriangle(start + 2, start + 3, start);
     }
 
     /// <summary>Repeats the sprite's inner part over the rectangle; borders, when present, are sliced around it.</summary>
@@ -203,7 +187,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
                 {
                     float x2 = MathF.Min(x1 + tileW, xMax);
                     float uvx = inner.x + (inner.z - inner.x) * (x2 - x1) / tileW;
-                    AddQuad(vh, new Vector2(x1, y1) + rect.position, new Vector2(x2, y2) + rect.position, c, new Vector2(inner.x, inner.y), new Vector2(uvx, uvy));
+                    vh.AddQuad(new Vector2(x1, y1) + rect.position, new Vector2(x2, y2) + rect.position, c, new Vector2(inner.x, inner.y), new Vector2(uvx, uvy));
                 }
             }
         }
@@ -211,15 +195,15 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         {
             var p = rect.position;
             // edges stretched along their length
-            AddQuad(vh, p + new Vector2(0, yMin), p + new Vector2(xMin, yMax), c, new Vector2(outer.x, inner.y), new Vector2(inner.x, inner.w));
-            AddQuad(vh, p + new Vector2(xMax, yMin), p + new Vector2(rect.width, yMax), c, new Vector2(inner.z, inner.y), new Vector2(outer.z, inner.w));
-            AddQuad(vh, p + new Vector2(xMin, 0), p + new Vector2(xMax, yMin), c, new Vector2(inner.x, outer.y), new Vector2(inner.z, inner.y));
-            AddQuad(vh, p + new Vector2(xMin, yMax), p + new Vector2(xMax, rect.height), c, new Vector2(inner.x, inner.w), new Vector2(inner.z, outer.w));
+            vh.AddQuad(p + new Vector2(0, yMin), p + new Vector2(xMin, yMax), c, new Vector2(outer.x, inner.y), new Vector2(inner.x, inner.w));
+            vh.AddQuad(p + new Vector2(xMax, yMin), p + new Vector2(rect.width, yMax), c, new Vector2(inner.z, inner.y), new Vector2(outer.z, inner.w));
+            vh.AddQuad(p + new Vector2(xMin, 0), p + new Vector2(xMax, yMin), c, new Vector2(inner.x, outer.y), new Vector2(inner.z, inner.y));
+            vh.AddQuad(p + new Vector2(xMin, yMax), p + new Vector2(xMax, rect.height), c, new Vector2(inner.x, inner.w), new Vector2(inner.z, outer.w));
             // corners
-            AddQuad(vh, p, p + new Vector2(xMin, yMin), c, new Vector2(outer.x, outer.y), new Vector2(inner.x, inner.y));
-            AddQuad(vh, p + new Vector2(xMax, 0), p + new Vector2(rect.width, yMin), c, new Vector2(inner.z, outer.y), new Vector2(outer.z, inner.y));
-            AddQuad(vh, p + new Vector2(0, yMax), p + new Vector2(xMin, rect.height), c, new Vector2(outer.x, inner.w), new Vector2(inner.x, outer.w));
-            AddQuad(vh, p + new Vector2(xMax, yMax), p + new Vector2(rect.width, rect.height), c, new Vector2(inner.z, inner.w), new Vector2(outer.z, outer.w));
+            vh.AddQuad(p, p + new Vector2(xMin, yMin), c, new Vector2(outer.x, outer.y), new Vector2(inner.x, inner.y));
+            vh.AddQuad(p + new Vector2(xMax, 0), p + new Vector2(rect.width, yMin), c, new Vector2(inner.z, outer.y), new Vector2(outer.z, inner.y));
+            vh.AddQuad(p + new Vector2(0, yMax), p + new Vector2(xMin, rect.height), c, new Vector2(outer.x, inner.w), new Vector2(inner.x, outer.w));
+            vh.AddQuad(p + new Vector2(xMax, yMax), p + new Vector2(rect.width, rect.height), c, new Vector2(inner.z, inner.w), new Vector2(outer.z, outer.w));
         }
     }
 
@@ -245,7 +229,7 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
                 if (m_FillOrigin == 1) { v.y = v.w - (v.w - v.y) * m_FillAmount; ty0 = ty1 - fill; }
                 else { v.w = v.y + (v.w - v.y) * m_FillAmount; ty1 = ty0 + fill; }
             }
-            AddQuad(vh, new Vector2(v.x, v.y), new Vector2(v.z, v.w), c, new Vector2(tx0, ty0), new Vector2(tx1, ty1));
+            vh.AddQuad(new Vector2(v.x, v.y), new Vector2(v.z, v.w), c, new Vector2(tx0, ty0), new Vector2(tx1, ty1));
             return;
         }
         // Radial fills: a fan from the centre through the rectangle's boundary, covering the swept angle exactly.
@@ -375,11 +359,6 @@ public class RawImage : MaskableGraphic
         var u = m_UVRect;
         var c = (Color32)color;
         vh.Clear();
-        vh.AddVert(new Vector3(r.xMin, r.yMin), c, new Vector2(u.xMin, u.yMin));
-        vh.AddVert(new Vector3(r.xMin, r.yMax), c, new Vector2(u.xMin, u.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMax), c, new Vector2(u.xMax, u.yMax));
-        vh.AddVert(new Vector3(r.xMax, r.yMin), c, new Vector2(u.xMax, u.yMin));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddQuad(r.min, r.max, c, u.min, u.max);
     }
 }

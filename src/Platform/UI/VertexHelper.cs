@@ -28,6 +28,18 @@ public sealed class VertexHelper : IDisposable
         => AddVert(position, color, uv0, Vector4.zero, s_DefaultNormal, s_DefaultTangent);
     public void AddVert(UIVertex v) => m_Verts.Add(v);
 
+    /// <summary>An axis-aligned quad: corners bottom left, top left, top right, bottom right, two triangles.</summary>
+    public void AddQuad(Vector2 posMin, Vector2 posMax, Color32 c, Vector2 uvMin, Vector2 uvMax)
+    {
+        int start = m_Verts.Count;
+        AddVert(new Vector3(posMin.x, posMin.y), c, new Vector2(uvMin.x, uvMin.y));
+        AddVert(new Vector3(posMin.x, posMax.y), c, new Vector2(uvMin.x, uvMax.y));
+        AddVert(new Vector3(posMax.x, posMax.y), c, new Vector2(uvMax.x, uvMax.y));
+        AddVert(new Vector3(posMax.x, posMin.y), c, new Vector2(uvMax.x, uvMin.y));
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
     public void AddTriangle(int idx0, int idx1, int idx2) { m_Indices.Add(idx0); m_Indices.Add(idx1); m_Indices.Add(idx2); }
 
     /// <summary>Adds four vertices (top left, top right, bottom right, bottom left by convention) and triangles (0,1,2) (2,3,0).</summary>

@@ -276,26 +276,24 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public float horizontalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (m_ContentBounds.size.x <= m_ViewBounds.size.x || Mathf.Approximately(m_ContentBounds.size.x, m_ViewBounds.size.x))
-                return m_ViewBounds.min.x > m_ContentBounds.min.x ? 1 : 0;
-            return (m_ViewBounds.min.x - m_ContentBounds.min.x) / (m_ContentBounds.size.x - m_ViewBounds.size.x);
-        }
+        get => NormalizedPositionOf(0);
         set => SetNormalizedPosition(value, 0);
     }
 
     public float verticalNormalizedPosition
     {
-        get
-        {
-            UpdateBounds();
-            if (m_ContentBounds.size.y <= m_ViewBounds.size.y || Mathf.Approximately(m_ContentBounds.size.y, m_ViewBounds.size.y))
-                return m_ViewBounds.min.y > m_ContentBounds.min.y ? 1 : 0;
-            return (m_ViewBounds.min.y - m_ContentBounds.min.y) / (m_ContentBounds.size.y - m_ViewBounds.size.y);
-        }
+        get => NormalizedPositionOf(1);
         set => SetNormalizedPosition(value, 1);
+    }
+
+    /// <summary>(view min − content min) / (content size − view size); 1 or 0 when the content is not larger than the view.</summary>
+    float NormalizedPositionOf(int axis)
+    {
+        UpdateBounds();
+        float content = m_ContentBounds.size[axis], view = m_ViewBounds.size[axis];
+        if (content <= view || Mathf.Approximately(content, view))
+            return m_ViewBounds.min[axis] > m_ContentBounds.min[axis] ? 1 : 0;
+        return (m_ViewBounds.min[axis] - m_ContentBounds.min[axis]) / (content - view);
     }
 
     void SetHorizontalNormalizedPosition(float value) => SetNormalizedPosition(value, 0);
