@@ -86,7 +86,7 @@ public sealed class Boot : MonoBehaviour
         GraphicQuality.Init();
         StartupSteps.Run(StartupSteps.MediaCacheIndex);
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
-        StartupSteps.Run(StartupSteps.HostListener);
+        ZV_SDKListener.Instance.Init();
 
         ReportProgress(10, TextUnpacking);
         if (AppConst.isOpenGuest) Init();
@@ -177,7 +177,7 @@ public sealed class Boot : MonoBehaviour
         if (!CameraManager.Inst) Utils.Add<CameraManager>(go);
         Utils.Add<ResourceManager>(go);
         Utils.Add<TimerManager>(go);
-        StartupSteps.AddManager(go, StartupSteps.AgoraManager);
+        Utils.Add<AgoraManager>(go);
         Utils.Add<FrameListener>(go);
         StartupSteps.AddManager(go, StartupSteps.SocketManger);
         StartupSteps.AddManager(go, StartupSteps.HttpLoad);

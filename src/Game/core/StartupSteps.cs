@@ -13,7 +13,6 @@ public static class StartupSteps
     static readonly List<string> s_Missing = new();
 
     // Manager names, in the order start-up adds them.
-    public const string AgoraManager = "AgoraManager";
     public const string SocketManger = "SocketManger";
     public const string HttpLoad = "HttpLoad";
     public const string NetworkManager = "NetworkManager";
@@ -24,8 +23,6 @@ public static class StartupSteps
     public const string NetworkManagerInit = "NetworkManager.Init";
     /// <summary>Rebuilds the media cache index for images (0), GIFs (1) and SVGA files (2).</summary>
     public const string MediaCacheIndex = "FilePathName.LoadFilesDic";
-    /// <summary>Creates the host-message receiver "Singleton_ZV_SDKListener".</summary>
-    public const string HostListener = "ZV_SDKListener";
 
     /// <summary>Loads a text asset by name through the resource manager's name tables, charged to a module; null when none.</summary>
     public static Func<string, string, string?>? LoadTextAsset = DefaultLoadText;
@@ -97,21 +94,23 @@ public interface IStartupUpdate
 }
 
 /// <summary>
-/// The calls into the host bridge that start-up and the core make. In guest mode every message to the
-/// host is dropped; until the host bridge is wired these stay unset and the call is only logged.
+/// The calls into the host bridge that start-up and the core make (tests replace them). In guest mode
+/// every message to the host is dropped by the bridge.
 /// </summary>
 public static class HostCalls
 {
     /// <summary>Loading screen progress (kept within 10..100 by the bridge) with its text.</summary>
-    public static Action<int, string>? NativeLoading;
+    public static Action<int, string>? NativeLoading = DefaultNativeLoading;
     /// <summary>Ends the loading screen: 100 with "资源加载完成", then hidden.</summary>
-    public static Action? HideLoading;
+    public static Action? HideLoading = ZV_SDK.HideLoading;
     /// <summary>Asks the host for its environment (message type 64).</summary>
-    public static Action? GetEnv;
+    public static Action? GetEnv = ZV_SDK.GetEnv;
     /// <summary>A tracking record with the asynchronous flag.</summary>
-    public static Action<string, int>? Track;
+    public static Action<string, int>? Track = ZV_SDK.Track;
     /// <summary>The exit request (message type 4) with its JSON record.</summary>
-    public static Action<string>? Exit;
+    public static Action<string>? Exit = ZV_SDK.Exit;
+
+    static void DefaultNativeLoading(int value, string text) => ZV_SDK.NativeLoading(text, value);
     /// <summary>An analytics event of the timers: detail action, item id, page, parent page, last channel.</summary>
     public static Action<string, string, string, string, string>? DaDian;
 
@@ -129,6 +128,7 @@ public static class HostCalls
 
     internal static void Reset()
     {
-        NativeLoading = null; HideLoading = null; GetEnv = null; Track = null; Exit = null; DaDian = null;
+        NativeLoading = DefaultNativeLoading; HideLoading = ZV_SDK.HideLoading; GetEnv = ZV_SDK.GetEnv;
+        Track = ZV_SDK.Track; Exit = ZV_SDK.Exit; DaDian = null;
     }
 }

@@ -14,7 +14,7 @@ public sealed class MWebClient : DownloadClientBase
     public static readonly List<MThread> msThreadPool = new();
 
     /// <summary>Reports a stack trace to the host (wired to the host bridge's tracking call).</summary>
-    public static Action<string, int>? ms_Track;
+    public static Action<string, int>? ms_Track = ZV_SDK.Track;
 
     /// <summary>Called after every chunk written.</summary>
     public Action? DownLoadTick;

@@ -9,6 +9,7 @@ public class SampleModuleTests
     [Fact]
     public void The_hall_module_loads_from_bytes_with_its_dependencies_and_records_entries()
     {
+        AppConst.isOpenGuest = true; // entered as in guest mode: the logic's host calls go nowhere
         foreach (var m in new[] { "Engine", "Common" }) ModuleRuntime.LoadModule(File.ReadAllBytes(Repo.SampleModule(m)));
         var hall = ModuleRuntime.LoadModule(File.ReadAllBytes(Repo.SampleModule("Hall")));
         var entry = ModuleRuntime.BindStatic(ModuleRuntime.FindType(hall, "ILCodeMain")!, "DoFunc")!;
