@@ -45,6 +45,9 @@ public static class DaDianSystem
     static Thread? msThread;
     static string sessionId = "";
     static bool ms_Stop;
+    // A sender belongs to one generation; a reset starts a new one, so an old sender that outlived its
+    // join never takes events of the next.
+    static int ms_Generation;
     static long ms_Dropped, ms_Posted, ms_GivenUp;
 
     /// <summary>The device's IPv4 address as the game-server connection last found it (empty until then).</summary>
@@ -66,6 +69,9 @@ public static class DaDianSystem
     public static long DroppedCount => Interlocked.Read(ref ms_Dropped);
     public static long GivenUpCount => Interlocked.Read(ref ms_GivenUp);
     public static long PostedCount => Interlocked.Read(ref ms_Posted);
+
+    /// <summary>Events waiting for the sender.</summary>
+    public static int Pending { get { lock (lock0) return msInfoLst.Count; } }
 
     /// <summary>Builds one event and queues it; no input or output here.</summary>
     public static void DaDian(object? Info, string PageName, string ParentPageName, string LastChannelName)
@@ -97,7 +103,8 @@ public static class DaDianSystem
             if (ms_Stop) return;
             if (msThread is null)
             {
-                msThread = new Thread(OnRun) { IsBackground = true, Name = "DaDianSystem" };
+                int gen = ms_Generation;
+                msThread = new Thread(() => Run(gen)) { IsBackground = true, Name = "DaDianSystem" };
                 msThread.Start();
             }
             if (msInfoLst.Count >= limit)
@@ -112,7 +119,11 @@ public static class DaDianSystem
     }
 
     /// <summary>The sender loop: one batch at a time, sleeping while nothing is queued.</summary>
-    public static void OnRun()
+    public static void OnRun() => Run(ms_Generation);
+
+    static bool Ended(int gen) => ms_Stop || gen != ms_Generation;
+
+    static void Run(int gen)
     {
         while (true)
         {
@@ -121,17 +132,18 @@ public static class DaDianSystem
             lock (lock0)
             {
                 // Woken by every append; the time-out only guards against a lost wake-up.
-                while (msInfoLst.Count == 0 && !ms_Stop) Monitor.Wait(lock0, 5000);
+                while (msInfoLst.Count == 0 && !Ended(gen)) Monitor.Wait(lock0, 5000);
+                if (gen != ms_Generation) return;
                 stopping = ms_Stop;
                 batch = new List<AnalyticsEvent>(msInfoLst);
                 msInfoLst.Clear();
             }
-            if (batch.Count > 0) Send(batch, stopping ? 1 : Math.Max(1, NetServiceSettings.Current.AnalyticsAttempts));
+            if (batch.Count > 0) Send(batch, stopping ? 1 : Math.Max(1, NetServiceSettings.Current.AnalyticsAttempts), gen);
             if (stopping) return;
         }
     }
 
-    static void Send(List<AnalyticsEvent> batch, int attempts)
+    static void Send(List<AnalyticsEvent> batch, int attempts, int gen)
     {
         string json = Json.Write(batch);
         string body = "p=" + FormEncode(json);
@@ -167,7 +179,7 @@ public static class DaDianSystem
             }
             lock (lock0)
             {
-                if (ms_Stop) { Interlocked.Add(ref ms_GivenUp, batch.Count); return; }
+                if (Ended(gen)) { Interlocked.Add(ref ms_GivenUp, batch.Count); return; }
                 Monitor.Wait(lock0, delay);
             }
             delay *= 2;
@@ -208,12 +220,14 @@ public static class DaDianSystem
     /// <summary>Stops the sender and forgets every event, the counters and the run's identifier (tests).</summary>
     internal static void ResetForTests()
     {
-        Stop(TimeSpan.FromSeconds(5));
+        Stop(TimeSpan.FromSeconds(2));
         lock (lock0)
         {
             msInfoLst.Clear();
             msThread = null;
             ms_Stop = false;
+            ms_Generation++;
+            Monitor.PulseAll(lock0);
         }
         sessionId = "";
         ms_ClientIp = "";
