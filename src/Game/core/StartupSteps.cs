@@ -13,7 +13,6 @@ public static class StartupSteps
     static readonly List<string> s_Missing = new();
 
     // Manager names, in the order start-up adds them.
-    public const string SocketManger = "SocketManger";
     public const string HttpLoad = "HttpLoad";
     public const string NetworkManager = "NetworkManager";
     public const string UpdateManager = "UpdateManager";
