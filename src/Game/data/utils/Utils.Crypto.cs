@@ -54,10 +54,10 @@ public static partial class Utils
             des.Key = key;
             des.IV = key;
         }
-        catch
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
             des.Dispose();
-            throw;
+            throw new CryptographicException("DES key must be 4 characters (8 bytes) and not weak: " + e.Message, e);
         }
         return des;
     }
