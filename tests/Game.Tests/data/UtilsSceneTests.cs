@@ -44,7 +44,7 @@ public sealed class UtilsSceneTests : IDisposable
 
         var a = new GameObject("a");
         var b = new GameObject("b");
-        Utils.SafeActiveMul(new List<GameObject?> { a, null, b }, false);
+        Utils.SafeActiveMul(new List<GameObject> { a, null!, b }, false);
         Assert.False(a.activeSelf);
         Assert.False(b.activeSelf);
         Utils.SafeActive(a.transform, true);

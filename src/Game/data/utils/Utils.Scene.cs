@@ -18,7 +18,7 @@ public static partial class Utils
         if (o is not null && o) o.SetActive(ac);
     }
 
-    public static void SafeActiveMul(IList<GameObject?>? objList, bool bValue)
+    public static void SafeActiveMul(IList<GameObject>? objList, bool bValue)
     {
         if (objList is null) return;
         for (int i = 0; i < objList.Count; i++) SafeActive(objList[i], bValue);
