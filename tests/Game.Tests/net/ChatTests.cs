@@ -192,6 +192,27 @@ public class ChatTests
     }
 
     [Fact]
+    public void Closing_a_connection_that_is_still_retrying_ends_its_attempts()
+    {
+        using var f = new Fixture();
+        var dead = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        dead.Start();
+        int port = ((System.Net.IPEndPoint)dead.LocalEndpoint).Port;
+        dead.Stop();
+        AMessageEvent.DoMessageStr(SocketManger.ConnectId, "http://127.0.0.1:" + port);
+        Assert.True(SpinWait.SpinUntil(() => f.Logged("Reconnecting: attempt = 1"), Wait));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        AMessageEvent.DoMessageStr(SocketManger.DisconnectId, "");
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5));
+        // A server that comes up on that port afterwards sees no client: the retries ended with the close
+        // (they would come within the 5 s maximum delay).
+        f.Peer.Dispose();
+        f.Peer = new NodePeer("chat-server.js", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Throws<TimeoutException>(() => f.Peer.WaitFor("CONNECT ", TimeSpan.FromSeconds(7)));
+        Assert.Equal(0, SocketManger.Pending);
+    }
+
+    [Fact]
     public void Connecting_twice_without_closing_leaves_two_connections_that_both_deliver()
     {
         using var f = new Fixture();
