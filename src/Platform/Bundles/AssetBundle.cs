@@ -317,7 +317,8 @@ public sealed partial class AssetBundle : EngineObject
 
     EngineObject? Import(Entry e)
     {
-        if (e.Imported) return e.Main;
+        // An asset destroyed by Resources.UnloadAsset is read again from the bundle on the next load.
+        if (e.Imported && (e.Main is null || !e.Main.IsDestroyed)) return e.Main;
         e.Imported = true;
         byte[] bytes;
         try
