@@ -1,4 +1,5 @@
 using Platform;
+using Platform.UI;
 using Xunit;
 using ZXing;
 
@@ -253,10 +254,14 @@ public class QuitPanelAndQRTests : IDisposable
     readonly CoreFixture m_F = new();
     public void Dispose() => m_F.Dispose();
 
-    sealed class View : IQRCodeView
+    static RawImage View()
     {
-        public Texture2D? Picture;
-        public void ShowQRCode(Texture2D picture) => Picture = picture;
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        var go = new GameObject("qr");
+        go.transform.SetParent(canvas.transform, false);
+        var img = go.AddComponent<RawImage>();
+        img.rectTransform.sizeDelta = new Vector2(10, 10);
+        return img;
     }
 
     static string? Decode(Texture2D tex)
@@ -285,21 +290,23 @@ public class QuitPanelAndQRTests : IDisposable
         GameQRcode.Init();
         GameQRcode.Init();
         Assert.Single(AMessageEvent.m_FuncDicTcp[MessageIds.QRCode]);
-        var view = new View();
+        var view = View();
         AMessageEvent.m_FuncDicTcp[MessageIds.QRCode][0](new object?[] { view, text });
-        Assert.NotNull(view.Picture);
-        Assert.Equal(text, Decode(view.Picture!));
+        var picture = Assert.IsType<Texture2D>(view.texture);
+        Assert.Equal(text, Decode(picture));
+        Assert.Equal(new Vector2(picture.width, picture.height), view.rectTransform.rect.size);
     }
 
     [Fact]
     public void Wrong_arguments_fail_and_without_an_encoder_nothing_happens()
     {
-        Assert.Throws<ArgumentException>(() => GameQRcode.OnQRcode(new object?[] { new View(), 5 }));
+        Assert.Throws<ArgumentException>(() => GameQRcode.OnQRcode(new object?[] { View(), 5 }));
+        Assert.Throws<ArgumentException>(() => GameQRcode.OnQRcode(new object?[] { new GameObject("g").transform, "x" }));
         Assert.Throws<ArgumentException>(() => GameQRcode.OnQRcode("text"));
         GameQRcode.OnQRcode(null);
-        var view = new View();
+        var view = View();
         GameQRcode.OnQRcode(new object?[] { view, "x" });
-        Assert.Null(view.Picture);
+        Assert.Null(view.texture);
     }
 
     [Fact]
