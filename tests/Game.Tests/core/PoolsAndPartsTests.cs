@@ -80,6 +80,24 @@ public class PoolTests : IDisposable
         Assert.Equal("SimpleObjPool: item=[Object], inUse=[0], restInPool=[2/2] ", pool.ToString());
     }
 
+    sealed class Cell
+    {
+        public readonly int Row;
+        public Cell(int row) { Row = row; }
+    }
+
+    [Fact]
+    public void The_stack_pool_takes_types_without_an_argument_free_constructor_when_given_a_factory()
+    {
+        int made = 0;
+        var pool = new SimpleObjPool<Cell>(4, null, () => new Cell(++made));
+        var a = pool.Get();
+        pool.Recycle(a);
+        Assert.Same(a, pool.Get());
+        Assert.Equal(2, pool.Get().Row);
+        Assert.Throws<ArgumentException>(() => new SimpleObjPool<Cell>(4));
+    }
+
     [Theory]
     [InlineData(false, new[] { "x", "z" })]
     [InlineData(true, new[] { "z" })]
