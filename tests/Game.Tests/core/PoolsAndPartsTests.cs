@@ -481,11 +481,18 @@ public class LogicEntryTests : IDisposable
     public void The_argument_lists_survive_into_the_next_call()
     {
         var il = new GameObject("il").AddComponent<ILCodeHelper>();
+        il.StartCoroutine(il.Init(EGameType.Quillfen));
+        Assert.True(m_F.Host.RunUntil(() => il.IsBound || il.LoadFailed, 200));
+        Assert.True(il.IsBound);
+        var main = ModuleRuntime.FindType(il.m_Asm!, "ILCodeMain")!;
+        int Count(string name) => (int)main.GetMethod("CountOf")!.Invoke(null, new object[] { name })!;
+        int hides = Count("UIOnHide"), updates = Count("OnUpdate");
         ILParams.Clear();
         ILParams.ms_IntParamList.Add(3);
         ILParams.ms_SysParamList.Add("DlgShop");
         il.DoFunc("UIOnHide");
         il.DoFunc("OnUpdate");
+        Assert.Equal((hides + 1, updates + 1), (Count("UIOnHide"), Count("OnUpdate")));   // the logic ran both
         Assert.Equal(new[] { 3 }, ILParams.ms_IntParamList);
         Assert.Equal(new object?[] { "DlgShop" }, ILParams.ms_SysParamList);
     }
