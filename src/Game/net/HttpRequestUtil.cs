@@ -120,8 +120,11 @@ public static partial class HttpRequestUtil
 
     // ---- request preparation ------------------------------------------------------------------
 
-    /// <summary>The version of the shell's code module (set in its project file), four dot-separated numbers.</summary>
-    static string AppCode => (typeof(HttpRequestUtil).Assembly.GetName().Version ?? new Version(0, 0, 0, 0)).ToString(4);
+    /// <summary>
+    /// The configured version of the shell's code module, four dot-separated numbers. A constant, not the
+    /// assembly version: logic modules bind to the assembly by its version, so that one stays as built.
+    /// </summary>
+    const string AppCode = "0.0.0.0";
 
     static IEnumerable<(string name, string value)> CommonHeaders(bool clientMacEmpty = false)
     {

@@ -402,7 +402,16 @@ public class UtilsSceneTests : IDisposable
         var a = Utils.GenerateSessionId();
         Assert.Matches("^[0-9a-f]{32}$", a);
         Assert.NotEqual(a, Utils.GenerateSessionId());
-        Assert.Matches("^([0-9A-F]{12,})?$", Utils.GetMacAddress());
+        // The kernel's own list of interface addresses is the independent witness of the device's MACs.
+        var known = Directory.Exists("/sys/class/net")
+            ? Directory.GetDirectories("/sys/class/net")
+                .Select(d => Path.Combine(d, "address")).Where(File.Exists)
+                .Select(f => File.ReadAllText(f).Trim().Replace(":", "").ToUpperInvariant())
+                .Where(m => m.Length > 0 && m.Trim('0').Length > 0).ToArray()
+            : Array.Empty<string>();
+        var mac = Utils.GetMacAddress();
+        if (known.Length == 0) Assert.Equal("", mac);
+        else Assert.Contains(mac, known);
     }
 
     [Fact]
