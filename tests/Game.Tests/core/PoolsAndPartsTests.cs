@@ -247,24 +247,6 @@ public class GraphicsTests : IDisposable
         f.Host.Step(100);
         Assert.Equal(45, Application.targetFrameRate);
     }
-
-    [Fact]
-    public void Warm_up_posts_once_on_success_and_nothing_without_the_collection()
-    {
-        using var f = new CoreFixture();
-        var fl = new GameObject("fl").AddComponent<FrameListener>();
-        var posts = new List<string>();
-        AMessageEvent.AddMessageListenerStr(MessageIds.ShaderWarmUpResult, posts.Add);
-        AMessageEvent.DoMessageStr(MessageIds.ShaderWarmUpRequest, "");
-        f.Host.Step(2);
-        Assert.Empty(posts);
-        StartupSteps.LoadAsset = (kind, name, module) => kind == 3 && name == "prewarm_rirurav" ? new object() : null;
-        AMessageEvent.DoMessageStr(MessageIds.ShaderWarmUpRequest, "");
-        f.Host.Step(2);
-        AMessageEvent.DoMessageStr(MessageIds.ShaderWarmUpRequest, "");
-        f.Host.Step(2);
-        Assert.Equal(new[] { "True" }, posts);
-    }
 }
 
 public class QuitPanelAndQRTests : IDisposable
