@@ -231,6 +231,9 @@ public sealed class Gm_SocketClient
     int m_RecvCnt;
     readonly byte[] byteBuffer = new byte[MAX_READ];
     volatile bool m_isNoUse;
+    // Set once reading has ended (the server closed or a read failed): a send then finds the client
+    // unconnected and starts the reconnection, instead of writing into a dead connection.
+    volatile bool m_ReadEnded;
 
     public Gm_SocketClient(NetworkManager manager) => m_Manager = manager;
 
@@ -287,6 +290,7 @@ public sealed class Gm_SocketClient
             lock (stream) n = stream.EndRead(ar);
             if (n <= 0)
             {
+                m_ReadEnded = true;
                 m_Manager.Post(Protocal.EXCEPTION);
                 return;
             }
@@ -301,6 +305,7 @@ public sealed class Gm_SocketClient
         {
             // A read ended by our own close is not a loss to report.
             if (m_isNoUse) return;
+            m_ReadEnded = true;
             Debugger.PushLogErr("socketClient OnRead" + e);
             m_Manager.Post(Protocal.EXCEPTION);
             // Bytes that cannot be framed end this connection; nothing more is read from it.
@@ -341,12 +346,12 @@ public sealed class Gm_SocketClient
         }
     }
 
-    public bool ClientConnected() => _client is { Connected: true };
+    public bool ClientConnected() => _client is { Connected: true } && !m_ReadEnded && !m_isNoUse;
 
     public void WriteMessage(int msgID, byte[] message, int cid, int sid)
     {
         var stream = m_Stream;
-        if (_client is not null && _client.Connected && stream is not null)
+        if (ClientConnected() && stream is not null)
         {
             try { stream.BeginWrite(message, 0, message.Length, OnWrite, stream); }
             catch (Exception e)

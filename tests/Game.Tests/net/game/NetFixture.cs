@@ -11,12 +11,15 @@ static class NetLogic
     public static readonly List<(string name, object? arg)> Calls = new();
     /// <summary>Message ids on which the logic throws.</summary>
     public static readonly HashSet<int> ThrowOn = new();
+    /// <summary>Called with every entry name after it is recorded (the scripted logic).</summary>
+    public static Action<string>? OnCall;
 
     public static void DoFunc()
     {
         string name = ILParams.msz_FuncName;
         object? arg = ILParams.ms_SysParamList.Count > 0 ? ILParams.ms_SysParamList[0] : null;
         lock (Calls) Calls.Add((name, arg));
+        OnCall?.Invoke(name);
         if (name == "DoMsg" && arg is RecvMsg m && ThrowOn.Contains(m.ID)) throw new InvalidOperationException("logic fails on " + m.ID);
     }
 
@@ -59,6 +62,7 @@ sealed class NetFixture : IDisposable
         Application.logMessageReceivedThreaded += m_OnLog;
         NetLogic.Clear();
         NetLogic.ThrowOn.Clear();
+        NetLogic.OnCall = null;
         var logic = new GameObject("Logic");
         var helper = logic.AddComponent<ILCodeHelper>();
         ILCodeHelper._ins = helper;
