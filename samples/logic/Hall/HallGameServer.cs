@@ -54,10 +54,10 @@ public static class HallGameServer
         Show("Game server: connecting to " + host + ":" + port + " ...");
     }
 
-    /// <summary>Every "DoMsg" the logic receives; game-server messages show on the status line.</summary>
+    /// <summary>Every "DoMsg" the logic receives; game-server messages other than heartbeats show on the status line.</summary>
     public static void OnMsg(RecvMsg? msg)
     {
-        if (msg?.m_Bts is null || NetKManager.Instance == null || !(NetKManager.Instance.NetClient?.IsConnected ?? false)) return;
+        if (msg?.m_Bts is null || msg.ID == 3 || NetKManager.Instance == null || !(NetKManager.Instance.NetClient?.IsConnected ?? false)) return;
         Show("Game server: message " + msg.ID + " (" + msg.m_Bts.Length + " bytes) over " + NetKManager.Instance.NetClientType);
     }
 
