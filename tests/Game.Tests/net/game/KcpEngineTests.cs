@@ -195,3 +195,30 @@ public class KcpEngineTests
         Assert.Equal(now + 10, k.Check(now + 10));
     }
 }
+
+public class KcpProxyTests
+{
+    [Theory]
+    [InlineData(0xFFFFFFF5u)] // the next due time falls just before the wrap, the next pump just after it
+    [InlineData(0xFFFFFFF0u)]
+    [InlineData(1000u)]
+    public void The_pump_retransmits_on_its_own_timer_across_the_32_bit_wrap(uint start)
+    {
+        using var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        server.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        using var client = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        client.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var proxy = new KCPProxy(1, (System.Net.IPEndPoint)server.LocalEndPoint!, client);
+        Assert.True(proxy.DoSend(new byte[] { 3, 0, 0, 0 }, 4));
+        uint now = start;
+        proxy.Update(now);
+        // No answer ever comes: only the pump's own due times can make the engine resend.
+        for (int i = 0; i < 200; i++) { now = unchecked(now + 7); proxy.Update(now); }
+        int datagrams = 0;
+        var buf = new byte[2048];
+        server.ReceiveTimeout = 1000;
+        while (server.Available > 0) { server.Receive(buf); datagrams++; }
+        Assert.InRange(datagrams, 4, 11);
+        proxy.Dispose();
+    }
+}

@@ -53,15 +53,17 @@ public class KcpInteropTests
     public void The_pump_keeps_working_when_the_32_bit_clock_wraps()
     {
         using var peer = GoKcpPeer.StartEcho();
+        // Losses make the engine depend on its timer-driven updates, not only on traffic.
+        using var relay = new LossyRelay(peer.Port, 0.2, 21);
         using var f = new NetFixture();
         uint baseMs = uint.MaxValue - 300;
         var sw = System.Diagnostics.Stopwatch.StartNew();
         KCPSocket.ClockSource = () => unchecked(baseMs + (uint)sw.ElapsedMilliseconds);
         f.Manager.Init(ENetClientType.KCP);
-        f.Manager.ConnectToServer("127.0.0.1", 1, peer.Port, 77);
+        f.Manager.ConnectToServer("127.0.0.1", 1, relay.Port, 77);
         Assert.True(f.Until(() => f.Connected.Count == 1, 10));
         int n = 0;
-        while (sw.ElapsedMilliseconds < 900)
+        while (sw.ElapsedMilliseconds < 1500)
         {
             f.Manager.Send(500 + n, new byte[3000]);
             n++;
