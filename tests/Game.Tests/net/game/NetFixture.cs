@@ -117,11 +117,11 @@ sealed class ScriptedTcpServer : IDisposable
     {
         var buf = new byte[n];
         int got = 0;
-        var end = DateTime.UtcNow.AddSeconds(seconds);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         s.ReceiveTimeout = 200;
         while (got < n)
         {
-            if (DateTime.UtcNow > end) throw new TimeoutException("read " + got + " of " + n);
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException("read " + got + " of " + n);
             try
             {
                 int r = s.Receive(buf, got, n - got, SocketFlags.None);
