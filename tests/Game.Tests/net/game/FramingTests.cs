@@ -2,7 +2,6 @@ using Xunit;
 
 namespace Game.Tests.net.game;
 
-[Collection("GameServer")]
 public class FramingTests
 {
     static byte[] F(int len, int id, int payloadBytes)

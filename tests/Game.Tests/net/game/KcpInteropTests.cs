@@ -6,7 +6,6 @@ using Xunit;
 namespace Game.Tests.net.game;
 
 /// <summary>The shell's KCP road against the independent peer (xtaci/kcp-go), through a lossy relay.</summary>
-[Collection("GameServer")]
 public class KcpInteropTests
 {
     static readonly int[] Sizes = { 0, 1, 2, 421, 422, 423, 1000, 5000, 16_380, 40_000, 108_626 };
@@ -47,6 +46,26 @@ public class KcpInteropTests
         Assert.True(f.LogHas("消息被拒绝 (" + (4 + 200 * 1024) + " 字节)"));
         Assert.Empty(f.Disconnects);
         if (loss > 0) Assert.True(relay.Dropped > 0 && relay.Duplicated > 0);
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    [InlineData(108_630, true)]
+    public void A_whole_message_becomes_one_record_and_completes_the_connection(int size, bool delivered)
+    {
+        using var f = new NetFixture();
+        f.Manager.Init(ENetClientType.KCP);
+        f.Manager.ConnectToServer("127.0.0.1", 1, 9, 1);
+        var peer = (KCPNetClient)f.Manager.NetClient!;
+        f.Host.Step();
+        var m = new byte[size];
+        if (size >= 4) NetUtils.SetBufferInt(m, 55, 0);
+        peer.ReceivePayload(m, m.Length);
+        Assert.Equal(delivered ? ENetStatus.Connected : ENetStatus.ConnectTimeout, peer.NetStatus);
+        f.Manager.FrameStep();
+        Assert.Equal(delivered ? new[] { 55 } : Array.Empty<int>(), NetLogic.Messages.Select(r => r.ID));
+        if (delivered) Assert.Equal(size - 4, NetLogic.Messages[0].m_Bts!.Length);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Game.Tests.net.game;
 
-[Collection("GameServer")]
 public class LifecycleTests
 {
     static int OpenHandles() => Directory.GetFiles("/proc/self/fd").Length;
@@ -49,8 +48,10 @@ public class LifecycleTests
         return recv;
     }
 
-    [Fact]
-    public void Destroying_the_manager_or_quitting_closes_the_connection()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Destroying_the_manager_or_quitting_closes_the_connection(bool quit)
     {
         using var server = new ScriptedTcpServer();
         using var f = new NetFixture();
@@ -60,7 +61,8 @@ public class LifecycleTests
         c.ReceiveTimeout = 5000;
         Assert.True(f.Until(() => f.Connected.Count == 1));
         var peer = (TCPNetClient)f.Manager.NetClient!;
-        Platform.EngineObject.DestroyImmediate(f.Manager);
+        if (quit) f.Host.Loop.Shutdown();
+        else Platform.EngineObject.DestroyImmediate(f.Manager);
         Assert.Null(peer.Socket);
         Assert.Equal(0, c.Receive(new byte[1])); // the server sees the close
         Assert.Empty(f.Disconnects);

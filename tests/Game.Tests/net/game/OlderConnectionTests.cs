@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Game.Tests.net.game;
 
-[Collection("GameServer")]
 public class OlderConnectionTests
 {
     static NetworkManager Make(NetFixture f)

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Game.Tests.net.game;
 
-[Collection("GameServer")]
 public class StartupAndHallTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Game.Tests.net.game;
 
-[Collection("GameServer")]
 public class TcpPeerTests
 {
     static (NetFixture f, ScriptedTcpServer server, Socket client) Connect()
