@@ -50,6 +50,11 @@ public sealed class GoKcpPeer : IDisposable
             if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("go build did not finish"); }
             if (p.ExitCode != 0) throw new InvalidOperationException("go build failed: " + err.Result);
             s_Binary = bin;
+            // The build folder lives as long as this process.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            };
             return bin;
         }
     }
