@@ -50,9 +50,6 @@ public static class DaDianSystem
     static int ms_Generation;
     static long ms_Dropped, ms_Posted, ms_GivenUp;
 
-    /// <summary>The device's IPv4 address as the game-server connection last found it (empty until then).</summary>
-    public static volatile string ms_ClientIp = "";
-
     /// <summary>Called with every event as it is queued (tests).</summary>
     internal static event Action<AnalyticsEvent>? Queued;
 
@@ -94,7 +91,8 @@ public static class DaDianSystem
             parent_page = ParentPageName,
             session_id = SessionId,
             user_id = Store.userData?.uid ?? 0,
-            client_ip = ms_ClientIp,
+            // The address the game-server connection last found; empty until it looked.
+            client_ip = NetworkManager.instance?.IPAddress ?? "",
         };
         Queued?.Invoke(e);
         int limit = Math.Max(1, NetServiceSettings.Current.AnalyticsQueueLimit);
@@ -230,7 +228,6 @@ public static class DaDianSystem
             Monitor.PulseAll(lock0);
         }
         sessionId = "";
-        ms_ClientIp = "";
         Interlocked.Exchange(ref ms_Dropped, 0);
         Interlocked.Exchange(ref ms_Posted, 0);
         Interlocked.Exchange(ref ms_GivenUp, 0);

@@ -92,6 +92,7 @@ public class AnalyticsTests
         Assert.Equal("", (string)e0["device_num"]!);
         Assert.True((bool)e0["isdev"]!);
         Assert.Equal(4242, (int)e0["user_id"]!);
+        Assert.Equal("", (string)e0["client_ip"]!);
         Assert.Equal("quill_game", (string)e0["page_name"]!);
         Assert.Equal("quill_game", (string)e0["parent_page"]!);
         Assert.InRange((long)e0["operate_time"]!, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 60_000, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
