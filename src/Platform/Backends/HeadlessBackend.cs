@@ -29,4 +29,5 @@ public sealed class HeadlessBackend : IPlatformBackend
     public float MeasureOverlayText(string text, int fontSize) => text.Length * fontSize * 0.6f;
     public void RequestScreenshot(string path) => Debug.LogWarning("headless: no frame to capture for " + path);
     public string? LastScreenshot => null;
+    public IAudioSink CreateAudioSink() => new NullAudioSink();
 }

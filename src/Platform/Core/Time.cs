@@ -85,13 +85,12 @@ public sealed class RealClock : IClock
     }
 }
 
-/// <summary>A clock that moves only when told; each frame the headless host advances it by a fixed step.</summary>
+/// <summary>A clock that moves only when told; the test hosts advance it by a fixed step before each frame.</summary>
 public sealed class ManualClock : IClock
 {
     double m_Now;
     public double Now => m_Now;
     public bool IsReal => false;
-    public double AutoStep { get; set; }
     public void Advance(double seconds) => m_Now += seconds;
     public void SleepUntil(double t) { if (t > m_Now) m_Now = t; }
 }

@@ -25,14 +25,24 @@ public sealed class HeadlessHost : IDisposable
         Application.allowOpenUrl = false;
         Debug.consoleOutput = false;
         Backend = new HeadlessBackend(width, height);
-        Clock.AutoStep = frameStep;
+        FrameStep = frameStep;
         Loop = new EngineLoop(Clock, Backend);
+    }
+
+    /// <summary>Seconds the clock moves before each frame.</summary>
+    public double FrameStep { get; set; }
+
+    /// <summary>Advances the clock by one frame step and runs one whole frame.</summary>
+    public void Frame()
+    {
+        if (FrameStep > 0) Clock.Advance(FrameStep);
+        Loop.RunFrame();
     }
 
     /// <summary>Runs <paramref name="frames"/> whole frames.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Loop.RunFrame();
+        for (int i = 0; i < frames; i++) Frame();
     }
 
     /// <summary>Runs frames until the condition holds; false when it still fails after <paramref name="maxFrames"/>.</summary>
@@ -41,7 +51,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Loop.RunFrame();
+            Frame();
         }
         return condition();
     }
@@ -53,7 +63,7 @@ public sealed class HeadlessHost : IDisposable
         while (DateTime.UtcNow < end)
         {
             if (condition()) return true;
-            Loop.RunFrame();
+            Frame();
             Thread.Sleep(2);
         }
         return condition();

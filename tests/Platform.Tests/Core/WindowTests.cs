@@ -1,3 +1,4 @@
+using Platform.Testing;
 using Xunit;
 
 namespace Platform.Tests.Core;
@@ -23,19 +24,13 @@ public class WindowTests
     public void The_window_opens_runs_60_frames_and_writes_a_screenshot()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (make test starts Xvfb)");
-        EngineLoop.ResetEngine();
         var shot = Path.Combine(Path.GetTempPath(), "quillfen-window-" + Guid.NewGuid().ToString("N") + ".png");
-        var backend = new RaylibBackend("test", 320, 240) { ClearColor = new Color(0.2f, 0.4f, 0.8f, 1f) };
-        var loop = new EngineLoop(new ManualClock { AutoStep = 1 / 60.0 }, backend);
+        var host = new WindowHost("test", 320, 240, new Color(0.2f, 0.4f, 0.8f, 1f));
         try
         {
             new GameObject("overlay").AddComponent<Overlay>();
-            for (int i = 0; i < 60; i++)
-            {
-                if (i == 59) backend.RequestScreenshot(shot);
-                loop.RunFrame();
-            }
-            Assert.Equal(shot, backend.LastScreenshot);
+            host.Step(59);
+            Assert.Equal(shot, host.CaptureFrame(shot));
             var bytes = File.ReadAllBytes(shot);
             Assert.True(bytes.Length > 100);
             Assert.Equal(new byte[] { 0x89, 0x50, 0x4e, 0x47 }, bytes[..4]);
@@ -48,8 +43,7 @@ public class WindowTests
         }
         finally
         {
-            loop.Shutdown();
-            EngineLoop.ResetEngine();
+            host.Dispose();
             File.Delete(shot);
         }
     }
