@@ -80,7 +80,9 @@ public sealed class RealClock : IClock
     {
         // Sleep coarsely, then spin the last millisecond for an even frame pace.
         double left = t - Now;
+        #pragma warning disable RS0030 // the frame pacing itself: the loop waits for the next frame to be due
         if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+        #pragma warning restore RS0030
         while (Now < t) Thread.SpinWait(50);
     }
 }

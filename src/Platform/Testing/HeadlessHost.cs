@@ -59,12 +59,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until the condition holds, giving background threads real time between frames.</summary>
     public bool RunUntilReal(Func<bool> condition, TimeSpan timeout)
     {
-        var end = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < end)
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < timeout)
         {
             if (condition()) return true;
             Frame();
+            #pragma warning disable RS0030 // gives worker threads real time between test frames; bounded by the time-out
             Thread.Sleep(2);
+            #pragma warning restore RS0030
         }
         return condition();
     }

@@ -152,7 +152,9 @@ public class AgoraManagerTests
         string url = server.Url + "/nope.mp3";
         f.M.PlayAgoraEffect(url, 0, false);
         Assert.True(SpinWait.SpinUntil(() => server.All.Length >= 1, 10_000));
+        #pragma warning disable RS0030 // a quiet period in which nothing may be written
         Thread.Sleep(300);
+        #pragma warning restore RS0030
         Assert.Empty(Directory.GetFiles(Application.persistentDataPath + "/Audio/", "*.mp3"));
         f.Host.Clear();
         f.M.PlayAgoraEffect(url, 0, false);
