@@ -45,6 +45,18 @@ public sealed class WindowHost : IDisposable
         return Backend.LastScreenshot;
     }
 
+    /// <summary>
+    /// Runs one more frame, captures it and compares it with <paramref name="referencePng"/> (see
+    /// <see cref="ImageComparison.AssertMatches"/>); the capture is deleted when it matches.
+    /// </summary>
+    public void AssertFrameMatches(string referencePng, int tolerance = 8, double maxDifferentFraction = 0.002)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "quillfen-frame-" + Guid.NewGuid().ToString("N") + ".png");
+        if (CaptureFrame(shot) is null) throw new InvalidOperationException("the frame was not captured");
+        try { ImageComparison.AssertMatches(referencePng, shot, tolerance, maxDifferentFraction); }
+        finally { File.Delete(shot); }
+    }
+
     public void Dispose()
     {
         try { Loop.Shutdown(); } catch (Exception) { }

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Platform;
 using Platform.Testing;
 using Xunit;
-using static Game.Tests.Resources.LoopbackHttpServer;
+using static Platform.Testing.LoopbackHttpServer;
 
 namespace Game.Tests.Resources;
 

@@ -14,11 +14,7 @@ public class WindowTests
         }
     }
 
-    static void AssertPixel(Color32 expected, Color32 actual)
-    {
-        Assert.True(Math.Abs(expected.r - actual.r) <= 3 && Math.Abs(expected.g - actual.g) <= 3 && Math.Abs(expected.b - actual.b) <= 3,
-            $"expected {expected}, got {actual}");
-    }
+    static void AssertPixel(Color32 expected, Color32 actual) => Approx.Near(expected, actual, 3);
 
     [Fact]
     public void The_window_opens_runs_60_frames_and_writes_a_screenshot()
@@ -46,5 +42,14 @@ public class WindowTests
             host.Dispose();
             File.Delete(shot);
         }
+    }
+
+    [Fact]
+    public void The_overlay_frame_matches_its_reference_image()
+    {
+        using var host = new WindowHost("reference", 320, 240, new Color(0.2f, 0.4f, 0.8f, 1f));
+        new GameObject("overlay").AddComponent<Overlay>();
+        host.Step(5);
+        host.AssertFrameMatches(Path.Combine(Repo.Root, "tests", "Platform.Tests", "Core", "reference", "window-overlay.png"));
     }
 }

@@ -1,3 +1,4 @@
+using static Platform.Testing.Approx;
 using Platform.Testing;
 using Platform.UI;
 using Xunit;
@@ -12,8 +13,6 @@ public class RectTransformTests
         p.sizeDelta = new Vector2(400, 300);
         return p;
     }
-
-    static void Near(float expected, float actual, float tol = 1e-3f) => Assert.True(MathF.Abs(expected - actual) <= tol, $"expected {expected}, got {actual}");
 
     // Parent: 400 × 300 centred on its pivot, so its rect is (−200, −150, 400, 300).
     [Theory]

@@ -14,11 +14,7 @@ public class WindowRenderTests
         return new Color32(img.Data[i], img.Data[i + 1], img.Data[i + 2], img.Data[i + 3]);
     }
 
-    static void Near(Color32 expected, Color32 actual, int tol = 8)
-    {
-        Assert.True(Math.Abs(expected.r - actual.r) <= tol && Math.Abs(expected.g - actual.g) <= tol && Math.Abs(expected.b - actual.b) <= tol,
-            $"expected {expected.r},{expected.g},{expected.b} got {actual.r},{actual.g},{actual.b}");
-    }
+    static void Near(Color32 expected, Color32 actual) => Approx.Near(expected, actual, 8);
 
     /// <summary>
     /// A 480×360 window: a root canvas with a blue sliced panel, a clipped scroll view whose red content
