@@ -116,6 +116,25 @@ public class HttpRequestUtilTests
         Assert.Null(all[1].Headers["Cookie"]);
     }
 
+    // 301, 302 and 303 turn a POST into a GET without a body; 307 and 308 repeat the POST with its body.
+    [Theory]
+    [InlineData(301, "GET", "")]
+    [InlineData(302, "GET", "")]
+    [InlineData(303, "GET", "")]
+    [InlineData(307, "POST", "a=1")]
+    [InlineData(308, "POST", "a=1")]
+    public void A_redirected_post_keeps_or_drops_its_method_and_body_by_the_status(int status, string method, string body)
+    {
+        using var f = new Fixture();
+        f.Server.Answer = r => r.PathAndQuery == "/form"
+            ? new LoopbackHttpServer.Reply { Status = status }.With("Location", "/done")
+            : new LoopbackHttpServer.Reply { Body = r.Method + " " + r.Body };
+        Assert.Equal(method + " " + body, HttpRequestUtil.POST(f.Server.Url + "/form", "a=1"));
+        var all = f.Server.All;
+        Assert.Equal(("POST", "a=1"), (all[0].Method, all[0].Body));
+        Assert.Equal(("/done", method, body), (all[1].PathAndQuery, all[1].Method, all[1].Body));
+    }
+
     public static TheoryData<string, string[], string> SyncCases => new()
     {
         { "a=1; b=2", new[] { "a=1", "b=2" }, "" },

@@ -186,4 +186,23 @@ public class PointerEventTests
         h.PointerMove(250, 50); h.PointerDown(); h.PointerUp();
         Assert.Null(es.currentSelectedGameObject);
     }
+
+    [Theory]
+    [InlineData(false, 0)]     // press on a, slide 6 px onto its sibling b (under the drag threshold), release on b
+    [InlineData(true, 1)]      // the same wobble that stays on a clicks a
+    public void A_button_clicks_only_when_released_over_the_object_it_was_pressed_on(bool stayOnA, int aClicks)
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        UIKit.EventSystem();
+        h.Step();   // the input module activates on its first frame
+        var canvas = UIKit.Canvas();
+        int a = 0, b = 0;
+        UIKit.Image("a", canvas.transform, 0, 0, 100, 100, Color.white).gameObject.AddComponent<Button>().onClick.AddListener(() => a++);
+        UIKit.Image("b", canvas.transform, 100, 0, 100, 100, Color.white).gameObject.AddComponent<Button>().onClick.AddListener(() => b++);
+        h.PointerMove(97, 50);
+        h.PointerDown();
+        h.PointerMove(stayOnA ? 91 : 103, 50);
+        h.PointerUp();
+        Assert.Equal((aClicks, 0), (a, b));
+    }
 }

@@ -41,6 +41,29 @@ public class RectTransformTests
         Near(apx + sdx * (1 - px), child.offsetMax.x); Near(apy + sdy * (1 - py), child.offsetMax.y);
     }
 
+    // The edges set through offsetMin and offsetMax land where asked, whatever the pivot.
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.2f, 0.7f)]
+    [InlineData(1f, 0f)]
+    public void Offset_setters_move_only_their_own_edges_for_any_pivot(float px, float py)
+    {
+        using var h = new HeadlessHost();
+        var parent = Parent();
+        // anchors (0.1, 0.2)–(0.6, 0.9) of the 400 × 300 parent: x −160…40, y −90…120 in the parent's space
+        var child = UIKit.Rect("c", parent, new Vector2(0.1f, 0.2f), new Vector2(0.6f, 0.9f), new Vector2(7, -3), new Vector2(20, 30), new Vector2(px, py));
+        var max = child.offsetMax;
+        child.offsetMin = new Vector2(10, 20);
+        Near(10, child.offsetMin.x); Near(20, child.offsetMin.y);
+        Near(max.x, child.offsetMax.x); Near(max.y, child.offsetMax.y);
+        child.offsetMax = new Vector2(-5, -15);
+        Near(-5, child.offsetMax.x); Near(-15, child.offsetMax.y);
+        Near(10, child.offsetMin.x); Near(20, child.offsetMin.y);
+        var r = child.rect;
+        Near(-150, child.localPosition.x + r.xMin); Near(35, child.localPosition.x + r.xMax);
+        Near(-70, child.localPosition.y + r.yMin); Near(105, child.localPosition.y + r.yMax);
+    }
+
     [Fact]
     public void World_corners_go_bottom_left_top_left_top_right_bottom_right_through_scale_and_position()
     {

@@ -179,4 +179,28 @@ public class ScrollRectTests
         h.Wheel(-3, 0);
         Near(110, s.Content.anchoredPosition.y);
     }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.25f)]
+    public void A_wheel_past_the_edge_springs_back_three_times_slower_in_its_own_frame_then_at_the_elasticity(float elasticity)
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        var s = Make(h, 300);
+        s.Scroll.scrollSensitivity = 30;
+        s.Scroll.elasticity = elasticity;
+        h.PointerMove(50, 50);
+        h.Wheel(0, 2);                                      // 60 past the top
+        float p = -60, v = 0;
+        p = SmoothDamp(p, 0, ref v, 3 * elasticity, Dt);
+        if (MathF.Abs(v) < 1) v = 0;
+        Near(p, s.Content.anchoredPosition.y, 2e-3f);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            h.Step();
+            p = SmoothDamp(p, 0, ref v, elasticity, Dt);
+            if (MathF.Abs(v) < 1) v = 0;
+            Near(p, s.Content.anchoredPosition.y, 2e-3f);
+        }
+    }
 }
