@@ -99,6 +99,7 @@ public static class AssetImporters
         Material.RegisterImporter();
         AssetBundleManifest.RegisterImporter();
         Templates.Register();
+        ShaderVariantCollection.RegisterImporter();
         foreach (var ext in new[] { ".png", ".jpg", ".jpeg" })
             Register(ext, typeof(Texture2D), static (b, n, _) =>
             {

@@ -52,4 +52,18 @@ public class WindowTests
         host.Step(5);
         host.AssertFrameMatches(Path.Combine(Repo.Root, "tests", "Platform.Tests", "Core", "reference", "window-overlay.png"));
     }
+
+    [Fact]
+    public void A_shader_variant_collection_builds_its_programs_on_the_window_backend()
+    {
+        using var host = new WindowHost("test", 64, 64);
+        var c = ShaderVariantCollection.FromJson("""{"variants":[{"shader":"UI/Default"},{"shader":"UI/Grayscale","keywords":["G"]}]}""", "v");
+        Assert.False(c.WarmUpProgressively(2));   // the window is not open before the first frame
+        host.Frame();
+        Assert.False(c.WarmUpProgressively(1));
+        Assert.Equal(1, c.warmedUpVariantCount);
+        Assert.True(c.WarmUpProgressively(1));
+        Assert.True(c.isWarmedUp);
+        Assert.Equal(2, c.shaderCount);
+    }
 }
