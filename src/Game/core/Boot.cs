@@ -192,7 +192,7 @@ public sealed class Boot : MonoBehaviour
         GameQRcode.Init();
         Localization.Init();
 
-        StartupSteps.AddManager(go, StartupSteps.NetworkManager);
+        Utils.Add<NetworkManager>(go);
         StartupSteps.AddManager(go, StartupSteps.UpdateManager);
         Utils.Add<ThreadManager>(go);
         Utils.Add<StatusBarController>(go);
@@ -282,7 +282,7 @@ public sealed class Boot : MonoBehaviour
             StartupState = "LoadFailed";
             yield break;
         }
-        StartupSteps.Run(StartupSteps.NetworkManagerInit);
+        NetworkManager.instance?.Init();
         yield return null;
         if (AudioManager.instance != null) AudioManager.instance.InitMixer();
         else Debugger.LogWarning("<Boot> AudioManager 不存在，跳过 InitMixer");
