@@ -17,6 +17,21 @@ public class CoroutineTests
         log.Add(label + ":resume@" + Time.frameCount);
     }
 
+    // Frames of 0.25 s are exact in binary, so the frame that reaches the resume time lands on it exactly.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.75f)]
+    public void WaitForSeconds_resumes_in_the_frame_that_reaches_its_time(float seconds)
+    {
+        using var h = new HeadlessHost(frameStep: 0.25);
+        var host = new GameObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        h.Step(); // frame 1, time 0.25
+        host.StartCoroutine(Record(log, new WaitForSeconds(seconds), "secs"));
+        h.Step((int)(seconds / 0.25f));
+        Assert.Equal(new[] { "secs:start@1", "secs:resume@" + (1 + (int)(seconds / 0.25f)) }, log);
+    }
+
     [Fact]
     public void Waits_resume_at_the_right_frame()
     {
