@@ -156,7 +156,7 @@ public static class DaDianSystem
                 var post = HttpRequestUtil.TryPOSTAsync(url, body);
                 // A worker of its own: waiting here holds no thread that anything else needs.
                 if (!post.Wait(NetServiceSettings.Current.AnalyticsPostTimeout)) { ok = false; reply = ""; }
-                else (ok, reply) = post.Result;
+                else (ok, reply) = post.GetAwaiter().GetResult(); // completed: the wait above returned true
                 Debugger.Log("DaDianSystem ret = " + reply + ", url = " + LogRedact.Url(url) + ", data = " + LogRedact.Json(json));
             }
             catch (Exception e)

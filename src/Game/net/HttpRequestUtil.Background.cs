@@ -140,7 +140,7 @@ public static partial class HttpRequestUtil
             }, cts.Token);
             // This is a request thread of its own; the wait is bounded by the request's time-out.
             if (!run.Wait(BackgroundTimeoutMs + 1000)) throw new TimeoutException("no reply within " + BackgroundTimeoutMs + " ms");
-            return run.Result;
+            return run.GetAwaiter().GetResult(); // completed: the wait above returned true
         }
         catch (Exception e)
         {

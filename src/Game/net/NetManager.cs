@@ -116,7 +116,11 @@ namespace Zorva
             client.OnReconnectAttempt += (_, n) =>
             {
                 if (!conn.Closed)
+                {
+#pragma warning disable RS0030 // the local date and time as text in the log line, not a duration
                     Debugger.Log(string.Format(CultureInfo.InvariantCulture, "{0} Reconnecting: attempt = {1}", DateTime.Now, n));
+#pragma warning restore RS0030
+                }
             };
             client.On("new_msg", response =>
             {

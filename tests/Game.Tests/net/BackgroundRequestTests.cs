@@ -48,7 +48,7 @@ public class BackgroundRequestTests
         public T Pump<T>(Task<T> t)
         {
             PumpUntil(() => t.IsCompleted);
-            return t.Result;
+            return t.GetAwaiter().GetResult(); // completed: the pump waited for it
         }
 
         public override void Dispose()

@@ -28,8 +28,8 @@ public class HashEncryptTests : IDisposable
         var copy = p.StandardOutput.BaseStream.CopyToAsync(output);
         p.StandardInput.BaseStream.Write(input);
         p.StandardInput.Close();
-        Assert.True(copy.Wait(20_000) && p.WaitForExit(20_000), "openssl did not finish");
-        Assert.True(p.ExitCode == 0, "openssl " + string.Join(' ', args) + ": " + err.Result);
+        Assert.True(copy.Wait(20_000) && err.Wait(20_000) && p.WaitForExit(20_000), "openssl did not finish");
+        Assert.True(p.ExitCode == 0, "openssl " + string.Join(' ', args) + ": " + err.GetAwaiter().GetResult());
         return output.ToArray();
     }
 
