@@ -7,6 +7,7 @@ using Zorva;
 namespace Game.Tests.net;
 
 /// <summary>The chat connection against a real socket.io v4 server that accepts Engine.IO 3.</summary>
+[Trait("Category", "Peers")]
 public class ChatTests
 {
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(15);

@@ -10,6 +10,7 @@ namespace Game.Tests.net;
 /// The object-storage upload against a local peer that answers like the service and checks every PUT's
 /// signature with the service's own npm client library.
 /// </summary>
+[Trait("Category", "Peers")]
 public class ObjectStorageTests
 {
     const string Id = "STS.idAAAA", Secret = "sEcReT/+key==", Token = "CAIS-token+/=value";
