@@ -28,6 +28,8 @@ public static class SqliteUtil
     {
         lock (lockObj)
         {
+            // The view is cut before the copy: growing a memory stream's length clears the bytes it adds.
+            sqliteMS.SetLength(Math.Min(reader.GetBlob(columnIdx).Length, BufferSize));
             int n = (int)reader.GetBytes(columnIdx, 0, sqliteBuffer, 0, BufferSize);
             sqliteMS.SetLength(n);
             sqliteMS.Position = 0;
