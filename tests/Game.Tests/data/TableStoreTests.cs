@@ -154,3 +154,34 @@ public sealed class TableStoreTests : IDisposable
         Assert.Empty(tabs);
     }
 }
+
+public sealed class TableStoreBundleTests
+{
+    [Fact]
+    public void In_resource_mode_tables_come_from_the_table_bundle_and_its_module_reference_is_released()
+    {
+        using var f = new Game.Tests.Resources.ResFixture();
+        int mode = AppConst.resourceMode;
+        var mgr = new Gm_TableMgr();
+        try
+        {
+            AppConst.resourceMode = 1;
+            f.Bundle(Gm_TableMgr.TableBundle, ("Assets/Table/hero.txt", "c\r\nint\tint[]\r\nhp\tskills\r\n1001\t50\t#3,4\t\r\n"));
+            var rm = f.Start();
+            var t = mgr.LoadTable("hero");
+            Assert.Equal(50, t.GetInt("1001", "hp"));
+            Assert.Equal(new[] { 3, 4 }, t.GetIntAry("1001", "skills"));
+            Assert.Equal(0, f.Ref(Gm_TableMgr.TableModule));
+            Assert.Same(t, mgr.Find2LoadTable("hero"));
+
+            Assert.Throws<FileNotFoundException>(() => mgr.LoadTable("absent"));
+            Assert.Null(mgr.FindTable("absent"));
+            Assert.Equal(0, f.Ref(Gm_TableMgr.TableModule));
+        }
+        finally
+        {
+            AppConst.resourceMode = mode;
+            mgr.UnLoadAllTable();
+        }
+    }
+}
