@@ -77,6 +77,14 @@ public static class SqliteUtil
             dic_interm_val[field_list[i]] = GetIntermData(br, dic_type[i]);
     }
 
+    /// <summary>The same with the type codes keyed by field position.</summary>
+    public static void GetRowIntermData(BinaryReader br, int col_cnt, Dictionary<string, object> dic_interm_val,
+        IReadOnlyDictionary<int, int> dic_type, IReadOnlyList<string> field_list)
+    {
+        for (int i = 0; i < col_cnt; i++)
+            dic_interm_val[field_list[i]] = GetIntermData(br, dic_type[i]);
+    }
+
     // ---- bounded reads -------------------------------------------------------------------------
 
     /// <summary>Bytes left in the reader's stream, or -1 when the stream cannot tell.</summary>
