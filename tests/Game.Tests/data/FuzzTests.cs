@@ -1,113 +1,151 @@
-using Xunit;
-using System.Data.SqlTypes;
+using System.Security.Cryptography;
 using System.Text;
-using SqliteDriver;
+using Xunit;
 
 namespace Game.Tests.Data;
 
-/// <summary>Mutated inputs may only ever take the documented failure roads, never another exception.</summary>
+/// <summary>
+/// Seeded random inputs for the decoders and the JSON tree reader: each either answers or fails with an
+/// error its contract names, never with another exception.
+/// </summary>
 public sealed class FuzzTests
 {
-    static readonly int[] s_Codes = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 11, 12, 13, 14, 15, 16, 17, 18, 19, -1 };
-
-    static byte[] Mutate(Random rnd, byte[] seed)
+    const int Cases = 3000;
+    static readonly char[] JsonAlphabet = "{}:,\"ab1 \t\n[]\\x中😀".ToCharArray();
+    static readonly char[] Base64Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/= \n\r!#".ToCharArray();
+    static readonly string[] HtmlPieces =
     {
-        var b = new List<byte>(seed);
-        int edits = 1 + rnd.Next(4);
-        for (int e = 0; e < edits; e++)
-        {
-            switch (rnd.Next(5))
-            {
-                case 0 when b.Count > 0: b[rnd.Next(b.Count)] = (byte)rnd.Next(256); break;
-                case 1 when b.Count > 0: { int at = rnd.Next(b.Count); b.RemoveRange(at, Math.Min(1 + rnd.Next(4), b.Count - at)); break; }
-                case 2: b.Insert(rnd.Next(b.Count + 1), (byte)rnd.Next(256)); break;
-                case 3 when b.Count > 0: { int at = rnd.Next(b.Count); b.RemoveRange(at, b.Count - at); break; }
-                default: if (b.Count >= 4) { int at = rnd.Next(b.Count - 3); b[at + 3] = (byte)(rnd.Next(2) == 0 ? 0x7F : 0xFF); } break;
-            }
-        }
-        return b.ToArray();
-    }
-
-    static readonly string[] s_SeedHex =
-    {
-        "0300000005000000FAFFFFFF07000000", "0300000001610009E995BFE69687E69CAC", "020000000000003F000000C0",
-        "03000000010001", "0200000034120000FFFFFFFF", "0200000000000000000000802A00000000000000", "0BE9858DE7BDAE2074657874",
-        "C01DFEFF", "01",
+        "<p", " style=\"", "font-size:", "14px", "20", "px", ";", "color:", "#123456", "text-align:", "center", "font-weight:", "bold",
+        "\"", ">", "</p>", "<div>", "</div>", "<html>", "text", " ", "\n", "<font color='", "'>", "</font>", "<span style='color:#", "'",
+        "ABCDEF", "中文", "😀", "1.5", "99999999999",
     };
 
-    [Fact]
-    public void Mutated_blob_cells_decode_or_fail_only_with_end_of_data_or_malformed_data()
+    static string RandomText(Random r, char[] alphabet, int max)
     {
-        var rnd = new Random(1717);
-        var seeds = s_SeedHex.Select(Convert.FromHexString).ToArray();
-        int decoded = 0, failed = 0;
-        for (int i = 0; i < 5000; i++)
-        {
-            var cell = Mutate(rnd, seeds[rnd.Next(seeds.Length)]);
-            var t = new DataTable(1);
-            t.AddRow(new SqlValue[] { cell });
-            t.Read();
-            int code = s_Codes[rnd.Next(s_Codes.Length)];
-            try
-            {
-                Assert.NotNull(SqliteUtil.GetArrayData(t, 0, code));
-                decoded++;
-            }
-            catch (Exception e) when (e is EndOfStreamException or InvalidDataException) { failed++; }
-        }
-        Assert.True(decoded > 500 && failed > 500, $"decoded {decoded}, failed {failed}");
+        var sb = new StringBuilder();
+        int n = r.Next(max + 1);
+        for (int i = 0; i < n; i++) sb.Append(alphabet[r.Next(alphabet.Length)]);
+        return sb.ToString();
     }
 
-    const string Seed = "comment line\nint\tint\tint[]\tfloat\tfloat[]\tstring\nhp\tatk\tskills\trate\tcurve\tname\n" +
-                        "1001\t50\t7\t#3,4\t0.5\t#1.5,2\tabc\t\n1002\t-3\t\t#\t\t#\t\t\n1003\t1\t2\t#9\t1e3\t#0.25\tz\t\n";
-    static readonly string[] s_Columns = { "hp", "atk", "skills", "rate", "curve", "name", "nope" };
-    static readonly string[] s_Rows = { "1001", "1002", "1003", "9999" };
-    static readonly char[] s_Chars = { '\t', '\n', '\r', ',', '#', '-', '.', '1', '9', 'x', ' ', '\0', 'e', '中' };
+    static void Expect(Action a, params Type[] named)
+    {
+        var e = Record.Exception(a);
+        if (e is not null && !named.Any(t => t.IsInstanceOfType(e)))
+            Assert.Fail("unexpected " + e.GetType().Name + ": " + e.Message);
+    }
 
     [Fact]
-    public void Mutated_tables_load_or_fail_as_malformed_and_every_read_fails_only_by_its_documented_kind()
+    public void The_json_tree_reader_reads_what_it_can()
     {
-        var rnd = new Random(2024);
-        var mgr = new Gm_TableMgr();
-        int loaded = 0, reads = 0, readFailures = 0;
-        for (int i = 0; i < 3000; i++)
+        var r = new Random(20261226);
+        for (int i = 0; i < Cases; i++)
         {
-            var text = new StringBuilder(Seed);
-            for (int e = 1 + rnd.Next(5); e > 0; e--)
+            var text = RandomText(r, JsonAlphabet, 80);
+            if (r.Next(3) == 0) text = "{" + text;
+            Expect(() =>
             {
-                int at = rnd.Next(text.Length + 1);
-                switch (rnd.Next(3))
-                {
-                    case 0: text.Insert(at, s_Chars[rnd.Next(s_Chars.Length)]); break;
-                    case 1 when at < text.Length: text.Remove(at, Math.Min(1 + rnd.Next(3), text.Length - at)); break;
-                    default: if (at < text.Length) text[at] = s_Chars[rnd.Next(s_Chars.Length)]; break;
-                }
-            }
-            try { mgr.LoadFromStream("fuzz", new StringReader(text.ToString())); }
-            catch (InvalidDataException) { continue; }
-            loaded++;
-            var table = mgr.FindTable("fuzz")!;
-            if (rnd.Next(3) == 0)
-                try { table.CreateKeyIndex("hp,atk,skills,rate,curve"); } catch (KeyNotFoundException) { }
-            foreach (var row in s_Rows)
-                foreach (var col in s_Columns)
-                    for (int kind = 0; kind < 8; kind++)
-                    {
-                        reads++;
-                        try
-                        {
-                            _ = kind switch
-                            {
-                                0 => table.GetInt(row, col), 1 => table.GetFloat(row, col), 2 => (object?)table.GetIntAry(row, col),
-                                3 => table.GetFloatAry(row, col), 4 => table.GetStr(row, col), 5 => table.GetStrAry(row, col),
-                                6 => table.GetIntBySearch(row, col), _ => table.GetFloatAryBySearch(row, col),
-                            };
-                        }
-                        catch (Exception e) when (e is FormatException or KeyNotFoundException or IndexOutOfRangeException) { readFailures++; }
-                    }
+                var j = new LE_Json();
+                j.ToJson(text);
+                for (int k = 0; k < j.Count; k++) _ = j[k];
+            }, typeof(ArgumentException), typeof(KeyNotFoundException));
         }
-        Gm_TableMgr.m_TbDic.Remove("fuzz");
-        Assert.True(loaded > 1000, "loaded " + loaded);
-        Assert.True(readFailures > 0 && readFailures < reads);
+    }
+
+    [Fact]
+    public void Base64_decoding_answers_or_fails_with_a_format_error()
+    {
+        var r = new Random(64);
+        for (int i = 0; i < Cases; i++)
+        {
+            var text = RandomText(r, Base64Alphabet, 40);
+            Expect(() => Utils.Decode(text), typeof(FormatException));
+        }
+    }
+
+    [Fact]
+    public void Deciphering_answers_or_fails_with_a_format_or_padding_error()
+    {
+        var r = new Random(8);
+        var key = "Zv#9";
+        for (int i = 0; i < Cases; i++)
+        {
+            string text = r.Next(2) == 0 ? RandomText(r, Base64Alphabet, 40) : Convert.ToBase64String(RandomBytes(r, r.Next(4) * 8));
+            Expect(() => Utils.Decrypt(text, key), typeof(FormatException), typeof(CryptographicException));
+        }
+    }
+
+    static byte[] RandomBytes(Random r, int n)
+    {
+        var b = new byte[n];
+        r.NextBytes(b);
+        return b;
+    }
+
+    [Fact]
+    public void Colour_texts_answer_or_fail_with_an_argument_error()
+    {
+        var r = new Random(16);
+        var alphabet = "0123456789abcdefABCDEFgxyz# -".ToCharArray();
+        for (int i = 0; i < Cases; i++)
+        {
+            var text = RandomText(r, alphabet, 10);
+            Expect(() => Utils.HexToColor(text), typeof(ArgumentException));
+        }
+    }
+
+    [Fact]
+    public void Html_conversions_answer_or_fail_with_a_format_error()
+    {
+        var r = new Random(4242);
+        for (int i = 0; i < Cases; i++)
+        {
+            var sb = new StringBuilder();
+            int n = r.Next(30);
+            for (int k = 0; k < n; k++) sb.Append(HtmlPieces[r.Next(HtmlPieces.Length)]);
+            var html = sb.ToString();
+            Expect(() => Utils.ConvertToRichText(html, 1 + r.Next(40)), typeof(FormatException));
+            Expect(() => Utils.HtmlRichTextToTarvo(html));
+            Expect(() => Utils.ConvertHtmlToRichText(html));
+            Expect(() => Utils.ConvertHtmlToRichText2(html));
+        }
+    }
+
+    [Fact]
+    public void Unix_times_answer_a_date_text_or_the_empty_text()
+    {
+        var r = new Random(1970);
+        for (int i = 0; i < Cases; i++)
+        {
+            long ts = r.Next(4) switch { 0 => r.NextInt64(), 1 => -r.NextInt64(), _ => r.NextInt64(-62135596800L, 253402300800L) };
+            var s = Utils.GetFormatTimeString(ts, TimeZoneInfo.Utc);
+            Assert.True(s.Length == 0 || s.Length == 19, s);
+        }
+    }
+
+    [Fact]
+    public void Shortening_never_leaves_half_of_a_surrogate_pair()
+    {
+        var r = new Random(55);
+        for (int i = 0; i < Cases; i++)
+        {
+            var sb = new StringBuilder();
+            int n = r.Next(12);
+            for (int k = 0; k < n; k++) sb.Append(r.Next(3) switch { 0 => "a", 1 => "一", _ => "😀" });
+            var s = sb.ToString();
+            int len = r.Next(1, 10);
+            foreach (var result in new[] { Utils.FormateConstLengthContent(s, len), Utils.StringTruncat(s, len), Utils.SubString(s, len) })
+                Assert.True(IsWellFormed(result), result);
+        }
+    }
+
+    static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i])) { if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return false; i++; }
+            else if (char.IsLowSurrogate(s[i])) return false;
+        }
+        return true;
     }
 }
