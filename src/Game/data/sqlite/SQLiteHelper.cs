@@ -112,13 +112,12 @@ public sealed class SQLiteHelper
     {
         null => "NULL",
         string s => Quote(s),
-        char ch => Quote(ch.ToString()),
         bool b => b ? "1" : "0",
         float f => f.ToString("R", CultureInfo.InvariantCulture),
         double d => d.ToString("R", CultureInfo.InvariantCulture),
-        IFormattable f when value.GetType().IsPrimitive || value is decimal || value.GetType().IsEnum =>
-            value.GetType().IsEnum ? Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)
-                                   : f.ToString(null, CultureInfo.InvariantCulture),
+        Enum e => e.ToString("D"),
+        sbyte or byte or short or ushort or int or uint or long or ulong or decimal =>
+            ((IFormattable)value).ToString(null, CultureInfo.InvariantCulture),
         _ => Quote(value.ToString() ?? ""),
     };
 
