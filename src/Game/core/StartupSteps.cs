@@ -15,12 +15,10 @@ public static class StartupSteps
     // Manager names, in the order start-up adds them.
     public const string SocketManger = "SocketManger";
     public const string HttpLoad = "HttpLoad";
-    public const string NetworkManager = "NetworkManager";
     public const string UpdateManager = "UpdateManager";
     public const string TextureLoader = "TextureLoader";
 
     // Actions.
-    public const string NetworkManagerInit = "NetworkManager.Init";
     /// <summary>Rebuilds the media cache index for images (0), GIFs (1) and SVGA files (2).</summary>
     public const string MediaCacheIndex = "FilePathName.LoadFilesDic";
 
