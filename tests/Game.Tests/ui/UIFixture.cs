@@ -21,6 +21,10 @@ sealed class UIFixture : IDisposable
     public UIRoot Root = null!;
     public readonly List<string> Templates = new();
     readonly Dictionary<string, string> m_Templates = new();
+    /// <summary>Further assets of the test bundle "ui_test": (table, name, file name) and the bytes.</summary>
+    readonly List<(string table, string name, string file, byte[] bytes)> m_Assets = new();
+
+    public void Asset(string table, string name, string file, byte[] bytes) => m_Assets.Add((table, name, file, bytes));
 
     public Platform.Testing.HeadlessHost Host => Res.Host;
 
@@ -72,7 +76,13 @@ sealed class UIFixture : IDisposable
     public void Start(Action<ResFixture>? more = null)
     {
         foreach (var name in m_Templates.Keys) Res.Row("resmap_prefab", name, "Assets/UI/Test/" + name + ".prefab.json", "ui_test");
-        Res.Bundle("ui_test", m_Templates.Select(t => ("Assets/UI/Test/" + t.Key + ".prefab.json", t.Value)).ToArray());
+        var files = m_Templates.ToDictionary(t => "Assets/UI/Test/" + t.Key + ".prefab.json", t => System.Text.Encoding.UTF8.GetBytes(t.Value));
+        foreach (var a in m_Assets)
+        {
+            Res.Row(a.table, a.name, "Assets/UI/Test/" + a.file, "ui_test");
+            files["Assets/UI/Test/" + a.file] = a.bytes;
+        }
+        Res.Bundle("ui_test", files);
         more?.Invoke(Res);
         Debugger.UseLog = true;
         Res.Start();
