@@ -37,6 +37,7 @@ public class ButtonTests : IDisposable
         });
         F.Asset("resmap_obj", "click", "click.wav", Wav(0.2));
         F.Start();
+        AppConst.isOpenGuest = true;
         m_Win = F.Open("Btns");
         F.Host.Step();
         LogicRecorder.Calls.Clear();

@@ -135,7 +135,12 @@ public class UIButton : Button
         base.OnPointerClick(eventData);
         if (!IsInteractable() || !HasModule || m_IsLongPressed) return;
         if (!string.IsNullOrEmpty(url)) Raise(UIEVENT.UIBUTTON_URL_CLICK, url);
-        if (!string.IsNullOrEmpty(soundPath)) PlayClickSound();
+        if (!string.IsNullOrEmpty(soundPath))
+        {
+            // A sound that cannot play must not swallow the click.
+            try { PlayClickSound(); }
+            catch (Exception e) { Debugger.LogError("<UIButton> 点击音效播放失败: " + soundPath + " " + e.Message); }
+        }
         Raise(UIEVENT.UIBUTTON_CLICK, value);
         Raise(UIEVENT.UIBUTTON_CLICK_EventData, eventData);
     }
@@ -146,7 +151,7 @@ public class UIButton : Button
     /// </summary>
     void PlayClickSound()
     {
-        if (!AppConst.isOpenGuest && AgoraManager.inst is { } agora)
+        if (!AppConst.isOpenGuest && AgoraManager.inst is { } agora && agora)
         {
             agora.PlayAgoraEffect(ClickSoundHost() + ClickSoundPath + soundPath + ".mp3", 0, false);
             return;
