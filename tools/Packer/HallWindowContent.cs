@@ -20,6 +20,7 @@ public static class HallWindowContent
     public static readonly Color Cancel = new(0.75f, 0.24f, 0.24f, 1f);
     public static readonly Color RedDot = new(0.95f, 0.10f, 0.10f, 1f);
     public static readonly Color Dark = new(0.2f, 0.2f, 0.25f, 1f);
+    public static readonly Color SettingsBack = new(0.86f, 0.90f, 0.96f, 1f);
 
     /// <summary>Rows the name tables gain, per table file name.</summary>
     public static string TableRows(string table) => table switch
@@ -50,8 +51,9 @@ public static class HallWindowContent
     static ObjectNode Node(string name, float x, float y, float w, float h) =>
         new ObjectNode(name).Add<RectTransform>(Rect(Mid, Mid, new Vector2(x, y), new Vector2(w, h)));
 
-    static ObjectNode Window(string name, string level, string state, float w, float h, Color back, float y = 0) =>
-        Node(name, 0, y, w, h)
+    // The window manager centres every window on its layer.
+    static ObjectNode Window(string name, string level, string state, float w, float h, Color back) =>
+        Node(name, 0, 0, w, h)
             .Add("ResModuleUtility")
             .Add<Image>(c => c.Set("color", back))
             .Add("UISystem", c => c.Set("autoManageLevel", level).Set("uiState", state));
@@ -91,13 +93,13 @@ public static class HallWindowContent
             .Child(Button("Cancel", 52, 0, Cancel, 180, -180, 300, 120, "Cancel", "font_hall"));
 
     static ObjectNode SettingsWindow() =>
-        Window(Settings, "FIXED1", "DESTROYONCLOSE", 900, 760, Panel, y: 400)
-            .Child(Label("Title", "设置", 60, Dark, 0, 300, 800, 100))
-            .Child(Label("Mode", "", 40, Dark, 0, 200, 800, 70))
-            .Child(Button("Sound", 60, 0, Row, 0, 80, 800, 120, "音效 Sound"))
-            .Child(Button("Hold", 61, 7, Row, 0, -60, 800, 120, "长按 Hold", "", c => c.Set("IsUILongPress", true)))
-            .Child(Button("ReadMail", 62, 0, Row, 0, -200, 800, 120, "已读 Read mail"))
-            .Child(Button("Close", 69, 0, Cancel, 0, -320, 400, 100, "Close", "font_hall"));
+        Window(Settings, "FIXED1", "DESTROYONCLOSE", 900, 1000, SettingsBack)
+            .Child(Label("Title", "设置", 60, Dark, 0, 400, 800, 100))
+            .Child(Label("Mode", "", 40, Dark, 0, 300, 800, 70))
+            .Child(Button("Sound", 60, 0, Row, 0, 160, 800, 130, "音效 Sound"))
+            .Child(Button("Hold", 61, 7, Row, 0, 0, 800, 130, "长按 Hold", "", c => c.Set("IsUILongPress", true)))
+            .Child(Button("ReadMail", 62, 0, Row, 0, -160, 800, 130, "已读 Read mail"))
+            .Child(Button("Close", 69, 0, Cancel, 0, -380, 400, 110, "Close", "font_hall"));
 
     static byte[] Disc(int size, Color32 c)
     {

@@ -22,7 +22,7 @@ public class HallWindowShotTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
         string dir = Path.Combine(Path.GetTempPath(), "quillfen-hallwin-" + Guid.NewGuid().ToString("N"));
-        string shot = Path.Combine(dir, "hall-dialog.png");
+        string shot = Path.Combine(dir, "hall-dialog.png"), settingsShot = Path.Combine(dir, "hall-settings.png");
         CoreFixture.ResetStatics();
         EngineLoop.ResetEngine();
         PlayerPrefs.Unload();
@@ -52,6 +52,14 @@ public class HallWindowShotTests
             Step(10);
             backend.RequestScreenshot(shot);
             loop.RunFrame();
+
+            // The dialog's OK answers and closes it; the mail row opens the settings panel at the first fixed level.
+            HallWindowsTests.Click(Step, ui._UIListByName["HallDialog"].m_System!.transform.Find("Ok")!);
+            HallWindowsTests.Click(Step, ui._UIListByName["HallList"].m_System!.transform.Find("Mail")!);
+            for (int i = 0; i < 20 && !ui.IsUIOpen("HallSettings"); i++) loop.RunFrame();
+            Step(10);
+            backend.RequestScreenshot(settingsShot);
+            loop.RunFrame();
         }
         finally
         {
@@ -64,6 +72,7 @@ public class HallWindowShotTests
             // Kept for a look, whatever the checks say.
             Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
             File.Copy(shot, Path.Combine(Repo.Root, "build", "hall-dialog-over-list.png"), true);
+            File.Copy(settingsShot, Path.Combine(Repo.Root, "build", "hall-settings.png"), true);
             var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((540, 960), (img.Width, img.Height));
             // Design units at half size, from the screen's centre (270, 480), y downwards in the picture.
@@ -78,6 +87,12 @@ public class HallWindowShotTests
             for (int y = 475; y < 505; y++)
                 for (int x = 180; x < 360; x++) { var p = Px(img, x, y); if (p.r > 200 && p.g > 160 && p.b < 120) yellow++; }
             Assert.True(yellow > 80, "countdown digits " + yellow);
+
+            var set = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(settingsShot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Assert.True(Near(Px(set, 60, 200), new Color(0.95f, 0.93f, 0.88f, 1f)), "the list under the panel " + Px(set, 60, 200));
+            Assert.True(Near(Px(set, 55, 300), new Color(0.86f, 0.90f, 0.96f, 1f)), "settings panel " + Px(set, 55, 300));
+            Assert.True(Near(Px(set, 100, 400), new Color(0.30f, 0.45f, 0.75f, 1f)), "sound button " + Px(set, 100, 400));
+            Assert.False(Near(Px(set, 100, 360), new Color(0.16f, 0.18f, 0.24f, 1f)), "the dialog is gone");
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
