@@ -168,4 +168,31 @@ public class WidgetTests : IDisposable
         Assert.Equal("00:00:10", st.text);
         Assert.Equal(2, LogicRecorder.Events.Length);
     }
+
+    [Fact]
+    public void A_copy_text_follows_its_parent_ten_times_a_second_and_a_bar_takes_the_width_of_its_fill()
+    {
+        Start();
+        var parent = W<UIText>("Txt");
+        var copyGo = new GameObject("Copy", typeof(RectTransform));
+        copyGo.SetActive(false);
+        copyGo.transform.SetParent(parent.transform, false);
+        copyGo.AddComponent<UIText>().fontIndex = "";
+        copyGo.AddComponent<UITextCopy>();
+        copyGo.SetActive(true);
+        parent.SetBase("新的");
+        F.Host.Step(3);
+        Assert.NotEqual("新的", copyGo.GetComponent<UIText>()!.text);
+        F.Host.Step(5);
+        Assert.Equal("新的", copyGo.GetComponent<UIText>()!.text);
+
+        var img = W<UIImage>("Pic");
+        var bar = (RectTransform)new GameObject("Bar", typeof(RectTransform)).transform;
+        bar.SetParent(img.transform, false);
+        var load = img.gameObject.AddComponent<UISliderLoad>();
+        load.rt1 = bar;
+        img.fillAmount = 0.333f;
+        F.Host.Step();
+        Assert.Equal(new Vector2(33, 100), bar.rect.size);
+    }
 }
