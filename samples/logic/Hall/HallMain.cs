@@ -83,6 +83,7 @@ public sealed class HallScreen : MonoBehaviour
         hs.SignInButton = signIn;
         signIn.onClick.AddListener(() => HallWindows.OpenLogin(UIRoot.instance!.m_LayerTrs[2]));
         HallUI.AddHallButtons(screen);
+        HallGameServer.Attach(screen);
         return hs;
     }
 

@@ -32,9 +32,12 @@ public static class HallUI
     /// <summary>The hall screen's buttons that open the windows.</summary>
     public static void AddHallButtons(RectTransform screen)
     {
-        var (rooms, _) = HallScreen.MakeButton("Rooms", screen, new Vector2(0, -440), "房间 Rooms");
+        // One row of two at the bottom of the screen, below the game-server road.
+        var (rooms, _) = HallScreen.MakeButton("Rooms", screen, new Vector2(-250, -760), "房间 Rooms");
+        ((RectTransform)rooms.transform).sizeDelta = new Vector2(460, 128);
         rooms.onClick.AddListener(() => Open(List));
-        var (settings, _) = HallScreen.MakeButton("Settings", screen, new Vector2(0, -640), "设置 Settings");
+        var (settings, _) = HallScreen.MakeButton("Settings", screen, new Vector2(250, -760), "设置 Settings");
+        ((RectTransform)settings.transform).sizeDelta = new Vector2(460, 128);
         settings.onClick.AddListener(() => Open(Settings));
     }
 
