@@ -185,6 +185,7 @@ public class ButtonTests : IDisposable
         Assert.Same(img.defaultMaterial, img.material);
 
         AppConst.isOpenGuest = true;
+        AppConst.resourceMode = 1; // sounds come from the bundles, as in the sample package
         var audio = AudioManager.CreateAudioObject(null, null, null, null);
         F.Tap(At("Btn"));
         var ui = audio.GetComponents<AudioSource>()[1];
