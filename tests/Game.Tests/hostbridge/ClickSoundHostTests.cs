@@ -1,6 +1,6 @@
-using Game.Tests.net;
 using Platform;
 using Platform.EventSystems;
+using Platform.Testing;
 using Xunit;
 
 namespace Game.Tests.hostbridge;
@@ -11,9 +11,9 @@ public class ClickSoundHostTests
     [Fact]
     public void A_click_asks_the_host_to_play_the_sound_of_the_media_host_path_and_fetches_it_for_the_next_time()
     {
-        using var server = new LocalHttpServer();
+        using var server = new LoopbackHttpServer();
         var mp3 = new byte[] { 0xFF, 0xFB, 0x90, 0x00, 1, 2, 3, 4 };
-        server.Handler = _ => new LocalHttpServer.Reply { Bytes = mp3 };
+        server.Answer = _ => new LoopbackHttpServer.Reply { Bytes = mp3 };
         using var f = new BridgeFixture();
         new GameObject("Agora").AddComponent<AgoraManager>();
         f.H.Step();

@@ -103,7 +103,7 @@ public class ButtonTests : IDisposable
         int listened = 0;
         B("Btn").AddListener(_ => listened++, new List<object?>());
         Time.timeScale = 0.25f;
-        F.Tap(At("Btn"));   // two frames: 1/30 s
+        F.Tap(At("Btn"));   // three frames: 1/20 s
         F.Tap(At("Btn"));
         Assert.Equal(1, listened);
         Assert.Single(Ev, e => e.StartsWith("10:"));
@@ -134,8 +134,8 @@ public class ButtonTests : IDisposable
         F.Host.Step(6);
         Assert.Equal(0.94f, b.transform.localScale.x, 3);
         Assert.True(b.HavePressed);
-        Input.Inject.Touch(0, TouchPhase.Ended, at);
-        F.Host.Step(2);
+        F.Host.PointerUp();
+        F.Host.Step();
         float peak = b.transform.localScale.x;
         F.Host.Step(8);
         Assert.InRange(peak, 0.95f, 1.05f);

@@ -1,5 +1,6 @@
 using Game.Tests.core;
 using Platform;
+using Platform.Testing;
 using Xunit;
 
 namespace Game.Tests.ui;
@@ -24,47 +25,47 @@ public class HallWindowShotTests
         string dir = Path.Combine(Path.GetTempPath(), "quillfen-hallwin-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(dir, "hall-dialog.png"), settingsShot = Path.Combine(dir, "hall-settings.png");
         CoreFixture.ResetStatics();
-        EngineLoop.ResetEngine();
         PlayerPrefs.Unload();
+        var host = new WindowHost("Quillfen hall windows", 540, 960);
         Application.streamingAssetsPath = Repo.Package;
         Application.persistentDataPath = Path.Combine(dir, "data");
         Application.temporaryCachePath = Path.Combine(dir, "cache");
         Directory.CreateDirectory(Application.persistentDataPath);
-        NativeLibraries.AddSearchFolder(AppContext.BaseDirectory);
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies()) NativeLibraries.Install(asm);
-        var backend = new RaylibBackend("Quillfen hall windows", 540, 960);
-        var loop = new EngineLoop(new ManualClock { AutoStep = 1.0 / 60.0 }, backend);
+        // The window's pointer: injected input is read at the start of the next frame.
+        void Click(float x, float y)
+        {
+            Input.Inject.MouseMove(x, y); host.Frame();
+            Input.Inject.MouseDown(); host.Frame();
+            Input.Inject.MouseUp(); host.Frame();
+        }
         try
         {
-            loop.Start();
+            host.Loop.Start();
             HostBridge.Install();
             FirstScene.Register();
             SceneManager.LoadSceneImmediate(FirstScene.SceneName);
-            bool Step(int n) { for (int i = 0; i < n; i++) loop.RunFrame(); return true; }
-            for (int i = 0; i < 600 && Boot.instance!.StartupState == ""; i++) loop.RunFrame();
+            bool Step(int n) { host.Step(n); return true; }
+            for (int i = 0; i < 600 && Boot.instance!.StartupState == ""; i++) host.Frame();
             Step(3);
             var ui = UIManager.instance!;
-            HallWindowsTests.Click(Step, GameObject.Find("HallScreen")!.transform.Find("Rooms")!);
-            for (int i = 0; i < 20 && !ui.IsUIOpen("HallList"); i++) loop.RunFrame();
+            HallWindowsTests.Click(Click, Step, GameObject.Find("HallScreen")!.transform.Find("Rooms")!);
+            for (int i = 0; i < 20 && !ui.IsUIOpen("HallList"); i++) host.Frame();
             Step(2);
-            HallWindowsTests.Click(Step, ui._UIListByName["HallList"].m_System!.transform.Find("Room1")!);
-            for (int i = 0; i < 20 && !ui.IsUIOpen("HallDialog"); i++) loop.RunFrame();
+            HallWindowsTests.Click(Click, Step, ui._UIListByName["HallList"].m_System!.transform.Find("Room1")!);
+            for (int i = 0; i < 20 && !ui.IsUIOpen("HallDialog"); i++) host.Frame();
             Step(10);
-            backend.RequestScreenshot(shot);
-            loop.RunFrame();
+            Assert.NotNull(host.CaptureFrame(shot));
 
             // The dialog's OK answers and closes it; the mail row opens the settings panel at the first fixed level.
-            HallWindowsTests.Click(Step, ui._UIListByName["HallDialog"].m_System!.transform.Find("Ok")!);
-            HallWindowsTests.Click(Step, ui._UIListByName["HallList"].m_System!.transform.Find("Mail")!);
-            for (int i = 0; i < 20 && !ui.IsUIOpen("HallSettings"); i++) loop.RunFrame();
+            HallWindowsTests.Click(Click, Step, ui._UIListByName["HallDialog"].m_System!.transform.Find("Ok")!);
+            HallWindowsTests.Click(Click, Step, ui._UIListByName["HallList"].m_System!.transform.Find("Mail")!);
+            for (int i = 0; i < 20 && !ui.IsUIOpen("HallSettings"); i++) host.Frame();
             Step(10);
-            backend.RequestScreenshot(settingsShot);
-            loop.RunFrame();
+            Assert.NotNull(host.CaptureFrame(settingsShot));
         }
         finally
         {
-            loop.Shutdown();
-            EngineLoop.ResetEngine();
+            host.Dispose();
             CoreFixture.ResetStatics();
         }
         try

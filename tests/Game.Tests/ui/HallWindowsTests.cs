@@ -20,13 +20,12 @@ public class HallWindowsTests : IDisposable
         return RectTransformUtility.WorldToScreenPoint(UIRoot.instance!.GetUICamera(), rt.TransformPoint(rt.rect.center));
     }
 
-    internal static void Click(Func<int, bool> step, Transform t)
+    /// <summary>A click at the centre of <paramref name="t"/> through the host's pointer, then the debounce of the next click.</summary>
+    internal static void Click(Action<float, float> click, Func<int, bool> step, Transform t)
     {
         var at = Centre(t);
-        Input.Inject.MouseMove(at.x, at.y); step(1);
-        Input.Inject.MouseDown(); step(1);
-        Input.Inject.MouseUp(); step(1);
-        step(6); // the debounce of the next click and the press animation
+        click(at.x, at.y);
+        step(6);
     }
 
     static Transform Win(string name, string path = "") =>
@@ -43,14 +42,14 @@ public class HallWindowsTests : IDisposable
         var ui = UIManager.instance!;
         Assert.Equal("Guest mode", GameObject.Find("HallScreen")!.transform.Find("Guest")!.GetComponent<Text>()!.text);
 
-        Click(Step, GameObject.Find("HallScreen")!.transform.Find("Rooms")!);
+        Click(m_F.Host.Click, Step, GameObject.Find("HallScreen")!.transform.Find("Rooms")!);
         Assert.True(m_F.Host.RunUntil(() => ui.IsUIOpen("HallList"), 20));
         m_F.Host.Step();
         Assert.Equal("icon_room", Win("HallList", "Room1/Icon").GetComponent<UIImage>()!.sprite!.name);
         Assert.True(Win("HallList", "Mail/Red").gameObject.activeSelf);      // a new mail
         Assert.Equal("font_hall", Win("HallList", "Close/Label").GetComponent<UIText>()!.font!.name);
 
-        Click(Step, Win("HallList", "Room1"));
+        Click(m_F.Host.Click, Step, Win("HallList", "Room1"));
         Assert.True(m_F.Host.RunUntil(() => ui.IsUIOpen("HallDialog"), 20));
         Assert.Equal(new[] { "HallList", "HallDialog" }, ui._UIStackList.Select(w => w.uiName));
         var layers = UIRoot.instance!.m_LayerTrs;
@@ -58,30 +57,30 @@ public class HallWindowsTests : IDisposable
         Assert.Equal("进入房间 2 ?", Win("HallDialog", "Message").GetComponent<UIText>()!.text);
         Assert.Equal("00:00:10", Win("HallDialog", "Countdown").GetComponent<UIText>()!.text);
 
-        Click(Step, Win("HallDialog", "Ok"));
+        Click(m_F.Host.Click, Step, Win("HallDialog", "Ok"));
         Assert.False(ui._UIListByName.ContainsKey("HallDialog"));
         Assert.True(ui.IsUIOpen("HallList"));
         Assert.Equal(new[] { "open HallList", "open HallDialog", "enter room 2", "close HallDialog" }, Answers);
 
-        Click(Step, Win("HallList", "Mail"));
+        Click(m_F.Host.Click, Step, Win("HallList", "Mail"));
         Assert.True(m_F.Host.RunUntil(() => ui.IsUIOpen("HallSettings"), 20));
         Assert.Equal(layers.Count - 5, layers.IndexOf(Win("HallSettings").parent!)); // the first fixed level
         Assert.Equal("Guest mode", Win("HallSettings", "Mode").GetComponent<UIText>()!.text);
-        Click(Step, Win("HallSettings", "ReadMail"));
+        Click(m_F.Host.Click, Step, Win("HallSettings", "ReadMail"));
         Assert.False(Win("HallList", "Mail/Red").gameObject.activeSelf);
-        Click(Step, Win("HallSettings", "Sound"));
+        Click(m_F.Host.Click, Step, Win("HallSettings", "Sound"));
         Assert.True(Win("HallSettings", "Sound").GetComponent<UIButton>()!.IsGray);
 
-        Click(Step, Win("HallSettings", "Close"));
+        Click(m_F.Host.Click, Step, Win("HallSettings", "Close"));
         Assert.False(ui._UIListByName.ContainsKey("HallSettings"));
 
         // The dialog's countdown closes it when the logic hears it ran out.
-        Click(Step, Win("HallList", "Room3"));
+        Click(m_F.Host.Click, Step, Win("HallList", "Room3"));
         Assert.True(m_F.Host.RunUntil(() => ui.IsUIOpen("HallDialog"), 20));
         Assert.True(m_F.Host.RunUntil(() => !ui._UIListByName.ContainsKey("HallDialog"), 60 * 12));
         Assert.Equal("close HallDialog", Answers[^1]);
 
-        Click(Step, Win("HallList", "Close"));
+        Click(m_F.Host.Click, Step, Win("HallList", "Close"));
         Assert.False(ui.IsUIOpen("HallList"));
         Assert.True(ui._UIListByName.ContainsKey("HallList")); // a normal window stays cached
     }

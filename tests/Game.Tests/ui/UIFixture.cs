@@ -134,9 +134,9 @@ sealed class UIFixture : IDisposable
         return RectTransformUtility.WorldToScreenPoint(null, rt.TransformPoint(rt.rect.center));
     }
 
-    public void Down(Vector2 at) { Input.Inject.Touch(0, TouchPhase.Began, at); Host.Step(); }
-    public void Up(Vector2 at) { Input.Inject.Touch(0, TouchPhase.Ended, at); Host.Step(); }
-    public void Tap(Vector2 at) { Down(at); Up(at); }
+    public void Down(Vector2 at) { Host.PointerMove(at); Host.PointerDown(); }
+    public void Up(Vector2 at) { Host.PointerMove(at); Host.PointerUp(); }
+    public void Tap(Vector2 at) => Host.Click(at.x, at.y);
 
     public void Dispose()
     {
