@@ -15,6 +15,7 @@ public static class HallMain
         EndLoadingScreen();
         HallUI.Init();
         ShowFirstScreen();
+        HallConfig.ShowPanel();
     }
 
     /// <summary>
