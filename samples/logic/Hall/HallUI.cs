@@ -29,16 +29,20 @@ public static class HallUI
         UIMod.SetRedPoint(NewMail, true);
     }
 
-    /// <summary>The hall screen's buttons that open the windows.</summary>
+    /// <summary>The hall screen's buttons that open the windows, at the right of its title bar.</summary>
     public static void AddHallButtons(RectTransform screen)
     {
-        // One row of two at the bottom of the screen, below the game-server road.
-        var (rooms, _) = HallScreen.MakeButton("Rooms", screen, new Vector2(-250, -760), "房间 Rooms");
-        ((RectTransform)rooms.transform).sizeDelta = new Vector2(460, 128);
-        rooms.onClick.AddListener(() => Open(List));
-        var (settings, _) = HallScreen.MakeButton("Settings", screen, new Vector2(250, -760), "设置 Settings");
-        ((RectTransform)settings.transform).sizeDelta = new Vector2(460, 128);
-        settings.onClick.AddListener(() => Open(Settings));
+        var bar = screen.Find("TitleBar") as RectTransform ?? screen;
+        Add("Rooms", 200, "Rooms", List);
+        Add("Settings", 420, "Settings", Settings);
+
+        void Add(string name, float x, string text, string window)
+        {
+            var (btn, label) = HallScreen.MakeButton(name, bar, new Vector2(x, 0), text);
+            ((RectTransform)btn.transform).sizeDelta = new Vector2(200, 104);
+            label.fontSize = 36;
+            btn.onClick.AddListener(() => Open(window));
+        }
     }
 
     static void Open(string name)

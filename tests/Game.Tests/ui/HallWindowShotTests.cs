@@ -48,7 +48,7 @@ public class HallWindowShotTests
             for (int i = 0; i < 600 && Boot.instance!.StartupState == ""; i++) host.Frame();
             Step(3);
             var ui = UIManager.instance!;
-            HallWindowsTests.Click(Click, Step, GameObject.Find("HallScreen")!.transform.Find("Rooms")!);
+            HallWindowsTests.Click(Click, Step, GameObject.Find("HallScreen")!.transform.Find("TitleBar/Rooms")!);
             for (int i = 0; i < 20 && !ui.IsUIOpen("HallList"); i++) host.Frame();
             Step(2);
             HallWindowsTests.Click(Click, Step, ui._UIListByName["HallList"].m_System!.transform.Find("Room1")!);

@@ -42,7 +42,7 @@ public class HallWindowsTests : IDisposable
         var ui = UIManager.instance!;
         Assert.Equal("Guest mode", GameObject.Find("HallScreen")!.transform.Find("Guest")!.GetComponent<Text>()!.text);
 
-        Click(m_F.Host.Click, Step, GameObject.Find("HallScreen")!.transform.Find("Rooms")!);
+        Click(m_F.Host.Click, Step, GameObject.Find("HallScreen")!.transform.Find("TitleBar/Rooms")!);
         Assert.True(m_F.Host.RunUntil(() => ui.IsUIOpen("HallList"), 20));
         m_F.Host.Step();
         Assert.Equal("icon_room", Win("HallList", "Room1/Icon").GetComponent<UIImage>()!.sprite!.name);
