@@ -296,15 +296,20 @@ public class UIWrapContent : MonoBehaviour
         float near = _initPadding is null ? 0 : _isVertical ? _initPadding.top : _initPadding.left;
         float axisDelta = _isVertical ? delta.y : delta.x;
         bool toEnd = _isVertical ? axisDelta < _lastDelta : axisDelta > _lastDelta;
+        float mEnd = D - (near + _itemSize * (_currUnitIndex - _initUnitIndex + 1));
+        float mStart = D - (near + _itemSize * (_currUnitIndex - _initUnitIndex));
+        // The direction only picks which test runs first. Both run: they cannot both hold, and a direction
+        // misread from the last position (a vertical list starts at 1, not at the 0 it remembers, and a jump
+        // set by code has no direction) must not leave the rows where they were.
         if (toEnd)
         {
-            float m = D - (near + _itemSize * (_currUnitIndex - _initUnitIndex + 1));
-            if (m > 0) ExchangeChild(m, true);
+            if (mEnd > 0) ExchangeChild(mEnd, true);
+            else if (mStart < 0) ExchangeChild(mStart, false);
         }
         else
         {
-            float m = D - (near + _itemSize * (_currUnitIndex - _initUnitIndex));
-            if (m < 0) ExchangeChild(m, false);
+            if (mStart < 0) ExchangeChild(mStart, false);
+            else if (mEnd > 0) ExchangeChild(mEnd, true);
         }
         _lastDelta = Math.Clamp(axisDelta, 0, 1);
     }
