@@ -281,10 +281,14 @@ public class UIListViewUN : MonoBehaviour
                 entry.Trs = rt;
                 var mono = rt.GetComponent<LstItemMono>() ?? rt.gameObject.AddComponent<LstItemMono>();
                 mono.Index = entry.Index;
+                // Until the logic has filled it the copy has the template's size: give it the measured
+                // height at once so the entries below do not jump for a frame.
+                rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, entry.Size.y);
                 t.SetParent(null, false);
                 PushTrs(t);
                 Raise(UIEVENT.UILISTUN_ONREFRESH_ITEM, entry.Index, rt);
                 if (!this) return;
+                if (rt && mono.mGroup is not null && mono.mGroup) LayoutRebuilder.ForceRebuildLayoutImmediate(rt);
             }
             else if (!inSight && built)
             {
