@@ -78,6 +78,7 @@ public class HallListsTests : IDisposable
         Assert.Contains(varied.mInfoLst, e => e.Trs!.GetComponent<LstItemMono>() is null);
         Assert.Equal("Item 0 · 70", varied.mInfoLst[0].Trs!.Find("Body/Label")!.GetComponent<UIText>()!.text);
 
+        Assert.DoesNotContain(m_F.EngineLog, e => e.type == LogType.Exception);
         HallWindowsTests.Click(m_F.Host.Click, Step, Win("Close"));
         Assert.False(ui._UIListByName.ContainsKey("HallLists"));
     }
