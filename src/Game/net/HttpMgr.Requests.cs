@@ -94,7 +94,7 @@ public static partial class HttpMgr
     }
 
     /// <summary>A plain GET of a picture set as the image's sprite; any failure changes nothing.</summary>
-    public static void LoadSprite(string? url, Image image)
+    public static void LoadSprite(string? url, UIImage image)
     {
         if (string.IsNullOrEmpty(url)) return;
         Send(s_Plain, new HttpRequestMessage(HttpMethod.Get, url), body =>

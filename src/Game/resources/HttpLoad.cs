@@ -38,7 +38,7 @@ namespace GameCode.Scripts.Manager
 
         public string ReplacePath(string iconPath) => HttpMgr.ReplacePath(iconPath);
 
-        public void LoadImage(string url, Image image)
+        public void LoadImage(string url, UIImage image)
         {
             if (string.IsNullOrEmpty(url) || image is null || !image) return;
             url = ReplacePath(url);
@@ -47,10 +47,9 @@ namespace GameCode.Scripts.Manager
             gif!.LoadGif(url, null, true, null, false);
         }
 
-        /// <summary>A plain texture image (the custom UI image): the picture from the texture cache or a download.</summary>
-        public void LoadImage(string url, RawImage image) => LoadImageTexture(ReplacePath(url), image);
+        public void LoadImage(string url, CustomUIImage image) => LoadImageTexture(ReplacePath(url), image);
 
-        public void LoadGif(string url, Image image, Action? callback, bool isForce)
+        public void LoadGif(string url, UIImage image, Action? callback, bool isForce)
         {
             if (string.IsNullOrEmpty(url))
             {
@@ -64,7 +63,7 @@ namespace GameCode.Scripts.Manager
             else callback?.Invoke();
         }
 
-        public void LoadGifForAvatar(string url, Image image, Action? callback)
+        public void LoadGifForAvatar(string url, UIImage image, Action? callback)
         {
             if (string.IsNullOrEmpty(url))
             {
@@ -78,13 +77,13 @@ namespace GameCode.Scripts.Manager
             if (gif) gif!.LoadGifForAvatar(url, _ => callback?.Invoke());
         }
 
-        void LoadImageTexture(string url, RawImage image)
+        void LoadImageTexture(string url, CustomUIImage image)
         {
             if (string.IsNullOrEmpty(url)) return;
             int key = ResUtil.StringHash(url);
             if (TextureCacheMgr.Inst.TryGetTexture(key, out var cached) && cached)
             {
-                image.texture = cached;
+                image.SetTexture(cached);
                 return;
             }
             TextureLoader.Inst?.AddNewLoadTask(url, false, (u, fileType, path) =>
@@ -101,7 +100,7 @@ namespace GameCode.Scripts.Manager
                 tex.LoadImage(bytes);
                 TextureCacheMgr.Inst.AddToCache(key, tex);
                 // The image may have gone while the picture downloaded.
-                if (image) image.texture = tex;
+                if (image) image.SetTexture(tex);
             });
         }
 

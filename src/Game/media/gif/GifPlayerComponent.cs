@@ -372,7 +372,7 @@ public partial class GifPlayerComponent
         var tag = local ? "local" : "net";
         _gifTexture = new Texture2D(1, 1, TextureFormat.RGBA32, false) { wrapMode = TextureWrapMode.Clamp, name = "texture2d_gif_" + tag };
         if (_gifBytes is not null) _gifTexture.LoadImage(_gifBytes, true);
-        if (GetComponent<Image>() is { } image && image)
+        if (GetComponent<UIImage>() is { } image && image)
         {
             image.color = Color.white;
             _sprite = Sprite.Create(_gifTexture, new Rect(0, 0, Math.Min(_gifTexture.width, 4096), Math.Min(_gifTexture.height, 4096)), new Vector2(0.5f, 0.5f));
@@ -380,13 +380,13 @@ public partial class GifPlayerComponent
             image.sprite = _sprite;
             onTexture2D?.Invoke(_gifTexture);
         }
-        if (GetComponent<RawImage>() is { } raw && raw) raw.texture = _gifTexture;
+        if (GetComponent<UIRawImage>() is { } raw && raw) raw.texture = _gifTexture;
     }
 
     /// <summary>Shows one frame's texture as a new sprite on the image; the previous sprite is destroyed.</summary>
     public void SetImage(Texture2D? texture)
     {
-        if (GetComponent<Image>() is not { } image || !image) return;
+        if (GetComponent<UIImage>() is not { } image || !image) return;
         image.color = Color.white;
         if (texture is null) return;
         if (_sprite is not null) EngineObject.DestroyImmediate(_sprite);

@@ -40,10 +40,10 @@ public sealed class GifPlayerTests : IClassFixture<GifSamples>, IDisposable
         m_Host.Dispose();
     }
 
-    static Image NewImage(string name = "pic")
+    static UIImage NewImage(string name = "pic")
     {
         var go = new GameObject(name, typeof(RectTransform));
-        return go.AddComponent<Image>();
+        return go.AddComponent<UIImage>();
     }
 
     void Until(Func<bool> c, string what) => m_Host.RunUntilReal(c, what, TimeSpan.FromSeconds(20));
@@ -211,7 +211,7 @@ public sealed class HttpLoadTests : IDisposable
     [Fact]
     public void LoadGif_on_an_image_without_a_gif_component_calls_back_at_once_and_loads_nothing()
     {
-        var image = new GameObject("i", typeof(RectTransform)).AddComponent<Image>();
+        var image = new GameObject("i", typeof(RectTransform)).AddComponent<UIImage>();
         int calls = 0;
         m_Load.LoadGif(m_Server.Base + "x.gif", image, () => calls++, false);
         Assert.Equal(1, calls);
