@@ -233,6 +233,8 @@ public partial class GifPlayerComponent
         {
             try { _gifBytes = File.Exists(url) ? File.ReadAllBytes(url) : null; }
             catch (IOException) { _gifBytes = null; }
+            // A local GIF animates like a cached one rather than failing as a still picture.
+            if (_gifBytes is not null && LooksLike(_gifBytes, 1)) kind = 1;
         }
         if (_gifBytes is null) return false;
         if (kind != 0) onLoaded(_gifBytes);
