@@ -274,7 +274,7 @@ public sealed partial class GifDecoder
     {
         int W = gd.m_logicalScreenWidth, H = gd.m_logicalScreenHeight;
         var baseCanvas = _nextBase ?? new Color32[W * H];
-        var canvas = (Color32[])baseCanvas.Clone();
+        var canvas = Copy(baseCanvas);
 
         int iw = ib.m_imageWidth, ih = ib.m_imageHeight, left = ib.m_imageLeftPosition, top = ib.m_imageTopPosition;
         if (raster is not null && table is not null && (long)iw * ih == raster.Length && iw > 0)
@@ -292,12 +292,12 @@ public sealed partial class GifDecoder
                 int r = ib.m_interlaceFlag ? InterlacedRow(s, ih) : s;
                 int cy = top + r;
                 if (cy >= H || x0 >= x1) continue;
-                int dst = (H - 1 - cy) * W;
-                int src = s * iw;
-                for (int cx = x0; cx < x1; cx++)
+                var row = canvas.AsSpan((H - 1 - cy) * W + x0, x1 - x0);
+                var idx = raster.AsSpan(s * iw + x0 - left, x1 - x0);
+                for (int k = 0; k < row.Length; k++)
                 {
-                    byte v = raster[src + cx - left];
-                    if (valid[v]) canvas[dst + cx] = pal[v];
+                    byte v = idx[k];
+                    if (valid[v]) row[k] = pal[v];
                 }
             }
         }
@@ -311,9 +311,17 @@ public sealed partial class GifDecoder
         return canvas;
     }
 
+    // Every pixel is overwritten by the copy, so the array need not be zeroed first.
+    static Color32[] Copy(Color32[] source)
+    {
+        var a = GC.AllocateUninitializedArray<Color32>(source.Length);
+        source.AsSpan().CopyTo(a);
+        return a;
+    }
+
     static Color32[] ClearRect(Color32[] canvas, int W, int H, int left, int top, int iw, int ih)
     {
-        var next = (Color32[])canvas.Clone();
+        var next = Copy(canvas);
         int x1 = Math.Min(W, left + iw), y1 = Math.Min(H, top + ih);
         for (int y = top; y < y1; y++)
             if (left < x1) Array.Clear(next, (H - 1 - y) * W + left, x1 - left);

@@ -294,6 +294,7 @@ public sealed partial class GifDecoder
     // ---- LZW ------------------------------------------------------------------------------------------
 
     short[]? _prefix;
+    short[]? _length;
     byte[]? _suffix;
     byte[]? _pixelStack;
     byte[]? _lastBlockData;
@@ -326,10 +327,12 @@ public sealed partial class GifDecoder
         if (lzwMinCodeSize < 1 || lzwMinCodeSize > 11) return output;
         var prefix = _prefix ??= new short[4096];
         var suffix = _suffix ??= new byte[4096];
-        var stack = _pixelStack ??= new byte[4097];
+        // Length of each code's string, so a string is written straight into place, last byte first.
+        var length = _length ??= new short[4096];
+        _pixelStack ??= new byte[4097];
 
         int clear = 1 << lzwMinCodeSize, end = clear + 1;
-        for (int c = 0; c < clear; c++) { prefix[c] = 0; suffix[c] = (byte)c; }
+        for (int c = 0; c < clear; c++) { prefix[c] = 0; suffix[c] = (byte)c; length[c] = 1; }
         int available = clear + 2, codeSize = lzwMinCodeSize + 1, codeMask = (1 << codeSize) - 1;
         int oldCode = -1, first = 0;
         int bits = 0, datum = 0, di = 0, oi = 0;
@@ -362,23 +365,38 @@ public sealed partial class GifDecoder
                 first = code;
                 continue;
             }
-            int inCode = code, top = 0;
+            int inCode = code;
+            int strLen, tail = -1;
             if (code == available)
             {
-                stack[top++] = (byte)first;
+                // KwKwK: the previous string followed by its own first byte.
+                strLen = length[oldCode] + 1;
+                tail = first;
                 code = oldCode;
+            }
+            else strLen = length[code];
+            int room = needDataSize - oi;
+            int pos = oi + Math.Min(strLen, room) - 1;
+            int skip = strLen > room ? strLen - room : 0;
+            if (tail >= 0)
+            {
+                if (skip > 0) skip--;
+                else output[pos--] = (byte)tail;
             }
             while (code > clear)
             {
-                stack[top++] = suffix[code];
+                if (skip > 0) skip--;
+                else output[pos--] = suffix[code];
                 code = prefix[code];
             }
             first = suffix[code];
-            stack[top++] = (byte)first;
+            if (skip == 0) output[pos] = (byte)first;
+            oi += Math.Min(strLen, room);
             if (available < 4096)
             {
                 prefix[available] = (short)oldCode;
                 suffix[available] = (byte)first;
+                length[available] = (short)(length[oldCode] + 1);
                 available++;
                 if ((available & codeMask) == 0 && available < 4096)
                 {
@@ -387,7 +405,6 @@ public sealed partial class GifDecoder
                 }
             }
             oldCode = inCode;
-            while (top > 0 && oi < needDataSize) output[oi++] = stack[--top];
         }
         return output;
     }
