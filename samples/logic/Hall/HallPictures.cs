@@ -28,7 +28,9 @@ public static class HallPictures
     /// <summary>Adds the "Pictures" button to the hall screen.</summary>
     public static void AddButton(RectTransform screen)
     {
-        var (btn, _) = HallScreen.MakeButton("Pictures", screen, new Vector2(0, 220), "Pictures");
+        // Bottom left, clear of the hall's own buttons and panels.
+        var (btn, _) = HallScreen.MakeButton("Pictures", screen, new Vector2(-260, -904), "Pictures");
+        ((RectTransform)btn.transform).sizeDelta = new Vector2(400, 80);
         btn.onClick.AddListener(() => Open(UIRoot.instance!.m_LayerTrs[2]));
     }
 
