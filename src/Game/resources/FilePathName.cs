@@ -6,7 +6,7 @@ using Platform;
 /// the URL's string hash, and the index <see cref="FileDic"/> of which keys have a file and of which kind.
 /// Main thread only.
 /// </summary>
-public sealed class FilePathName
+public sealed partial class FilePathName
 {
     public enum SaveFormat { NONE = -1, GIF = 0, JPG = 1, PNG = 2 }
     public enum AppPath { PersistentDataPath = 0, TemporaryCachePath = 1, StreamingAssetsPath = 2, DataPath = 3 }

@@ -186,3 +186,32 @@ public sealed class GifDecoderTests : IClassFixture<GifSamples>, IDisposable
         Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "mutated files took " + sw.Elapsed);
     }
 }
+
+public sealed class GifFramePickingTests
+{
+    static GifData Images(int n)
+    {
+        var g = new GifData { m_imageBlockList = new List<ImageBlock>() };
+        for (int i = 0; i < n; i++) g.m_imageBlockList.Add(new ImageBlock());
+        return g;
+    }
+
+    [Theory]
+    [InlineData(GifPlayerComponent.FramePickingMethod.OneThird, -1, 10, new[] { 0, 1, 2 })]
+    [InlineData(GifPlayerComponent.FramePickingMethod.OneThird, -1, 4, new[] { 0, 1 })]
+    [InlineData(GifPlayerComponent.FramePickingMethod.AverageInterval, 4, 10, new[] { 0, 2, 5, 7 })]
+    [InlineData(GifPlayerComponent.FramePickingMethod.ContinuousFromBeginning, 20, 3, new[] { 0, 1, 2 })]
+    [InlineData(GifPlayerComponent.FramePickingMethod.OneHalf, 1, 10, new[] { 0 })]
+    public void Advanced_mode_picks_the_images_of_its_method(GifPlayerComponent.FramePickingMethod method, int target, int n, int[] picks)
+    {
+        var d = new GifDecoder();
+        d.SetAdvancedDecodeSettings(target, method);
+        Assert.Equal(picks, d._GetDecodeFrames(Images(n)));
+    }
+
+    [Fact]
+    public void Normal_mode_picks_nothing_so_every_image_is_decoded()
+    {
+        Assert.Empty(new GifDecoder()._GetDecodeFrames(Images(5)));
+    }
+}

@@ -126,4 +126,28 @@ public sealed class MediaCacheTests : IDisposable
         Assert.True(c.FileDic.ContainsKey(FilePathName.KeyOf("u")));
         Assert.Null(c.ReadFileToBytes(path));
     }
+
+    [Theory]
+    [InlineData("GIF_2026-03-04-05-06-07", 0)]
+    [InlineData("Photo_2026-03-04-05-06-08-123", 1)]
+    [InlineData("x_2026-03-04-05-06-06", -1)]
+    [InlineData("x_2026-03-04-05-06-xx", -1)]
+    public void Dated_names_compare_with_a_moment(string name, int expected)
+    {
+        Assert.Equal(expected, FilePathName.CompareFileNameWithTime(name, new DateTime(2026, 3, 4, 5, 6, 7)));
+    }
+
+    [Fact]
+    public void Dated_names_are_generated_from_clamped_parts()
+    {
+        Assert.Equal("9999-12-31-23-59-59-999", FilePathName.GenerateFileNameWithDateTimeParameters(12000, 13, 31, 24, 60, 61, 1000));
+        Assert.Equal("0001-01-01-00-00-00", FilePathName.GenerateFileNameWithDateTimeParameters(0, 0, 0, -1, -1, -1, -1));
+        Assert.Throws<FormatException>(() => FilePathName.CompareFileNameWithTime("nounderscore", DateTime.MinValue));
+    }
+
+    [Fact]
+    public void Pictures_of_a_missing_folder_are_an_empty_list()
+    {
+        Assert.Empty(FilePathName.LoadImages(Path.Combine(m_Host.DataFolder, "none"), null));
+    }
 }
