@@ -78,6 +78,19 @@ public sealed class GifPlayerTests : IClassFixture<GifSamples>, IDisposable
         Assert.Empty(m_Server.All);
     }
 
+    [Theory]
+    [InlineData("im_dispose_none.gif", GifPlayerComponent.PlayerState.Playing, "sprite_gif")]
+    [InlineData("still.png", GifPlayerComponent.PlayerState.None, "sprite_gif_local")]
+    public void A_local_file_plays_as_a_gif_or_shows_as_a_still_picture(string name, GifPlayerComponent.PlayerState state, string sprite)
+    {
+        var image = NewImage();
+        m_Load.LoadImage(Path.Combine(m_Samples.Folder, name), image);
+        var player = image.GetComponent<GifPlayerTexture2D>()!;
+        m_Host.Step(4);
+        Assert.Equal((state, sprite), (player.State, image.sprite!.name));
+        Assert.Empty(m_Server.All);
+    }
+
     [Fact]
     public void A_damaged_cached_file_is_removed_and_fetched_again()
     {
