@@ -25,7 +25,9 @@ public static class HallLists
 
     public static void AddButton(RectTransform screen)
     {
-        var (btn, _) = HallScreen.MakeButton("Lists", screen, new Vector2(0, 250), "Lists");
+        // At the bottom right, beside the pictures button.
+        var (btn, _) = HallScreen.MakeButton("Lists", screen, new Vector2(260, -904), "Lists");
+        ((RectTransform)btn.transform).sizeDelta = new Vector2(400, 80);
         btn.onClick.AddListener(() =>
         {
             if (UIManager.instance is { } ui) ui.Open(Window);

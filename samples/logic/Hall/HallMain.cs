@@ -75,15 +75,16 @@ public sealed class HallScreen : MonoBehaviour
         Label("Version", screen, top, top, new Vector2(0, -450), new Vector2(980, 60),
             "Resource version " + AppConst.ms_resVer + "  Qf " + AppConst.QfVersion, 36, new Color(0.8f, 0.85f, 0.95f, 1f), TextAnchor.MiddleCenter);
 
-        var (btn, label) = MakeButton("EnterRoom", screen, new Vector2(0, -40), "Enter a room");
+        var (btn, label) = MakeButton("EnterRoom", screen, new Vector2(0, 300), "Enter a room");
         hs.EnterLabel = label;
         hs.EnterButton = btn;
         btn.onClick.AddListener(hs.OnEnterRoom);
         // The sample window comes through the resource manager and goes on the window layer.
-        var (signIn, _) = MakeButton("SignIn", screen, new Vector2(0, -240), "Sign in");
+        var (signIn, _) = MakeButton("SignIn", screen, new Vector2(0, 140), "Sign in");
         hs.SignInButton = signIn;
         signIn.onClick.AddListener(() => HallWindows.OpenLogin(UIRoot.instance!.m_LayerTrs[2]));
         HallUI.AddHallButtons(screen);
+        HallPictures.AddButton(screen);
         HallLists.AddButton(screen);
         HallGameServer.Attach(screen);
         return hs;
