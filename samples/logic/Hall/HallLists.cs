@@ -25,9 +25,9 @@ public static class HallLists
 
     public static void AddButton(RectTransform screen)
     {
-        // At the bottom right, beside the pictures button.
-        var (btn, _) = HallScreen.MakeButton("Lists", screen, new Vector2(260, -904), "Lists");
-        ((RectTransform)btn.transform).sizeDelta = new Vector2(400, 80);
+        // Between the game-server road and the configuration panel.
+        var (btn, _) = HallScreen.MakeButton("Lists", screen, new Vector2(0, -290), "Lists");
+        ((RectTransform)btn.transform).sizeDelta = new Vector2(400, 100);
         btn.onClick.AddListener(() =>
         {
             if (UIManager.instance is { } ui) ui.Open(Window);
