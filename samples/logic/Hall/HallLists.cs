@@ -25,9 +25,9 @@ public static class HallLists
 
     public static void AddButton(RectTransform screen)
     {
-        // Between the game-server road and the configuration panel.
-        var (btn, _) = HallScreen.MakeButton("Lists", screen, new Vector2(0, -290), "Lists");
-        ((RectTransform)btn.transform).sizeDelta = new Vector2(400, 100);
+        // At the bottom, between the pictures button and the log button.
+        var (btn, _) = HallScreen.MakeButton("Lists", screen, new Vector2(70, -904), "Lists");
+        ((RectTransform)btn.transform).sizeDelta = new Vector2(200, 80);
         btn.onClick.AddListener(() =>
         {
             if (UIManager.instance is { } ui) ui.Open(Window);
