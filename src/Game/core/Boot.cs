@@ -189,7 +189,7 @@ public sealed class Boot : MonoBehaviour
         Localization.Init();
 
         StartupSteps.AddManager(go, StartupSteps.NetworkManager);
-        StartupSteps.AddManager(go, StartupSteps.UpdateManager);
+        Utils.Add<UpdateManager>(go);
         Utils.Add<ThreadManager>(go);
         Utils.Add<StatusBarController>(go);
         StartupSteps.AddManager(go, StartupSteps.TextureLoader);

@@ -16,7 +16,6 @@ public static class StartupSteps
     public const string SocketManger = "SocketManger";
     public const string HttpLoad = "HttpLoad";
     public const string NetworkManager = "NetworkManager";
-    public const string UpdateManager = "UpdateManager";
     public const string TextureLoader = "TextureLoader";
 
     // Actions.
