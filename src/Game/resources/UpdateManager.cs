@@ -259,6 +259,8 @@ public sealed partial class UpdateManager : MonoBehaviour, IStartupUpdate
         remoteVer = rv;
         Debugger.Log("<Update> 远端资源版本：" + remoteVer);
         AppConst.updateHost_bk = cdn;
+        // The rotation starts at the first host of this reply's list.
+        AppConst.bkCdnLst.Clear();
         AppConst.updateHost = AppConst.GetRandCdnPath();
         Loading(21);
         Report("版本号获取成功", obtained, "quill_game");
