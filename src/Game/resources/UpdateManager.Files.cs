@@ -251,10 +251,10 @@ public sealed partial class UpdateManager
         var names = list.Select(e => e.name).ToList();
         try { WriteJournal(rv, names, m_RemoteListBytes!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail("<Update> 无法写入安装记录：" + e.Message); yield break; }
-        foreach (var n in names)
+        for (int k = 0; k < names.Count; k++)
         {
-            for (int i = 0; i < UpdateSettings.InstallPauseFrames; i++) yield return null;
-            if (!InstallOne(n, remote!)) { Fail("<Update> 安装失败：" + n); yield break; }
+            if (k > 0) for (int i = 0; i < UpdateSettings.InstallPauseFrames; i++) yield return null;
+            if (!InstallOne(names[k], remote!)) { Fail("<Update> 安装失败：" + names[k]); yield break; }
         }
         if (!Commit(rv, local, remote!)) { Fail("<Update> 无法记录新的文件列表"); yield break; }
         Debugger.Log("<Update> 更新资源至：" + rv);
