@@ -193,58 +193,62 @@ public sealed partial class UpdateManager
         }
         m_DloadClient.DownLoadFileCompleted = OnOneFileLoadOk;
 
+        // Every chosen file is queued at once: the downloader still fetches one after another on its own
+        // thread, but the next transfer starts without waiting for a frame. Each frame checks what has
+        // come in (MD5 on the thread pool) and queues a refetch from the next host for what failed.
+        var attempts = new Dictionary<string, int>(StringComparer.Ordinal);
+        var byName = list.ToDictionary(e => e.name, StringComparer.Ordinal);
+        var hashing = new List<(DownloadFile e, string path, Task<string> md5)>();
+        int verified = 0;
         foreach (var e in list)
         {
-            int attempts = 0;
-            while (true)
+            attempts[e.name] = 0;
+            if (!Fetch(e, ref address, attempts, staging)) yield break;
+        }
+        while (verified < list.Count)
+        {
+            yield return new WaitForEndOfFrame();
+            bool progressed = false;
+            string[] arrived;
+            lock (m_DownloadedLock) { arrived = m_Arrived.ToArray(); m_Arrived.Clear(); }
+            foreach (var name in arrived)
             {
-                string? stagedPath = FileListUtil.JoinInside(staging, e.name);
-                if (stagedPath is null) { Fail("<Update> 拒绝的文件名：" + e.name); yield break; }
-                if (++attempts > ms_MaxFileAttempts)
-                {
-                    Fail("<Update> 文件多次校验失败，更新中止：" + e.name);
-                    yield break;
-                }
-                TryDelete(stagedPath);
-                Debugger.Log("<Update> 获取远端资源：" + address);
-                if (!FileListUtil.IsAllowedAddress(address + e.name))
-                {
-                    Debugger.LogError("<Update> 拒绝的下载地址（仅 https，http 仅限本机）：" + address);
-                    AppConst.RandDownLoadUrl();
-                    address = ResourceAddress;
-                    continue;
-                }
-                m_DloadClient.DownLoadFileAsync(address, e.name, staging, 0);
-                while (!Downloaded(e.name)) yield return new WaitForEndOfFrame();
-
-                string? md5 = null;
-                if (File.Exists(stagedPath))
+                if (!byName.TryGetValue(name, out var e)) continue;
+                var path = FileListUtil.JoinInside(staging, name)!;
+                if (File.Exists(path))
                 {
                     // Hashing a large file would hold a frame: it runs on the pool and is polled once per frame.
-                    var task = Task.Run(() => { try { return Utils.md5file(stagedPath); } catch (Exception) { return ""; } });
-                    while (!task.IsCompleted) yield return null;
-                    md5 = task.IsCompletedSuccessfully ? task.Result : "";
-                    if (md5 == e.md5)
-                    {
-                        Debugger.Log("<Download> 下载成功：" + e.name);
-                        UpdateProgress();
-                        break;
-                    }
-                    AppConst.RandDownLoadUrl();
-                    address = ResourceAddress;
-                    Debug.Log("<Download> 下载文件损坏：" + e.name);
-                    Report("zorva_error", "<Download> 下载文件损坏：" + e.name, "zorva_error");
-                    Undownload(e.name);
+                    hashing.Add((e, path, Task.Run(() => { try { return Utils.md5file(path); } catch (Exception) { return ""; } })));
+                    continue;
                 }
-                else
-                {
-                    AppConst.RandDownLoadUrl();
-                    address = ResourceAddress;
-                    Debug.Log("<Download> 下载失败：" + e.name);
-                    Undownload(e.name);
-                    Report("zorva_error", "<Download> 下载失败：" + e.name, "zorva_error");
-                }
+                AppConst.RandDownLoadUrl();
+                address = ResourceAddress;
+                Debug.Log("<Download> 下载失败：" + name);
+                Undownload(name);
+                Report("zorva_error", "<Download> 下载失败：" + name, "zorva_error");
+                if (!Fetch(e, ref address, attempts, staging)) yield break;
             }
+            for (int i = hashing.Count - 1; i >= 0; i--)
+            {
+                var (e, path, task) = hashing[i];
+                if (!task.IsCompleted) continue;
+                hashing.RemoveAt(i);
+                if (task.IsCompletedSuccessfully && task.Result == e.md5)
+                {
+                    Debugger.Log("<Download> 下载成功：" + e.name);
+                    verified++;
+                    progressed = true;
+                    continue;
+                }
+                AppConst.RandDownLoadUrl();
+                address = ResourceAddress;
+                Debug.Log("<Download> 下载文件损坏：" + e.name);
+                Report("zorva_error", "<Download> 下载文件损坏：" + e.name, "zorva_error");
+                Undownload(e.name);
+                if (!Fetch(e, ref address, attempts, staging)) yield break;
+            }
+            // One report per frame however many files were verified in it.
+            if (progressed) UpdateProgress();
         }
 
         // Install and record: the journal first, then each staged file by rename, then the list and the version.
@@ -262,6 +266,32 @@ public sealed partial class UpdateManager
         AppConst.currenrVersion = AppConst.realVersion = mz_NewVersion;
         _isFinish = true;
         m_DloadClient.Clear(true);
+    }
+
+    /// <summary>
+    /// Queues one attempt of <paramref name="e"/> (its staged copy deleted first); false when the file has
+    /// used up its attempts or its name is refused, which ends the run on the failure road.
+    /// </summary>
+    bool Fetch(DownloadFile e, ref string address, Dictionary<string, int> attempts, string staging)
+    {
+        var staged = FileListUtil.JoinInside(staging, e.name);
+        if (staged is null) { Fail("<Update> 拒绝的文件名：" + e.name); return false; }
+        while (true)
+        {
+            if (++attempts[e.name] > ms_MaxFileAttempts)
+            {
+                Fail("<Update> 文件多次校验失败，更新中止：" + e.name);
+                return false;
+            }
+            TryDelete(staged);
+            Debugger.Log("<Update> 获取远端资源：" + address);
+            if (FileListUtil.IsAllowedAddress(address + e.name)) break;
+            Debugger.LogError("<Update> 拒绝的下载地址（仅 https，http 仅限本机）：" + address);
+            AppConst.RandDownLoadUrl();
+            address = ResourceAddress;
+        }
+        m_DloadClient.DownLoadFileAsync(address, e.name, staging, 0);
+        return true;
     }
 
     bool IsHallFile(string name)

@@ -395,17 +395,21 @@ public sealed partial class UpdateManager : MonoBehaviour, IStartupUpdate
         FailReason = reason;
         _isDownFileListFail = true;
         _isFinish = true;
+        // Files still queued are not wanted any more.
+        m_DloadClient.Stop();
         m_DloadClient.Clear(true);
     }
 
+    /// <summary>Completions not yet looked at by the main thread, oldest first.</summary>
+    readonly List<string> m_Arrived = new();
+
     void OnOneFileLoadOk(string name, int ret, string err)
     {
-        lock (m_DownloadedLock) _downloadedFiles.Add(name);
-    }
-
-    bool Downloaded(string name)
-    {
-        lock (m_DownloadedLock) return _downloadedFiles.Contains(name);
+        lock (m_DownloadedLock)
+        {
+            _downloadedFiles.Add(name);
+            m_Arrived.Add(name);
+        }
     }
 
     void Undownload(string name)

@@ -106,7 +106,6 @@ public sealed class UpdateRoadTests : IDisposable
         var v = m_Host.Select(h => h.value).ToArray();
         Assert.Equal(new[] { 10, 12, 14, 15, 17, 21, 25, 25 }, v[..8]);
         Assert.Equal(new[] { 85, 85, 87, 90, 100 }, v[^5..]);   // the last file's 85, start-up's 85, then the hall ends the loading screen
-        Assert.Contains(55, v);                                       // one of two files done
         for (int i = 1; i < v.Length; i++) Assert.True(v[i] >= v[i - 1], string.Join(",", v));
         Assert.All(m_Host.Take(m_Host.Count - 4), h => Assert.Equal("资源解压中", h.text));
         Assert.Equal(new[] { "进入游戏，开始检查更新", "进入游戏", "获取版本号", "版本号获取成功" }, UpdateManager.ms_Events.Select(e => e.action).ToArray());
