@@ -21,7 +21,7 @@ public class UpdateBenchmarks
     const int Small = 1000, SmallSize = 20 * 1024, BigSize = 50 * 1024 * 1024;
     Process m_Nginx = null!;
     string m_Root = "", m_Base = "", m_Package = "", m_Curl = "";
-    EngineLoop m_Loop = null!;
+    Platform.Testing.HeadlessHost m_Host = null!;
     readonly List<string> m_Names = new();
     int m_Run;
 
@@ -74,12 +74,11 @@ public class UpdateBenchmarks
         File.WriteAllBytes(Path.Combine(m_Package, "assetbundle", "filelist"), ListBundle("Other|00|1|0\n"));
         m_Curl = Path.Combine(m_Root, "curl");
 
-        EngineLoop.ResetEngine();
-        Platform.Debug.consoleOutput = false;
+        // Game time advances 1/60 s a frame; the frames themselves are paced in real time below.
+        m_Host = new Platform.Testing.HeadlessHost();
+        if (Environment.GetEnvironmentVariable("QF_BENCH_TRACE") is not null) Platform.Debug.consoleOutput = true;
         Application.streamingAssetsPath = m_Package;
-        m_Loop = new EngineLoop(new RealClock(), new HeadlessBackend(720, 1280));
-        m_Loop.Start();
-        Application.targetFrameRate = 0;   // paced below, so a frame's own work can be timed
+        HostCalls.NativeLoading = (_, _) => { };
         DownloadClientBase.ms_PauseMs = 0;
     }
 
@@ -99,8 +98,7 @@ public class UpdateBenchmarks
     {
         MWebClient.CloseAllThread();
         DownloadClientBase.ms_PauseMs = 1000;
-        try { m_Loop.Shutdown(); } catch (Exception) { }
-        EngineLoop.ResetEngine();
+        m_Host.Dispose();
         try { m_Nginx.Kill(); m_Nginx.WaitForExit(5000); } catch (Exception) { }
         try { Directory.Delete(m_Root, true); } catch (Exception) { }
     }
@@ -111,6 +109,7 @@ public class UpdateBenchmarks
         Application.persistentDataPath = Path.Combine(m_Root, "data" + m_Run++);
         ResourcesConfig.packageABPath = Path.Combine(m_Package, "assetbundle") + "/";
         ResourcesConfig.resourcesPath = Application.persistentDataPath + "/Resources/";
+        AppConst.resourceMode = 1;
         AppConst.webVersionHost = m_Base + "version/hall.json?";
         AppConst.webVersionHost2 = m_Base + "version/hall.json?";
         AppConst.updateHost = m_Base + "cdn/";
@@ -121,19 +120,27 @@ public class UpdateBenchmarks
         var u = go.AddComponent<UpdateManager>();
         u.BeginUpdate();
         double longest = 0;
+        long frames = 0, longestAt = 0;
         var limit = Stopwatch.StartNew();
         while (!u._isFinish)
         {
             long t0 = Stopwatch.GetTimestamp();
-            m_Loop.RunFrame();
+            m_Host.Step();
             double work = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            longest = Math.Max(longest, work);
+            if (work > longest) { longest = work; longestAt = frames; }
             // The harness, not the shell, waits out the rest of the 1/60 s frame.
             if (work < 1000.0 / 60) Thread.Sleep(TimeSpan.FromMilliseconds(1000.0 / 60 - work));
+            frames++;
+            if (frames % 60 == 0 && Environment.GetEnvironmentVariable("QF_BENCH_TRACE") is not null)
+            {
+                var df = (System.Collections.IList)typeof(UpdateManager).GetField("_downloadedFiles", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(u)!;
+                var q = (System.Collections.IList)typeof(DownloadClientBase).GetField("m_DownList", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(u.m_DloadClient)!;
+                Console.Error.WriteLine($"trace {limit.Elapsed.TotalSeconds:F1}s frames={frames} done={df.Count} queued={q.Count}");
+            }
             if (limit.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("the update did not finish");
         }
-        if (u._isDownFileListFail || !File.Exists(ResourcesConfig.resourcesPath + "Hall_big.bin")) throw new InvalidOperationException("the update failed: " + u.FailReason);
-        Console.WriteLine($"// longest main-thread frame during the update: {longest:F2} ms (one 60 fps frame is {1000.0 / 60:F1} ms)");
+        if (u._isDownFileListFail || !File.Exists(ResourcesConfig.resourcesPath + "Hall_big.bin")) throw new InvalidOperationException("the update failed: " + u.FailReason + " " + string.Join(";", UpdateManager.ms_Events.Select(e => e.item)));
+        Console.WriteLine($"// longest main-thread frame during the update: {longest:F2} ms (frame {longestAt} of {frames}; one 60 fps frame is {1000.0 / 60:F1} ms); {limit.Elapsed.TotalSeconds:F2} s");
         EngineObject.DestroyImmediate(go);
         try { Directory.Delete(Application.persistentDataPath, true); } catch (Exception) { }
         return Small + 1;

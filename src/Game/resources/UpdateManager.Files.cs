@@ -167,8 +167,10 @@ public sealed partial class UpdateManager
 
         // Comparison.
         var list = new List<DownloadFile>();
+        long slice = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var e in remoteOrder!)
         {
+            if (OverBudget(slice)) { yield return null; slice = System.Diagnostics.Stopwatch.GetTimestamp(); }
             bool need = false;
             if (!local.TryGetValue(e.name, out var l)) { need = true; Debugger.Log("<Download> [" + e.name + "] 不存在，Download！"); }
             else if (l.size != e.size) { need = true; Debugger.Log("<Download> [" + e.name + "] 大小不一致，Download！"); }
@@ -202,12 +204,14 @@ public sealed partial class UpdateManager
         int verified = 0;
         foreach (var e in list)
         {
+            if (OverBudget(slice)) { yield return null; slice = System.Diagnostics.Stopwatch.GetTimestamp(); }
             attempts[e.name] = 0;
             if (!Fetch(e, ref address, attempts, staging)) yield break;
         }
         while (verified < list.Count)
         {
             yield return new WaitForEndOfFrame();
+            slice = System.Diagnostics.Stopwatch.GetTimestamp();
             bool progressed = false;
             string[] arrived;
             lock (m_DownloadedLock) { arrived = m_Arrived.ToArray(); m_Arrived.Clear(); }
@@ -253,11 +257,13 @@ public sealed partial class UpdateManager
 
         // Install and record: the journal first, then each staged file by rename, then the list and the version.
         var names = list.Select(e => e.name).ToList();
+        slice = System.Diagnostics.Stopwatch.GetTimestamp();
         try { WriteJournal(rv, names, m_RemoteListBytes!); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail("<Update> 无法写入安装记录：" + e.Message); yield break; }
         for (int k = 0; k < names.Count; k++)
         {
             if (k > 0) for (int i = 0; i < UpdateSettings.InstallPauseFrames; i++) yield return null;
+            if (OverBudget(slice)) { yield return null; slice = System.Diagnostics.Stopwatch.GetTimestamp(); }
             if (!InstallOne(names[k], remote!)) { Fail("<Update> 安装失败：" + names[k]); yield break; }
         }
         if (!Commit(rv, local, remote!)) { Fail("<Update> 无法记录新的文件列表"); yield break; }
@@ -293,6 +299,12 @@ public sealed partial class UpdateManager
         m_DloadClient.DownLoadFileAsync(address, e.name, staging, 0);
         return true;
     }
+
+    /// <summary>Main-thread time one frame may spend on a long loop of the update, in milliseconds.</summary>
+    internal static double ms_FrameBudgetMs = 4;
+
+    /// <summary>True when the slice begun at <paramref name="slice"/> has used the frame's budget (the caller yields, then begins a new one).</summary>
+    static bool OverBudget(long slice) => System.Diagnostics.Stopwatch.GetElapsedTime(slice).TotalMilliseconds >= ms_FrameBudgetMs;
 
     bool IsHallFile(string name)
     {

@@ -357,8 +357,13 @@ public sealed partial class UpdateManager : MonoBehaviour, IStartupUpdate
 
     void Loading(int value)
     {
-        if (Boot.instance is { } b && b) b.ReportProgress(value, TextUnpacking);
-        else HostCalls.Loading(value, TextUnpacking);
+        // A failing host call must not end the update's task, or start-up would wait for it for ever.
+        try
+        {
+            if (Boot.instance is { } b && b) b.ReportProgress(value, TextUnpacking);
+            else HostCalls.Loading(value, TextUnpacking);
+        }
+        catch (Exception e) { Debugger.LogError("<Update> " + e.Message); }
     }
 
     void UpdateProgress()
