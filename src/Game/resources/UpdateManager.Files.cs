@@ -28,6 +28,23 @@ public sealed partial class UpdateManager
             if (FileListUtil.ParseLine(line) is { } f) fileListMap.Add(f);
     }
 
+    /// <summary>Both readings of the remote list, or the reason it is refused.</summary>
+    static (Dictionary<string, DownloadFile> map, List<DownloadFile> order, string? error) ParseRemoteList(string text)
+    {
+        var map = new Dictionary<string, DownloadFile>(StringComparer.Ordinal);
+        var order = new List<DownloadFile>();
+        try
+        {
+            var lines = text.Split('\n');
+            UnpackFileList(lines, map);
+            UnpackFileList(lines, order);
+            foreach (var f in order)
+                if (IsReserved(f.name)) throw new FileListFormatException("refused file name in the file list: \"" + f.name + "\"");
+            return (map, order, null);
+        }
+        catch (FileListFormatException e) { return (map, order, e.Message); }
+    }
+
     /// <summary>Names the update keeps for itself; a list naming them is refused.</summary>
     static bool IsReserved(string name) =>
         name is PendingMarker or PendingList or "filelist" or "filelistUpdate" or "fgaz.txt"
@@ -124,20 +141,14 @@ public sealed partial class UpdateManager
                 if (text is null) error = "not a file list bundle";
                 else
                 {
-                    var map = new Dictionary<string, DownloadFile>(StringComparer.Ordinal);
-                    var order = new List<DownloadFile>();
-                    try
-                    {
-                        var lines = text.Split('\n');
-                        UnpackFileList(lines, map);
-                        UnpackFileList(lines, order);
-                        foreach (var f in order)
-                            if (IsReserved(f.name)) throw new FileListFormatException("refused file name in the file list: \"" + f.name + "\"");
-                    }
-                    catch (FileListFormatException e)
+                    // A long list takes a while to read: it is read on the pool and polled once per frame.
+                    var parse = Task.Run(() => ParseRemoteList(text));
+                    while (!parse.IsCompleted) yield return null;
+                    var (map, order, bad) = parse.Result;
+                    if (bad is not null)
                     {
                         // A list the server signed or sent as it is: no other host will mend it.
-                        Fail("<Update> 远端文件列表无效：" + e.Message);
+                        Fail("<Update> 远端文件列表无效：" + bad);
                         yield break;
                     }
                     remote = map;
