@@ -24,6 +24,7 @@ public class UpdateBenchmarks
     Platform.Testing.HeadlessHost m_Host = null!;
     readonly List<string> m_Names = new();
     int m_Run;
+    readonly ManualResetEventSlim m_Pace = new(false);
 
     [GlobalSetup]
     public void Setup()
@@ -129,7 +130,7 @@ public class UpdateBenchmarks
             double work = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (work > longest) { longest = work; longestAt = frames; }
             // The harness, not the shell, waits out the rest of the 1/60 s frame.
-            if (work < 1000.0 / 60) Thread.Sleep(TimeSpan.FromMilliseconds(1000.0 / 60 - work));
+            if (work < 1000.0 / 60) m_Pace.Wait(TimeSpan.FromMilliseconds(1000.0 / 60 - work));
             frames++;
             if (frames % 60 == 0 && Environment.GetEnvironmentVariable("QF_BENCH_TRACE") is not null)
             {

@@ -12,16 +12,6 @@ public static class StartupSteps
     static readonly Dictionary<string, Action> s_Actions = new(StringComparer.Ordinal);
     static readonly List<string> s_Missing = new();
 
-    // Manager names, in the order start-up adds them.
-    public const string SocketManger = "SocketManger";
-    public const string HttpLoad = "HttpLoad";
-    public const string NetworkManager = "NetworkManager";
-    public const string TextureLoader = "TextureLoader";
-
-    // Actions.
-    public const string NetworkManagerInit = "NetworkManager.Init";
-    /// <summary>Rebuilds the media cache index for images (0), GIFs (1) and SVGA files (2).</summary>
-    public const string MediaCacheIndex = "FilePathName.LoadFilesDic";
 
     public static void RegisterManager(string name, Func<GameObject, Component?> add) => s_Managers[name] = add;
     public static void RegisterAction(string name, Action action) => s_Actions[name] = action;
@@ -97,8 +87,6 @@ public static class HostCalls
     public static Action<string>? Exit = ZV_SDK.Exit;
 
     static void DefaultNativeLoading(int value, string text) => ZV_SDK.NativeLoading(text, value);
-    /// <summary>An analytics event of the timers: detail action, item id, page, parent page, last channel.</summary>
-    public static Action<string, string, string, string, string>? DaDian;
 
     internal static void Loading(int value, string text)
     {
@@ -115,6 +103,6 @@ public static class HostCalls
     internal static void Reset()
     {
         NativeLoading = DefaultNativeLoading; HideLoading = ZV_SDK.HideLoading; GetEnv = ZV_SDK.GetEnv;
-        Track = ZV_SDK.Track; Exit = ZV_SDK.Exit; DaDian = null;
+        Track = ZV_SDK.Track; Exit = ZV_SDK.Exit;
     }
 }

@@ -246,7 +246,7 @@ public sealed class DownLoadMgr : IResDownloadQueue
             m_Verifying = "";
             DownLoadInfo? d;
             lock (lock0) m_Dic.TryGetValue(name, out d);
-            if (d is not null) Verified(name, d, task.IsCompletedSuccessfully ? task.Result : null);
+            if (d is not null) Verified(name, d, task.IsCompletedSuccessfully ? task.GetAwaiter().GetResult() : null);
         }
 
         StartNext();

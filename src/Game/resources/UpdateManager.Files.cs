@@ -144,7 +144,7 @@ public sealed partial class UpdateManager
                     // A long list takes a while to read: it is read on the pool and polled once per frame.
                     var parse = Task.Run(() => ParseRemoteList(text));
                     while (!parse.IsCompleted) yield return null;
-                    var (map, order, bad) = parse.Result;
+                    var (map, order, bad) = parse.GetAwaiter().GetResult();
                     if (bad is not null)
                     {
                         // A list the server signed or sent as it is: no other host will mend it.
@@ -248,7 +248,7 @@ public sealed partial class UpdateManager
                 var (e, path, task) = hashing[i];
                 if (!task.IsCompleted) continue;
                 hashing.RemoveAt(i);
-                if (task.IsCompletedSuccessfully && task.Result == e.md5)
+                if (task.IsCompletedSuccessfully && task.GetAwaiter().GetResult() == e.md5)
                 {
                     Debugger.Log("<Download> 下载成功：" + e.name);
                     verified++;

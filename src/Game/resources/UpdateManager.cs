@@ -382,10 +382,13 @@ public sealed partial class UpdateManager : MonoBehaviour, IStartupUpdate
     public static readonly List<(string action, string item, string page)> ms_Events = new();
 
     /// <summary>
-    /// Where the update's analytics events go: the page is both page name and parent page, the last
-    /// channel is empty. Switch this one line to the analytics reporter when it is wired.
+    /// Where the update's analytics events go: the analytics reporter, the page as both page name and
+    /// parent page, the last channel empty.
     /// </summary>
-    public static Action<string, string, string> ms_Report = (action, item, page) => HostCalls.DaDian?.Invoke(action, item, page, page, "");
+    public static Action<string, string, string> ms_Report = SendToAnalytics;
+
+    static void SendToAnalytics(string action, string item, string page) =>
+        DaDianSystem.DaDian(new AnalyticsEventDetail { action = action, item_id = item }, page, page, "");
 
     static void Report(string action, string item, string page)
     {
@@ -428,7 +431,7 @@ public sealed partial class UpdateManager : MonoBehaviour, IStartupUpdate
         instance = null;
         remoteVer = 0;
         lock (ms_Events) ms_Events.Clear();
-        ms_Report = (action, item, page) => HostCalls.DaDian?.Invoke(action, item, page, page, "");
+        ms_Report = SendToAnalytics;
         ms_MaxFileAttempts = 5;
         ms_ListTimeOutSec = 30;
         UpdateSettings.Reset();
