@@ -266,18 +266,14 @@ public sealed partial class UpdateManager
             if (progressed) UpdateProgress();
         }
 
-        // Install and record: the journal first, then each staged file by rename, then the list and the version.
+        // Install and record: the journal first, then each staged file by rename, then the list and the
+        // version. File-system work only, so it runs on the pool; the journal covers a kill at any point.
         var names = list.Select(e => e.name).ToList();
-        slice = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { WriteJournal(rv, names, m_RemoteListBytes!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail("<Update> 无法写入安装记录：" + e.Message); yield break; }
-        for (int k = 0; k < names.Count; k++)
-        {
-            if (k > 0) for (int i = 0; i < UpdateSettings.InstallPauseFrames; i++) yield return null;
-            if (OverBudget(slice)) { yield return null; slice = System.Diagnostics.Stopwatch.GetTimestamp(); }
-            if (!InstallOne(names[k], remote!)) { Fail("<Update> 安装失败：" + names[k]); yield break; }
-        }
-        if (!Commit(rv, local, remote!)) { Fail("<Update> 无法记录新的文件列表"); yield break; }
+        var listBytes = m_RemoteListBytes!;
+        var install = Task.Run(() => Install(rv, names, listBytes, local, remote!));
+        while (!install.IsCompleted) yield return null;
+        string? installError = install.IsCompletedSuccessfully ? install.GetAwaiter().GetResult() : install.Exception?.GetBaseException().Message ?? "install failed";
+        if (installError is not null) { Fail("<Update> " + installError); yield break; }
         Debugger.Log("<Update> 更新资源至：" + rv);
 
         AppConst.currenrVersion = AppConst.realVersion = mz_NewVersion;
@@ -325,6 +321,22 @@ public sealed partial class UpdateManager
     }
 
     // ---- install journal -------------------------------------------------------------------------
+
+    static readonly ManualResetEventSlim s_NeverSet = new(false);
+
+    /// <summary>The install on a pool thread: null when done, else what failed.</summary>
+    static string? Install(int rv, List<string> names, byte[] listBytes, Dictionary<string, DownloadFile> local, Dictionary<string, DownloadFile> remote)
+    {
+        try { WriteJournal(rv, names, listBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "无法写入安装记录：" + e.Message; }
+        for (int k = 0; k < names.Count; k++)
+        {
+            // Only the kill tests pause here (a worker thread, so waiting is harmless).
+            if (k > 0 && UpdateSettings.InstallPauseMs > 0) s_NeverSet.Wait(TimeSpan.FromMilliseconds(UpdateSettings.InstallPauseMs));
+            if (!InstallOne(names[k], remote)) return "安装失败：" + names[k];
+        }
+        return Commit(rv, local, remote) ? null : "无法记录新的文件列表";
+    }
 
     static void WriteJournal(int rv, List<string> names, byte[] listBytes)
     {

@@ -445,8 +445,8 @@ public static class UpdateSettings
     public static string FallbackHost = "";
     /// <summary>Public key (ECDSA P-256, base64 SubjectPublicKeyInfo or PEM) that signs the file list; empty: lists are not signed.</summary>
     public static string PublicKey = "";
-    /// <summary>Frames to wait between two installed files (only for tests that kill the program mid-install).</summary>
-    public static int InstallPauseFrames;
+    /// <summary>Milliseconds to wait between two installed files (only for tests that kill the program mid-install).</summary>
+    public static int InstallPauseMs;
 
     public static void Read()
     {
@@ -454,8 +454,8 @@ public static class UpdateSettings
         app.OpenFromStreamingAssets("app.txt");
         FallbackHost = app.ReadValue("VersionFallbackHost", "").TrimEnd('/');
         PublicKey = app.ReadValue("UpdatePublicKey", "").Trim();
-        InstallPauseFrames = int.TryParse(Environment.GetEnvironmentVariable("QUILLFEN_UPDATE_INSTALL_PAUSE_FRAMES"), out int n) && n > 0 ? n : 0;
+        InstallPauseMs = int.TryParse(Environment.GetEnvironmentVariable("QUILLFEN_UPDATE_INSTALL_PAUSE_MS"), out int n) && n > 0 ? n : 0;
     }
 
-    internal static void Reset() { FallbackHost = ""; PublicKey = ""; InstallPauseFrames = 0; }
+    internal static void Reset() { FallbackHost = ""; PublicKey = ""; InstallPauseMs = 0; }
 }

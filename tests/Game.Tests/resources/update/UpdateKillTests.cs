@@ -100,7 +100,7 @@ public sealed class UpdateKillTests : IDisposable
     public void Killed_during_the_install_the_next_start_finishes_it_even_without_a_server()
     {
         File.WriteAllText(Path.Combine(Package, "app.txt"), m_Server.AppTxt());
-        using (var first = new Child(Package, Data, ("QUILLFEN_UPDATE_INSTALL_PAUSE_FRAMES", "100000000")))
+        using (var first = new Child(Package, Data, ("QUILLFEN_UPDATE_INSTALL_PAUSE_MS", "100000000")))
         {
             Assert.True(first.WaitFor(() => File.Exists(Res + UpdateManager.PendingMarker) && File.Exists(Res + "Hall.dll.bytes")), first.Output);
             first.Kill();
