@@ -16,6 +16,8 @@
 
 #include "PathFinding.h"
 
+extern "C" long long NavBenchRun(const float* queries, int count, int flags);
+
 int main(int argc, char** argv) {
   if (argc != 4) { std::fprintf(stderr, "usage: navpath-bench mesh.nav queries.txt rounds\n"); return 2; }
   std::ifstream mf(argv[1], std::ios::binary);
@@ -40,16 +42,8 @@ int main(int argc, char** argv) {
   std::vector<double> times;
   long long corners = 0;
   for (int r = 0; r < rounds + 1; ++r) {  // the first round warms up
-    corners = 0;
     const auto t0 = std::chrono::steady_clock::now();
-    for (int i = 0; i < m; ++i) {
-      float* path = nullptr;
-      int len = 0;
-      if (FindNavPath(&q[(size_t)i * 6], &q[(size_t)i * 6 + 3], 1, &path, &len, 0)) {
-        corners += len / 3;
-        ClearIntPtr(path);
-      }
-    }
+    corners = NavBenchRun(q.data(), m, 1);
     const double ns = std::chrono::duration<double, std::nano>(std::chrono::steady_clock::now() - t0).count();
     if (r > 0) times.push_back(ns / m);
   }
