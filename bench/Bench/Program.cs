@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
 
+if (args.Length > 0 && args[0] == "--net") { Quillfen.Bench.NetComparisons.Run(); return; }
 BenchmarkSwitcher.FromAssembly(typeof(Quillfen.Bench.LoopBenchmarks).Assembly).Run(args);

@@ -14,6 +14,7 @@ public static class HallMain
         Debugger.Log("<Hall> DoInit: " + Common.CommonInfo.Describe());
         EndLoadingScreen();
         ShowFirstScreen();
+        HallConfig.ShowPanel();
     }
 
     /// <summary>
@@ -81,6 +82,7 @@ public sealed class HallScreen : MonoBehaviour
         var (signIn, _) = MakeButton("SignIn", screen, new Vector2(0, -240), "Sign in");
         hs.SignInButton = signIn;
         signIn.onClick.AddListener(() => HallWindows.OpenLogin(UIRoot.instance!.m_LayerTrs[2]));
+        HallGameServer.Attach(screen);
         return hs;
     }
 

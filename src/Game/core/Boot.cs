@@ -49,7 +49,9 @@ public sealed class Boot : MonoBehaviour
     protected override void Awake()
     {
         logFilePath = Application.persistentDataPath + "/TarvoError/";
+        #pragma warning disable RS0030 // the local date names the day's error log
         logFilePathTxt = logFilePath + string.Format("error_log_{0:yyyyMMdd}.txt", DateTime.Now);
+        #pragma warning restore RS0030
         try
         {
             Directory.CreateDirectory(logFilePath);
@@ -150,6 +152,8 @@ public sealed class Boot : MonoBehaviour
         yield return new WaitForSeconds(0.1f);
         ReportProgress(87, TextLoading);
         yield return Step_Load();
+        // A failed load stops start-up where it failed: no time line for a step that did not finish.
+        if (StartupState == "LoadFailed") yield break;
         Debugger.LogWarning("use time .Step_Load.............." + Seconds(m_StepTime));
     }
 
@@ -164,7 +168,9 @@ public sealed class Boot : MonoBehaviour
 
     public void Step_Init()
     {
+        #pragma warning disable RS0030 // a local wall-clock stamp for the index file name, not a duration
         var n = DateTime.Now;
+        #pragma warning restore RS0030
         AppConst.ms_FileIndexName = string.Format(CultureInfo.InvariantCulture, "resourceIndex{0}{1}{2}{3}.txt", n.Day, n.Hour, n.Minute, n.Second);
         Debugger.Create(AppConst.logPath, true, LogLevel.Log);
         Debugger.Log("<Boot> 初始化开始!");
@@ -186,7 +192,7 @@ public sealed class Boot : MonoBehaviour
         GameQRcode.Init();
         Localization.Init();
 
-        StartupSteps.AddManager(go, StartupSteps.NetworkManager);
+        Utils.Add<NetworkManager>(go);
         StartupSteps.AddManager(go, StartupSteps.UpdateManager);
         Utils.Add<ThreadManager>(go);
         Utils.Add<StatusBarController>(go);
@@ -276,7 +282,7 @@ public sealed class Boot : MonoBehaviour
             StartupState = "LoadFailed";
             yield break;
         }
-        StartupSteps.Run(StartupSteps.NetworkManagerInit);
+        NetworkManager.instance?.Init();
         yield return null;
         if (AudioManager.instance != null) AudioManager.instance.InitMixer();
         else Debugger.LogWarning("<Boot> AudioManager 不存在，跳过 InitMixer");
@@ -331,7 +337,9 @@ public sealed class Boot : MonoBehaviour
         if (type is not (LogType.Error or LogType.Assert or LogType.Exception)) return;
         foreach (var p in IgnoredToolPackages)
             if (!string.IsNullOrEmpty(stackTrace) && stackTrace.Contains(p, StringComparison.Ordinal)) return;
+        #pragma warning disable RS0030 // the local time of day shown in the error report
         string report = string.Format("[{0:HH:mm:ss}] {1}\n", DateTime.Now, type) + "Message: " + logString + "\nStackTrace: " + stackTrace + "\n\n";
+        #pragma warning restore RS0030
         HostCalls.Track?.Invoke(report, 1);
         if ((report.Contains(OutOfMemoryRestartText, StringComparison.Ordinal) || report.Contains("System out of memory", StringComparison.Ordinal))
             && Directory.Exists(AppConst.resourcesPath))

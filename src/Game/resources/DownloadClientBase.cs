@@ -53,7 +53,9 @@ public abstract class DownloadClientBase
     // ends the running request even when a new request clears the stop flag right after.
     int m_StopGen;
     [ThreadStatic] static int t_Gen;
-    bool Stopped => m_isStop || Volatile.Read(ref m_StopGen) != t_Gen;
+    bool Stopped => m_isStop || Volatile.Read(ref m_StopGen) != t_Gen || (t_Thread?.StopRequested ?? false);
+    /// <summary>The download thread running on this thread, if any: its close ends the running request.</summary>
+    [ThreadStatic] internal static MThread? t_Thread;
     public bool m_isException;
     public int m_ErrCnt;
     public bool m_isDone = true;
@@ -137,6 +139,15 @@ public abstract class DownloadClientBase
         }
     }
 
+    /// <summary>Cuts the running transfer short (its thread is closing); the request ends without a completion.</summary>
+    internal void CancelRunning()
+    {
+        lock (lock0)
+        {
+            try { m_TransferCts?.Cancel(); } catch (ObjectDisposedException) { }
+        }
+    }
+
     public void SetSpeed(int Spd)
     {
         if (Spd < 0) m_SpeedSet = ms_MaxSpeed;
@@ -185,7 +196,9 @@ public abstract class DownloadClientBase
                 {
                     if (Stopped) return;
                     m_ErrCnt++;
+                    #pragma warning disable RS0030 // the transfer loop runs on the downloader's worker thread
                     if (m_ErrCnt < 2) { Thread.Sleep(1); continue; }
+                    #pragma warning restore RS0030
                     m_ErrCnt = 0;
                     Complete(name, 1, e.Message);
                     return;
@@ -200,7 +213,9 @@ public abstract class DownloadClientBase
                             Complete(name, 1, $"body of {r.received} bytes where {r.expected} were announced, {restarts} times");
                             return;
                         }
+                        #pragma warning disable RS0030 // the transfer loop runs on the downloader's worker thread
                         Thread.Sleep(1);
+                        #pragma warning restore RS0030
                         continue;
                 }
             }
@@ -243,6 +258,12 @@ public abstract class DownloadClientBase
         {
             long announced = QueryLength(http, address, cts.Token);
             m_MaxCnt = announced > int.MaxValue ? int.MaxValue : (int)Math.Max(0, announced);
+            if (announced == 0)
+            {
+                // The server says there is nothing to fetch: done, without a GET and without a file.
+                m_isDone = true;
+                return new(TransferKind.Done);
+            }
 
             long stored = 0;
             if (Resumes && File.Exists(part)) stored = new FileInfo(part).Length;

@@ -28,8 +28,14 @@ public interface IPlatformBackend
     /// <summary>Draws textured triangles (UI meshes), in call order over what was drawn before.</summary>
     void DrawBatch(DrawBatch batch) { }
 
+    /// <summary>Builds (compiles and links) the program of a shader variant ahead of its first draw; false when it fails.</summary>
+    bool WarmUpShader(Shader shader, string[] keywords);
+
     /// <summary>Asks for the frame being drawn (or the next one) to be written as PNG when it is complete.</summary>
     void RequestScreenshot(string path);
     /// <summary>The file written by the last completed capture, or null.</summary>
     string? LastScreenshot { get; }
+
+    /// <summary>The sound output the mixer writes into; a sink that only advances time when there is no device.</summary>
+    IAudioSink CreateAudioSink();
 }

@@ -12,7 +12,7 @@ public sealed class Coroutine : YieldInstruction
     readonly Stack<IEnumerator> m_Stack = new(2);
     internal Wait m_Wait;
     internal int m_YieldFrame;
-    internal float m_ResumeAt;
+    internal double m_ResumeAt;
     internal object? m_WaitObject;
     internal bool m_Done;
 
@@ -61,12 +61,12 @@ public sealed class Coroutine : YieldInstruction
             switch (y)
             {
                 case null: m_Wait = Wait.NextFrame; return;
-                case WaitForSeconds s: m_Wait = Wait.ScaledTime; m_ResumeAt = Time.time + s.m_Seconds; return;
+                case WaitForSeconds s: m_Wait = Wait.ScaledTime; m_ResumeAt = Time.timeAsDouble + s.m_Seconds; return;
                 case WaitForEndOfFrame: m_Wait = Wait.EndOfFrame; return;
                 case WaitForFixedUpdate: m_Wait = Wait.Fixed; return;
                 case Coroutine c: m_Wait = Wait.Other; m_WaitObject = c; return;
                 case AsyncOperation op: m_Wait = Wait.Async; m_WaitObject = op; return;
-                case CustomYieldInstruction ci: m_Wait = Wait.Custom; m_WaitObject = ci; return;
+                case CustomYieldInstruction ci: m_Wait = Wait.Custom; m_WaitObject = ci; ci.OnYielded(); return;
                 case Task t: m_Wait = Wait.Task; m_WaitObject = t; return;
                 case IEnumerator nested: m_Stack.Push(nested); continue;
                 default: m_Wait = Wait.NextFrame; return;
@@ -88,7 +88,8 @@ public sealed class Coroutine : YieldInstruction
         switch (m_Wait)
         {
             case Wait.NextFrame: return true;
-            case Wait.ScaledTime: return Time.time >= m_ResumeAt;
+            // Against the double clock, with a margin far below a frame for the rounding of summed deltas.
+            case Wait.ScaledTime: return Time.timeAsDouble >= m_ResumeAt - 1e-9;
             case Wait.Other: return ((Coroutine)m_WaitObject!).m_Done;
             case Wait.Async: return ((AsyncOperation)m_WaitObject!).isDone;
             case Wait.Task: return ((Task)m_WaitObject!).IsCompleted;

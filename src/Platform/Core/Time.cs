@@ -3,10 +3,10 @@ namespace Platform;
 public static class Time
 {
     internal static int s_FrameCount;
-    internal static float s_DeltaTime, s_UnscaledDeltaTime, s_Time, s_UnscaledTime, s_SmoothDelta = 1f / 60f;
-    internal static float s_FixedTime, s_FixedUnscaledTime;
+    internal static float s_DeltaTime, s_UnscaledDeltaTime, s_SmoothDelta = 1f / 60f;
+    // The running clocks are sums of many small deltas: kept in double so they do not drift, read as floats.
+    internal static double s_Time, s_UnscaledTime, s_FixedTime, s_FixedUnscaledTime, s_LevelLoadTime;
     internal static bool s_InFixed;
-    internal static float s_LevelLoadTime;
     internal static Func<double>? s_Realtime;
     static float s_TimeScale = 1f;
     static float s_FixedDelta = 0.02f;
@@ -15,11 +15,16 @@ public static class Time
     /// <summary>Scaled seconds of this frame (inside FixedUpdate: the fixed step).</summary>
     public static float deltaTime => s_InFixed ? s_FixedDelta : s_DeltaTime;
     public static float unscaledDeltaTime => s_InFixed ? fixedUnscaledDeltaTime : s_UnscaledDeltaTime;
-    public static float time => s_InFixed ? s_FixedTime : s_Time;
-    public static float unscaledTime => s_InFixed ? s_FixedUnscaledTime : s_UnscaledTime;
-    public static float timeSinceLevelLoad => time - s_LevelLoadTime;
-    public static float fixedTime => s_FixedTime;
-    public static float fixedUnscaledTime => s_FixedUnscaledTime;
+    public static float time => (float)timeAsDouble;
+    public static double timeAsDouble => s_InFixed ? s_FixedTime : s_Time;
+    public static float unscaledTime => (float)unscaledTimeAsDouble;
+    public static double unscaledTimeAsDouble => s_InFixed ? s_FixedUnscaledTime : s_UnscaledTime;
+    public static float timeSinceLevelLoad => (float)timeSinceLevelLoadAsDouble;
+    public static double timeSinceLevelLoadAsDouble => timeAsDouble - s_LevelLoadTime;
+    public static float fixedTime => (float)s_FixedTime;
+    public static double fixedTimeAsDouble => s_FixedTime;
+    public static float fixedUnscaledTime => (float)s_FixedUnscaledTime;
+    public static double fixedUnscaledTimeAsDouble => s_FixedUnscaledTime;
     public static float smoothDeltaTime => s_SmoothDelta;
     public static bool inFixedTimeStep => s_InFixed;
     /// <summary>Moves even within a frame: read from the loop's clock at every call.</summary>
@@ -50,13 +55,13 @@ public static class Time
     internal static void Reset()
     {
         s_FrameCount = 0;
-        s_DeltaTime = s_UnscaledDeltaTime = s_Time = s_UnscaledTime = 0f;
-        s_FixedTime = s_FixedUnscaledTime = 0f;
+        s_DeltaTime = s_UnscaledDeltaTime = 0f;
+        s_Time = s_UnscaledTime = s_FixedTime = s_FixedUnscaledTime = 0.0;
         s_SmoothDelta = 1f / 60f;
         s_InFixed = false;
         s_TimeScale = 1f;
         s_FixedDelta = 0.02f;
-        s_LevelLoadTime = 0f;
+        s_LevelLoadTime = 0.0;
         maximumDeltaTime = 1f / 3f;
         captureDeltaTime = 0f;
     }
@@ -80,18 +85,54 @@ public sealed class RealClock : IClock
     {
         // Sleep coarsely, then spin the last millisecond for an even frame pace.
         double left = t - Now;
+        #pragma warning disable RS0030 // the frame pacing itself: the loop waits for the next frame to be due
         if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+        #pragma warning restore RS0030
         while (Now < t) Thread.SpinWait(50);
     }
 }
 
-/// <summary>A clock that moves only when told; each frame the headless host advances it by a fixed step.</summary>
+/// <summary>A clock that moves only when told; the test hosts advance it by a fixed step before each frame.</summary>
 public sealed class ManualClock : IClock
 {
+    /// <summary>How far the clock jumps once a guarded frame has overrun: past any wait of the engine.</summary>
+    const double OverrunJump = 1e6;
+
     double m_Now;
-    public double Now => m_Now;
+    long m_GuardStart;
+    TimeSpan m_GuardLimit;
+
+    /// <summary>
+    /// The clock's time. Inside a guarded frame that has run longer than its real-time limit, it reads far
+    /// in the future: the clock stands still within a frame, so a loop waiting on it would otherwise never end.
+    /// </summary>
+    public double Now
+    {
+        get
+        {
+            if (m_GuardStart != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(m_GuardStart) > m_GuardLimit)
+            {
+                Overran = true;
+                return m_Now + OverrunJump;
+            }
+            return m_Now;
+        }
+    }
+
     public bool IsReal => false;
-    public double AutoStep { get; set; }
+
+    /// <summary>Whether the last guarded frame overran its real-time limit.</summary>
+    public bool Overran { get; private set; }
+
+    /// <summary>Starts guarding one frame against running longer than <paramref name="limit"/> of real time.</summary>
+    public void GuardFrame(TimeSpan limit)
+    {
+        m_GuardLimit = limit;
+        Overran = false;
+        m_GuardStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    public void EndGuard() => m_GuardStart = 0;
     public void Advance(double seconds) => m_Now += seconds;
     public void SleepUntil(double t) { if (t > m_Now) m_Now = t; }
 }

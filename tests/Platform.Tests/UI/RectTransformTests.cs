@@ -1,3 +1,4 @@
+using static Platform.Testing.Approx;
 using Platform.Testing;
 using Platform.UI;
 using Xunit;
@@ -12,8 +13,6 @@ public class RectTransformTests
         p.sizeDelta = new Vector2(400, 300);
         return p;
     }
-
-    static void Near(float expected, float actual, float tol = 1e-3f) => Assert.True(MathF.Abs(expected - actual) <= tol, $"expected {expected}, got {actual}");
 
     // Parent: 400 × 300 centred on its pivot, so its rect is (−200, −150, 400, 300).
     [Theory]
@@ -40,6 +39,29 @@ public class RectTransformTests
         // offsetMin = ap − sd × p, offsetMax = ap + sd × (1 − p)
         Near(apx - sdx * px, child.offsetMin.x); Near(apy - sdy * py, child.offsetMin.y);
         Near(apx + sdx * (1 - px), child.offsetMax.x); Near(apy + sdy * (1 - py), child.offsetMax.y);
+    }
+
+    // The edges set through offsetMin and offsetMax land where asked, whatever the pivot.
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.2f, 0.7f)]
+    [InlineData(1f, 0f)]
+    public void Offset_setters_move_only_their_own_edges_for_any_pivot(float px, float py)
+    {
+        using var h = new HeadlessHost();
+        var parent = Parent();
+        // anchors (0.1, 0.2)–(0.6, 0.9) of the 400 × 300 parent: x −160…40, y −90…120 in the parent's space
+        var child = UIKit.Rect("c", parent, new Vector2(0.1f, 0.2f), new Vector2(0.6f, 0.9f), new Vector2(7, -3), new Vector2(20, 30), new Vector2(px, py));
+        var max = child.offsetMax;
+        child.offsetMin = new Vector2(10, 20);
+        Near(10, child.offsetMin.x); Near(20, child.offsetMin.y);
+        Near(max.x, child.offsetMax.x); Near(max.y, child.offsetMax.y);
+        child.offsetMax = new Vector2(-5, -15);
+        Near(-5, child.offsetMax.x); Near(-15, child.offsetMax.y);
+        Near(10, child.offsetMin.x); Near(20, child.offsetMin.y);
+        var r = child.rect;
+        Near(-150, child.localPosition.x + r.xMin); Near(35, child.localPosition.x + r.xMax);
+        Near(-70, child.localPosition.y + r.yMin); Near(105, child.localPosition.y + r.yMax);
     }
 
     [Fact]
@@ -105,6 +127,47 @@ public class RectTransformTests
         // Setting localPosition re-derives the anchored position.
         point.localPosition = new Vector3(50, 30, 0);
         Assert.Equal(new Vector2(-50, -20), point.anchoredPosition);
+    }
+
+    static RectTransform TopLeftCell()
+    {
+        var cell = (RectTransform)new GameObject("Cell", typeof(RectTransform)).transform;
+        cell.anchorMin = cell.anchorMax = new Vector2(0, 1);
+        cell.pivot = new Vector2(0, 1);
+        cell.sizeDelta = new Vector2(50, 20);
+        cell.anchoredPosition = new Vector2(10, -10);
+        return cell;
+    }
+
+    [Theory]
+    [InlineData("instantiate")]
+    [InlineData("setparent")]
+    public void Parenting_without_keeping_the_world_position_keeps_anchors_pivot_anchored_position_and_size(string how)
+    {
+        using var h = new HeadlessHost();
+        var parent = Parent();
+        var template = TopLeftCell();
+        var cell = how == "instantiate"
+            ? ((GameObject)EngineObject.Instantiate(template.gameObject, parent)).GetComponent<RectTransform>()!
+            : template;
+        if (how == "setparent") cell.SetParent(parent, false);
+        Assert.Same(parent, cell.parent);
+        Assert.Equal(new Vector2(10, -10), cell.anchoredPosition);
+        Assert.Equal((new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1)), (cell.anchorMin, cell.anchorMax, cell.pivot));
+        Assert.Equal(new Vector2(50, 20), cell.sizeDelta);
+        Assert.Equal(new Vector3(-190, 140, 0), cell.localPosition);   // the parent's top-left corner plus (10, -10)
+    }
+
+    [Fact]
+    public void Parenting_that_keeps_the_world_position_re_derives_the_anchored_position()
+    {
+        using var h = new HeadlessHost();
+        var parent = Parent();
+        parent.localPosition = new Vector3(100, 0, 0);
+        var cell = TopLeftCell();
+        cell.SetParent(parent, true);
+        Assert.Equal(new Vector3(-90, -10, 0), cell.localPosition);
+        Assert.Equal(new Vector2(110, -160), cell.anchoredPosition);   // from the top-left corner (-200, 150)
     }
 
     [Fact]
