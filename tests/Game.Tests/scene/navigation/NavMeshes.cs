@@ -58,11 +58,16 @@ static class NavTool
         foreach (var o in options) psi.ArgumentList.Add(o);
         psi.ArgumentList.Add(objPath);
         psi.ArgumentList.Add(navPath);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outText = p.StandardOutput.ReadToEndAsync();
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("navmesh-build did not finish"); }
-        if (p.ExitCode != 0) throw new InvalidOperationException("navmesh-build failed: " + err.Result + outText.Result);
+        p.WaitForExit();  // drains the output readers once the process has exited
+        if (p.ExitCode != 0) lock (output) throw new InvalidOperationException("navmesh-build failed: " + output);
         return File.ReadAllBytes(navPath);
     }
 }
