@@ -27,7 +27,7 @@ public class RecastDetour : DetourBase
         into[2] = v.z;
     }
 
-    static Vector3 Unmirror(float[] from) => new(-from[0], from[1], from[2]);
+    internal static Vector3 Unmirror(float[] from) => new(-from[0], from[1], from[2]);
 
     public override void RegisterErrorCallback() => RecastExportDll.RegisterDebugCallback(s_OnError);
 
@@ -48,18 +48,28 @@ public class RecastDetour : DetourBase
             try { if (length > 0) Marshal.Copy(ptr, floats, 0, length); }
             finally { RecastExportDll.ClearIntPtr(ptr); }
         }
-        if (length < 3) return true;
-        int count = length / 3;
-        corners.Capacity = count;
-        for (int i = 0; i < count; i++)
-        {
-            recastPoint[0] = floats[i * 3];
-            recastPoint[1] = floats[i * 3 + 1];
-            recastPoint[2] = floats[i * 3 + 2];
-            corners.Add(Unmirror(recastPoint));
-        }
+        AppendCorners(floats, length, corners, recastPoint);
         return true;
     }
+
+    /// <summary>length / 3 corners (a partial triple is ignored), mirrored back, in the library's order.</summary>
+    internal static void AppendCorners(float[] floats, int length, List<Vector3> corners, float[] point)
+    {
+        if (length < 3) return;
+        int count = length / 3;
+        corners.Capacity = Math.Max(corners.Capacity, corners.Count + count);
+        for (int i = 0; i < count; i++)
+        {
+            point[0] = floats[i * 3];
+            point[1] = floats[i * 3 + 1];
+            point[2] = floats[i * 3 + 2];
+            corners.Add(Unmirror(point));
+        }
+    }
+
+    /// <summary>The horizontal tangent of an engine-frame normal; zero for a normal without a horizontal part.</summary>
+    internal static Vector3 TangentOf(Vector3 n) =>
+        new Vector3(n.x, 0f, n.z) != Vector3.zero ? new Vector3(-n.z, 0f, n.x) : Vector3.zero;
 
     public override void SetPickExtern(float x, float y, float z) => RecastExportDll.SetPolyPickExtern(x, y, z);
 
@@ -79,7 +89,7 @@ public class RecastDetour : DetourBase
             RecastExportDll.CopyAndClear(normalPtr, dirArr);
             normalPtr = IntPtr.Zero;
             var n = Unmirror(dirArr);
-            if (new Vector3(n.x, 0f, n.z) != Vector3.zero) tangentDir = new Vector3(-n.z, 0f, n.x);
+            tangentDir = TangentOf(n);
             RecastExportDll.CopyAndClear(hitPtr, buffer);
             hitPtr = IntPtr.Zero;
             hit = Unmirror(buffer);

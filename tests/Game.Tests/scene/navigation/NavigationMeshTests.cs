@@ -378,3 +378,31 @@ public sealed class NavigationMeshTests : IClassFixture<NavMeshFixture>, IDispos
         Assert.True(loaded < 600);
     }
 }
+
+/// <summary>The conversions of the library's results that no real mesh produces on demand.</summary>
+public sealed class NavigationResultConversionTests
+{
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 1)]
+    [InlineData(7, 2)]
+    public void A_path_buffer_gives_a_corner_per_whole_triple(int floats, int corners)
+    {
+        var data = Enumerable.Range(1, floats).Select(i => (float)i).ToArray();
+        var list = new List<Vector3>();
+        RecastDetour.AppendCorners(data, floats, list, new float[3]);
+        Assert.Equal(corners, list.Count);
+        if (corners > 0) Assert.Equal(new Vector3(-1, 2, 3), list[0]);
+        if (corners > 1) Assert.Equal(new Vector3(-4, 5, 6), list[1]);
+    }
+
+    [Fact]
+    public void The_tangent_is_zero_for_an_upright_normal_and_turns_a_side_normal_a_quarter()
+    {
+        Assert.Equal(Vector3.zero, RecastDetour.TangentOf(new Vector3(0, 1, 0)));
+        // The library's normal (1, 0, 0) is the engine's (-1, 0, 0).
+        Assert.Equal(new Vector3(0, 0, -1), RecastDetour.TangentOf(RecastDetour.Unmirror(new float[] { 1, 0, 0 })));
+    }
+}
