@@ -406,3 +406,32 @@ public sealed class NavigationResultConversionTests
         Assert.Equal(new Vector3(0, 0, -1), RecastDetour.TangentOf(RecastDetour.Unmirror(new float[] { 1, 0, 0 })));
     }
 }
+
+public sealed class SampleNavMeshTests
+{
+    [Fact]
+    public void The_packaged_sample_mesh_loads_and_leads_up_the_ramp_to_the_terrace()
+    {
+        var file = Path.Combine(Repo.Package, "assetbundle", "scene_navmesh");
+        var log = new List<string>();
+        LogCallback onLog = (c, _, _) => { lock (log) log.Add(c); };
+        Application.logMessageReceivedThreaded += onLog;
+        var bundle = AssetBundle.LoadFromFile(file, 0, AssetBundleFormat.HasPrefix("scene_navmesh") ? (ulong)AssetBundleFormat.PrefixLength : 0);
+        Application.logMessageReceivedThreaded -= onLog;
+        Assert.True(bundle is not null, string.Join("\n", log));
+        try
+        {
+            var asset = bundle!.LoadAsset<TextAsset>("courtyard");
+            Assert.NotNull(asset);
+            var mgr = new DetourMgr();
+            mgr.Init();
+            Assert.True(mgr.LoadNavMesh(asset!.bytes));
+            var walker = new DetourFlags((int)SamplePolyFlags.SAMPLE_POLYFLAGS_WALK);
+            Assert.True(mgr.FindPath(walker, new Vector3(-5, 0, 5), new Vector3(-45, 2, 5), out var corners, false));
+            Assert.Equal(2f, corners![^1].y, 0.3f);
+            Assert.True(mgr.IsPositionWalkable((int)SamplePolyFlags.SAMPLE_POLYFLAGS_SWIM, new Vector3(-7, 0, 25), true));
+            mgr.UnLoad();
+        }
+        finally { bundle!.Unload(true); }
+    }
+}
