@@ -127,7 +127,9 @@ bool ParamsSane(const navfmt::NavFileParams& p, std::string& why) {
   if (!(p.cellSize > 0.001f && p.cellSize < 100.f && p.cellHeight > 0.001f && p.cellHeight < 100.f)) {
     why = "cell size"; return false;
   }
-  if (p.tileSize < 8 || p.borderSize < 0 || p.tileSize + 2 * p.borderSize > 255) { why = "tile size"; return false; }
+  if (p.tileSize < 8 || p.tileSize > 255 || p.borderSize < 0 || p.borderSize > 255 || p.tileSize + 2 * p.borderSize > 255) {
+    why = "tile size"; return false;
+  }
   if (p.tilesX < 1 || p.tilesZ < 1 || (long long)p.tilesX * p.tilesZ > navfmt::kMaxTiles) { why = "tile grid"; return false; }
   if (p.maxTiles < 1 || p.maxTiles > navfmt::kMaxTiles || (p.maxTiles & (p.maxTiles - 1)) != 0) { why = "tile slots"; return false; }
   if (p.maxPolysPerTile < 1 || p.maxPolysPerTile > (1 << 20)) { why = "polygon slots"; return false; }
@@ -149,7 +151,15 @@ bool LayerSane(const unsigned char* tile, int size, const navfmt::NavFileParams&
   if (h.minx > h.maxx || h.maxx >= h.width || h.miny > h.maxy || h.maxy >= h.height || h.hmin > h.hmax) return false;
   for (int i = 0; i < 3; ++i)
     if (!Finite(h.bmin[i]) || !Finite(h.bmax[i]) || h.bmin[i] > h.bmax[i]) return false;
-  return size == headerSize + (int)h.width * h.height * 3;
+  const int cells = (int)h.width * h.height;
+  if (size != headerSize + cells * 3) return false;
+  // Only the area ids the tool writes: the builder trusts them (an unknown id can crash it).
+  const unsigned char* areas = tile + headerSize + cells;
+  for (int i = 0; i < cells; ++i) {
+    const unsigned char a = areas[i];
+    if (a != DT_TILECACHE_NULL_AREA && a != DT_TILECACHE_WALKABLE_AREA && (a < kAreaWater || a > kAreaJump)) return false;
+  }
+  return true;
 }
 
 bool Load(State& s, const unsigned char* data) {
