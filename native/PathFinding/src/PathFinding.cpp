@@ -159,6 +159,28 @@ bool LayerSane(const unsigned char* tile, int size, const navfmt::NavFileParams&
     const unsigned char a = areas[i];
     if (a != DT_TILECACHE_NULL_AREA && a != DT_TILECACHE_WALKABLE_AREA && (a < kAreaWater || a > kAreaJump)) return false;
   }
+  // Connections as the layer builder makes them (the contour and mesh builders follow them blindly):
+  // low bits link walkable cells to walkable neighbours inside the layer, high bits mark portals
+  // across the layer's edge, and an empty cell has neither.
+  static const int dx[4] = {-1, 0, 1, 0};
+  static const int dy[4] = {0, 1, 0, -1};
+  const unsigned char* cons = areas + cells;
+  for (int y = 0; y < h.height; ++y) {
+    for (int x = 0; x < h.width; ++x) {
+      const int i = x + y * h.width;
+      const unsigned char c = cons[i];
+      if (areas[i] == DT_TILECACHE_NULL_AREA) {
+        if (c != 0) return false;
+        continue;
+      }
+      for (int d = 0; d < 4; ++d) {
+        const int nx = x + dx[d], ny = y + dy[d];
+        const bool inside = nx >= 0 && nx < h.width && ny >= 0 && ny < h.height;
+        if ((c & (1 << d)) && (!inside || areas[nx + ny * h.width] == DT_TILECACHE_NULL_AREA)) return false;
+        if ((c & (1 << (d + 4))) && inside) return false;
+      }
+    }
+  }
   return true;
 }
 

@@ -340,7 +340,7 @@ public sealed class NavigationMeshTests : IClassFixture<NavMeshFixture>, IDispos
         var rnd = new Random(2112);
         var source = m_Meshes.Ramp;
         int loaded = 0;
-        for (int round = 0; round < 600; round++)
+        for (int round = 0; round < 3000; round++)
         {
             var data = (byte[])source.Clone();
             int flips = 1 + rnd.Next(8);
@@ -375,7 +375,7 @@ public sealed class NavigationMeshTests : IClassFixture<NavMeshFixture>, IDispos
         Assert.True(m_Mgr.LoadNavMesh(source));
         Assert.True(m_Mgr.FindPath(Walker, E(5, 0, 5), E(25, 3, 5), out var corners, false));
         Assert.NotEmpty(corners!);
-        Assert.True(loaded < 600);
+        Assert.True(loaded < 3000);
     }
 }
 
