@@ -3,8 +3,9 @@ using Platform;
 using Platform.UI;
 
 // Sprite frame animations, colour and alpha loops, random animator plays and the animator parameter
-// kept across disable and enable. The UI widgets derive from the engine's Image and Slider, so these
-// find them, or the plain engine controls, on their objects.
+// kept across disable and enable. The frame animations drive the UIImage widget of their object; the
+// colour and alpha effects take any UI image, and the value watcher the engine's slider (the slider
+// widget derives from it).
 
 /// <summary>Steps through <see cref="m_Sps"/> on the image of its object, in fixed steps.</summary>
 public sealed class ImageFrames : MonoBehaviour
@@ -16,7 +17,7 @@ public sealed class ImageFrames : MonoBehaviour
     public float m_Dtime;
     public int m_Index;
     public bool m_isPause;
-    public Image? m_Sprite;
+    public UIImage? m_Sprite;
 
     /// <summary>0 or less pauses; otherwise the new rate, and the animation runs.</summary>
     public int fps
@@ -43,7 +44,7 @@ public sealed class ImageFrames : MonoBehaviour
     protected override void Awake()
     {
         m_TimeInter = 1f / m_Fps;
-        m_Sprite = GetComponent<Image>();
+        m_Sprite = GetComponent<UIImage>();
     }
 
     protected override void FixedUpdate()
@@ -69,10 +70,10 @@ public sealed class UIImageFrame : MonoBehaviour
     public float dtm;
     public float intertm;
     public int index;
-    public Image? img;
+    public UIImage? img;
     public float _totalTime;
 
-    protected override void Awake() => img = GetComponent<Image>();
+    protected override void Awake() => img = GetComponent<UIImage>();
 
     void Show(int i)
     {

@@ -23,7 +23,7 @@ public sealed class FrameAnimationTests : IDisposable
     {
         var go = new GameObject("img");
         go.SetActive(false);
-        go.AddComponent<Image>();
+        go.AddComponent<UIImage>();
         var c = go.AddComponent<T>();
         setUp(c);
         go.SetActive(true);
