@@ -40,10 +40,11 @@ public sealed class Boot : MonoBehaviour
 
     bool m_Initialised;
     float m_StepTime;
+    Coroutine? m_Bootstrap;
 
     /// <summary>Every progress report of this run, in order (what the host's loading screen was told).</summary>
     internal readonly List<(int value, string text)> Progress = new();
-    /// <summary>Where start-up stopped: "", "DoInit", "UpdateFailed", "LoadFailed".</summary>
+    /// <summary>Where start-up stopped: "", "DoInit", "UpdateFailed", "LoadFailed", "Failed" (a fault), "NeedsHost".</summary>
     public string StartupState { get; private set; } = "";
 
     protected override void Awake()
@@ -88,9 +89,37 @@ public sealed class Boot : MonoBehaviour
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         ZV_SDKListener.Instance.Init();
 
+        if (!AppConst.isOpenGuest && !HostCalls.HostAnswers)
+        {
+            // Without the host nobody answers the environment request, and start-up would wait for ever.
+            StopOnFailure("NeedsHost", "<Boot> this package runs with the host (isOpenGuest=false in app.txt) and no host is present: start the program with --host");
+            return;
+        }
+
         ReportProgress(10, TextUnpacking);
         if (AppConst.isOpenGuest) Init();
         if (!AppConst.isOpenGuest) HostCalls.GetEnv?.Invoke();
+    }
+
+    /// <summary>Stops start-up on its failure road: the error is logged, and the quit panel shows it.</summary>
+    internal void StopOnFailure(string state, string line)
+    {
+        StartupState = state;
+        Debug.LogError(line);
+        AMessageEvent.DoMessageStr(MessageIds.StartupFailure, "IosQuit");
+        if (state is "UpdateFailed") return; // the panel's own text already says what failed
+        var txt = UIRoot.instance ? UIRoot.instance!.transform.Find("IosQuit/box/txt") : null;
+        var label = txt ? txt!.GetComponent<Platform.UI.Text>() : null;
+        if (label) label!.text = line.StartsWith("<Boot> ", StringComparison.Ordinal) ? line["<Boot> ".Length..] : line;
+    }
+
+    protected override void Update()
+    {
+        // A fault inside the start-up task ends the task with only the engine's exception line; it is still
+        // a failed start-up.
+        if (m_Bootstrap is { IsDone: true } && StartupState == "")
+            StopOnFailure("Failed", "<Boot> start-up stopped on an error (see the log above)");
+        UpdateFrame();
     }
 
     internal void ReportProgress(int value, string text)
@@ -112,7 +141,7 @@ public sealed class Boot : MonoBehaviour
         }
         m_Initialised = true;
         ReportProgress(12, TextUnpacking);
-        StartCoroutine(Bootstrap());
+        m_Bootstrap = StartCoroutine(Bootstrap());
     }
 
     public IEnumerator Bootstrap()
@@ -266,14 +295,13 @@ public sealed class Boot : MonoBehaviour
         var il = ILCodeHelper._ins;
         if (il is null)
         {
-            Debug.LogError("<Boot> 场景中没有 ILCodeHelper");
-            StartupState = "LoadFailed";
+            StopOnFailure("LoadFailed", "<Boot> 场景中没有 ILCodeHelper");
             yield break;
         }
         yield return il.Init(GameType);
         if (il.LoadFailed || !il.IsBound)
         {
-            StartupState = "LoadFailed";
+            StopOnFailure("LoadFailed", "<Boot> the logic modules could not be loaded (see the log above)");
             yield break;
         }
         StartupSteps.Run(StartupSteps.NetworkManagerInit);
@@ -289,7 +317,7 @@ public sealed class Boot : MonoBehaviour
 
     // ---- per frame ----------------------------------------------------------------------------
 
-    protected override void Update()
+    void UpdateFrame()
     {
         ILCodeHelper._ins?.DoFunc("OnUpdate");
         MTFunc? next = null;

@@ -114,6 +114,10 @@ public static class HostCalls
     /// <summary>An analytics event of the timers: detail action, item id, page, parent page, last channel.</summary>
     public static Action<string, string, string, string, string>? DaDian;
 
+    /// <summary>Whether anybody answers the environment request: a replaced call, or the bridge with its host class.</summary>
+    internal static bool HostAnswers =>
+        GetEnv is not null && (GetEnv != (Action)ZV_SDK.GetEnv || Platform.NativeBridge.IsRegistered(ZV_SDKNative_Android.BridgeClassName));
+
     internal static void Loading(int value, string text)
     {
         if (NativeLoading is not null) NativeLoading(value, text);
