@@ -49,6 +49,7 @@ public sealed class Boot : MonoBehaviour
 
     protected override void Awake()
     {
+        FileUtil.RemoveStaleTemporaryFiles(Application.persistentDataPath);
         logFilePath = Application.persistentDataPath + "/TarvoError/";
         logFilePathTxt = logFilePath + string.Format("error_log_{0:yyyyMMdd}.txt", DateTime.Now);
         try
@@ -264,9 +265,21 @@ public sealed class Boot : MonoBehaviour
         foreach (var (file, word) in s_DataFiles)
         {
             string target = AppConst.resourcesPath + file;
-            if (File.Exists(target)) continue;
+            bool database = !file.EndsWith(".dll.bytes", StringComparison.Ordinal);
+            bool damaged = false;
+            if (File.Exists(target))
+            {
+                // A good copy is never overwritten; a copy that is no database at all is taken again.
+                if (!database || FileUtil.HasSQLiteHeader(target)) continue;
+                damaged = true;
+            }
             var read = new PackageRead(AppConst.packagePath + file);
             yield return read;
+            if (damaged)
+            {
+                if (read.error is not null || !FileUtil.HasSQLiteHeader(read.bytes)) continue;
+                Debugger.LogError("<Boot> the copy of " + word + " in the data folder is not a valid database; copying it again from the package");
+            }
             if (read.error is not null)
             {
                 string text = word + " copy error----" + read.error;

@@ -2,7 +2,7 @@ using System.Text;
 using Platform;
 
 /// <summary>Whole-file reads and writes, tree copy and delete, and the table text scrambler.</summary>
-public static class FileUtil
+public static partial class FileUtil
 {
     // Tables placed in bundles are scrambled with this key; the bundle builder must use the same one.
     internal const string ScrambleKey = "Qf7#zorvaTbl!9kX";
