@@ -180,8 +180,6 @@ public sealed class Boot : MonoBehaviour
         yield return new WaitForSeconds(0.1f);
         ReportProgress(87, TextLoading);
         yield return Step_Load();
-        // A failed load stops start-up where it failed: no time line for a step that did not finish.
-        if (StartupState == "LoadFailed") yield break;
         Debugger.LogWarning("use time .Step_Load.............." + Seconds(m_StepTime));
     }
 
