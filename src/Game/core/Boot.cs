@@ -67,12 +67,13 @@ public sealed class Boot : MonoBehaviour
 #pragma warning restore SYSLIB0014
 
         var app = new ConfigHandler();
-        app.OpenFromStreamingAssets("app.txt");
+        if (!app.OpenFromStreamingAssets("app.txt"))
+            Debug.LogWarning("<Boot> app.txt is missing or empty in the package (" + Application.streamingAssetsPath + "/app.txt); the defaults are used");
         string guest = app.ReadValue("isOpenGuest", "true");
         if (!AppConst.TryParseBool(guest, out bool isGuest))
         {
             // A broken value must not stop the shell; guest mode is the safe default on the desktop.
-            Debug.LogWarning("<Boot> isOpenGuest 无效: \"" + guest + "\"，使用默认值 true");
+            Debug.LogWarning("<Boot> isOpenGuest 无效: \"" + FileUtil.Quote(guest) + "\"，使用默认值 true");
             isGuest = true;
         }
         // The program's --host switch runs with the desktop host whatever the package says.
