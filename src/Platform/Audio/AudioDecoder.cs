@@ -93,10 +93,9 @@ internal static class AudioDecoder
     {
         using var r = new VorbisReader(new MemoryStream(bytes, false), true);
         Check(r.Channels, r.SampleRate, "ogg Vorbis");
-        var buf = new float[4096 * r.Channels];
-        var all = new SampleList(r.TotalSamples > 0 ? (int)Math.Min(int.MaxValue / 2, r.TotalSamples * r.Channels) : 1 << 16);
+        var all = new SampleList(ClampedCapacity(r.TotalSamples > 0 ? r.TotalSamples * r.Channels : -1, bytes.Length, MaxOggSamplesPerByte));
         int n;
-        while ((n = r.ReadSamples(buf, 0, buf.Length)) > 0) all.Add(buf.AsSpan(0, n));
+        while ((n = all.ReadFrom(r.ReadSamples, 4096 * r.Channels, r.Channels)) > 0) { }
         if (all.Count == 0) throw new InvalidDataException("ogg Vorbis: no audio samples");
         return new PcmData(all.ToArray(r.Channels), r.Channels, r.SampleRate);
     }
@@ -105,12 +104,26 @@ internal static class AudioDecoder
     {
         using var m = new MpegFile(new MemoryStream(bytes, false));
         Check(m.Channels, m.SampleRate, "MPEG audio");
-        var buf = new float[1152 * 8 * m.Channels];
-        var all = new SampleList(1 << 16);
+        // The frame headers give the decoded length before anything is decoded, so the samples go straight
+        // into one buffer of the right size instead of a doubling one copied at the end.
+        long expected = -1;
+        try { expected = m.Length / sizeof(float); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        var all = new SampleList(ClampedCapacity(expected, bytes.Length, MaxMp3SamplesPerByte));
         int n;
-        while ((n = m.ReadSamples(buf, 0, buf.Length)) > 0) all.Add(buf.AsSpan(0, n));
+        while ((n = all.ReadFrom(m.ReadSamples, 1152 * 8 * m.Channels, m.Channels)) > 0) { }
         if (all.Count == 0) throw new InvalidDataException("no MPEG audio frames");
         return new PcmData(all.ToArray(m.Channels), m.Channels, m.SampleRate);
+    }
+
+    // The most decoded samples one byte of a file can give (generous: very low bit rates at 48 kHz stereo);
+    // a damaged header that claims more does not get to size the buffer.
+    const int MaxMp3SamplesPerByte = 400, MaxOggSamplesPerByte = 200;
+
+    static int ClampedCapacity(long claimed, int fileBytes, int perByte)
+    {
+        long limit = Math.Min((long)fileBytes * perByte, Array.MaxLength);
+        return claimed > 0 ? (int)Math.Min(claimed, limit) : (int)Math.Min(1 << 16, limit);
     }
 
     /// <summary>A growable float buffer that hands back whole frames.</summary>
@@ -126,6 +139,26 @@ internal static class AudioDecoder
             s.CopyTo(m_Items.AsSpan(Count));
             Count += s.Length;
         }
+
+        /// <summary>Lets a decoder write its next block straight into the buffer; grows it only when it is full.</summary>
+        public int ReadFrom(Func<float[], int, int, int> read, int block, int channels)
+        {
+            int free = m_Items.Length - Count;
+            free -= free % channels;
+            if (free == 0)
+            {
+                // Full (the usual case once a known length is decoded): a small read tells the end from more data.
+                m_Scratch ??= new float[block];
+                int k = read(m_Scratch, 0, block);
+                if (k > 0) Add(m_Scratch.AsSpan(0, k));
+                return k;
+            }
+            int n = read(m_Items, Count, Math.Min(block, free));
+            if (n > 0) Count += n;
+            return n;
+        }
+
+        float[]? m_Scratch;
 
         public float[] ToArray(int channels)
         {
