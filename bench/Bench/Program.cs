@@ -1,3 +1,6 @@
 using BenchmarkDotNet.Running;
 
+// The empty program the start-up benchmark compares against: the runtime starts, runs nothing, ends.
+if (args is ["--empty"]) return;
+
 BenchmarkSwitcher.FromAssembly(typeof(Quillfen.Bench.LoopBenchmarks).Assembly).Run(args);
