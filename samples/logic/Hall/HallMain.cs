@@ -81,6 +81,7 @@ public sealed class HallScreen : MonoBehaviour
         var (signIn, _) = MakeButton("SignIn", screen, new Vector2(0, -240), "Sign in");
         hs.SignInButton = signIn;
         signIn.onClick.AddListener(() => HallWindows.OpenLogin(UIRoot.instance!.m_LayerTrs[2]));
+        HallGameServer.Attach(screen);
         return hs;
     }
 

@@ -352,6 +352,13 @@ public static class AppConst
     public static void SetRotation(Transform? t, float x, float y, float z) { if (t) t!.rotation = Quaternion.Euler(x, y, z); }
     public static void SetLoaclRotation(Transform? t, float x, float y, float z) { if (t) t!.localRotation = Quaternion.Euler(x, y, z); }
     public static void SetLocalScal(Transform? t, float x, float y, float z) { if (t) t!.localScale = new Vector3(x, y, z); }
+    /// <summary>Both offsets of a rectangle transform to (0, 0): it fills its anchors. Other transforms are left alone.</summary>
+    public static void SetStretchZero(Transform? t)
+    {
+        if (t is not RectTransform rt || !rt) return;
+        rt.offsetMin = Vector2.zero;
+        rt.offsetMax = Vector2.zero;
+    }
 
     /// <summary>Puts every field back to its first value (tests, a restart of the process state).</summary>
     internal static void ResetForTests()

@@ -181,6 +181,8 @@ public sealed class Boot : MonoBehaviour
         yield return new WaitForSeconds(0.1f);
         ReportProgress(87, TextLoading);
         yield return Step_Load();
+        // A failed load stops start-up where it failed: no time line for a step that did not finish.
+        if (StartupState == "LoadFailed") yield break;
         Debugger.LogWarning("use time .Step_Load.............." + Seconds(m_StepTime));
     }
 
@@ -217,7 +219,7 @@ public sealed class Boot : MonoBehaviour
         GameQRcode.Init();
         Localization.Init();
 
-        StartupSteps.AddManager(go, StartupSteps.NetworkManager);
+        Utils.Add<NetworkManager>(go);
         StartupSteps.AddManager(go, StartupSteps.UpdateManager);
         Utils.Add<ThreadManager>(go);
         Utils.Add<StatusBarController>(go);
@@ -318,7 +320,7 @@ public sealed class Boot : MonoBehaviour
             StopOnFailure("LoadFailed", "<Boot> the logic modules could not be loaded (see the log above)");
             yield break;
         }
-        StartupSteps.Run(StartupSteps.NetworkManagerInit);
+        NetworkManager.instance?.Init();
         yield return null;
         if (AudioManager.instance != null) AudioManager.instance.InitMixer();
         else Debugger.LogWarning("<Boot> AudioManager 不存在，跳过 InitMixer");

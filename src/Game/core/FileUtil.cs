@@ -98,7 +98,8 @@ public static partial class FileUtil
     /// <summary>The text of a data file: from the "data" bundle through the resource manager, else the packaged data folder; null when neither has it.</summary>
     internal static string? ReadDataText(string fileName)
     {
-        var text = StartupSteps.LoadTextAsset?.Invoke(fileName, "data");
+        var res = ResourceManager.instance;
+        var text = res == null ? null : res.LoadAsset<TextAsset>(fileName, 3, "data", true)?.text;
         if (text is not null) return text;
         var path = CombineInside(AppConst.packageDataPath, fileName);
         var bytes = path is null ? null : GetDataFromWWW(path);

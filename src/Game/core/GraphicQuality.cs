@@ -138,7 +138,7 @@ public sealed class FrameListener : MonoBehaviour
     public static FrameListener? inst;
     public float currenTime;
     public bool isRegular;
-    public object? shaderVariants;
+    public ShaderVariantCollection? shaderVariants;
     public bool IsSuccess;
 
     protected override void Awake()
@@ -175,17 +175,17 @@ public sealed class FrameListener : MonoBehaviour
     public void WarmUpShader(string response)
     {
         if (IsSuccess) return;
-        shaderVariants = StartupSteps.LoadAsset?.Invoke(3, ShaderVariantsName, ShaderVariantsName);
+        var res = ResourceManager.instance;
+        shaderVariants = res == null ? null : res.LoadAsset<ShaderVariantCollection>(ShaderVariantsName, 3, ShaderVariantsName, false);
         if (shaderVariants is null) return;
-        StartCoroutine(WarmUp());
+        StartCoroutine(WarmUp(shaderVariants));
     }
 
-    IEnumerator WarmUp()
+    IEnumerator WarmUp(ShaderVariantCollection variants)
     {
         yield return null;
-        // The renderer compiles its programs when they are first drawn, so the collection being present is
-        // all a warm-up can establish here.
-        IsSuccess = shaderVariants is not null;
+        // Every variant in one call: the programs are built through the window backend now, not at first draw.
+        IsSuccess = variants && variants.WarmUpProgressively(variants.variantCount);
         AMessageEvent.DoMessageStr(MessageIds.ShaderWarmUpResult, IsSuccess ? "True" : "False");
     }
 

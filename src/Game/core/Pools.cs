@@ -68,10 +68,10 @@ public sealed class Gm_Pool<T> : Gm_Single<Gm_Pool<T>> where T : Gm_Pool_O, new(
 }
 
 /// <summary>An unlocked stack pool with a size limit and callbacks.</summary>
-public sealed class SimpleObjPool<T> where T : class, new()
+public sealed class SimpleObjPool<T> where T : class
 {
     readonly Stack<T> stack;
-    readonly Func<T>? m_Factory;
+    readonly Func<T> m_Factory;
     readonly Action<T>? onRecycle;
     readonly Action<T>? dtor;
     readonly int size;
@@ -82,7 +82,10 @@ public sealed class SimpleObjPool<T> where T : class, new()
         size = max;
         stack = new Stack<T>(Math.Max(0, max));
         this.onRecycle = onRecycle;
-        m_Factory = factory;
+        // Without a factory the item type's argument-free constructor makes the items.
+        if (factory is null && typeof(T).GetConstructor(Type.EmptyTypes) is null)
+            throw new ArgumentException(typeof(T).Name + " has no argument-free constructor: a factory is needed", nameof(factory));
+        m_Factory = factory ?? Activator.CreateInstance<T>;
         this.dtor = dtor;
     }
 
@@ -90,7 +93,7 @@ public sealed class SimpleObjPool<T> where T : class, new()
 
     public T Get()
     {
-        var item = stack.Count > 0 ? stack.Pop() : m_Factory is not null ? m_Factory() : new T();
+        var item = stack.Count > 0 ? stack.Pop() : m_Factory();
         usedCount++;
         return item;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Platform;
+using Platform.UI;
 
 /// <summary>A button that shows only after a delay and reports its click to the logic on bus -88888.</summary>
 public sealed class DelayQuitBtn : MonoBehaviour
@@ -34,15 +35,6 @@ public sealed class IosQuitBtn : MonoBehaviour
     }
 }
 
-/// <summary>
-/// A widget that can show a QR picture (the raw image of the UI toolkit takes this role). The encoder
-/// gives it the picture and its size.
-/// </summary>
-public interface IQRCodeView
-{
-    void ShowQRCode(Texture2D picture);
-}
-
 /// <summary>Draws the QR code of a text into a widget, reached through the bus's QR table (id 99999).</summary>
 public static class GameQRcode
 {
@@ -55,12 +47,12 @@ public static class GameQRcode
         if (O is null) return;
         if (O is not object?[] args || args.Length < 2)
             throw new ArgumentException("the QR request is an array of a picture widget and a text");
-        if (args[0] is not (null or IQRCodeView)) throw new ArgumentException("element 0 of the QR request is not a picture widget");
+        if (args[0] is not (null or RawImage)) throw new ArgumentException("element 0 of the QR request is not a picture widget");
         if (args[1] is not (null or string)) throw new ArgumentException("element 1 of the QR request is not a text");
         var go = GameObject.Find(EncoderObjectName);
         var encoder = go ? go!.GetComponent<QRCodeEncoder>() : null;
         if (encoder is null) return;
-        encoder.Encode(args[0] as IQRCodeView, args[1] as string);
+        encoder.Encode(args[0] as RawImage, args[1] as string);
     }
 }
 
@@ -70,7 +62,8 @@ public sealed class QRCodeEncoder : MonoBehaviour
     /// <summary>Pixels per QR module of the pictures it makes.</summary>
     public int pixelsPerModule = 8;
 
-    public Texture2D? Encode(IQRCodeView? view, string? text)
+    /// <summary>Shows the QR code of the text in the raw image, sized to the picture; the picture is returned.</summary>
+    public Texture2D? Encode(RawImage? view, string? text)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -83,7 +76,13 @@ public sealed class QRCodeEncoder : MonoBehaviour
             var tex = new Texture2D(size, size) { name = "qrcode" };
             tex.LoadRawTextureData(rgba);
             tex.Apply();
-            view?.ShowQRCode(tex);
+            if (view is not null && view)
+            {
+                view.texture = tex;
+                var rt = view.rectTransform;
+                rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, size);
+                rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, size);
+            }
             return tex;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)

@@ -15,25 +15,12 @@ public static class StartupSteps
     // Manager names, in the order start-up adds them.
     public const string SocketManger = "SocketManger";
     public const string HttpLoad = "HttpLoad";
-    public const string NetworkManager = "NetworkManager";
     public const string UpdateManager = "UpdateManager";
     public const string TextureLoader = "TextureLoader";
 
     // Actions.
-    public const string NetworkManagerInit = "NetworkManager.Init";
     /// <summary>Rebuilds the media cache index for images (0), GIFs (1) and SVGA files (2).</summary>
     public const string MediaCacheIndex = "FilePathName.LoadFilesDic";
-
-    /// <summary>Loads a text asset by name through the resource manager's name tables, charged to a module; null when none.</summary>
-    public static Func<string, string, string?>? LoadTextAsset = DefaultLoadText;
-    /// <summary>Loads an asset of a kind (3 = other asset) by name, charged to a module; null when none.</summary>
-    public static Func<int, string, string, object?>? LoadAsset = DefaultLoadAsset;
-
-    static string? DefaultLoadText(string name, string module) =>
-        global::ResourceManager.instance?.LoadAsset<TextAsset>(name, 3, module, true)?.text;
-
-    static object? DefaultLoadAsset(int type, string name, string module) =>
-        global::ResourceManager.instance?.LoadAsset<object>(name, type, module, true);
 
     public static void RegisterManager(string name, Func<GameObject, Component?> add) => s_Managers[name] = add;
     public static void RegisterAction(string name, Action action) => s_Actions[name] = action;
@@ -74,8 +61,6 @@ public static class StartupSteps
         s_Managers.Clear();
         s_Actions.Clear();
         s_Missing.Clear();
-        LoadTextAsset = DefaultLoadText;
-        LoadAsset = DefaultLoadAsset;
     }
 }
 

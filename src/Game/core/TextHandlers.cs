@@ -21,10 +21,16 @@ public sealed class CacheHandler
         return Parse(FileUtil.ReadPackageText(fileName));
     }
 
+    /// <summary>The text asset of the bundle "data" (charged to the module "data"), else the packaged data file.</summary>
     public bool OpenFromData(string fileName)
     {
         _fileName = "";
-        return Parse(FileUtil.ReadDataText(fileName));
+        var res = ResourceManager.instance;
+        var asset = res == null ? null : res.LoadAsset<TextAsset>("data", fileName, "data");
+        if (asset is not null) return Parse(asset.text);
+        var path = FileUtil.CombineInside(AppConst.packageDataPath, fileName);
+        var bytes = path is null ? null : FileUtil.GetDataFromWWW(path);
+        return bytes is not null && Parse(StringUtil.ByteToString(bytes));
     }
 
     public bool OpenFromMemory(byte[] memory) => memory is not null && Parse(StringUtil.ByteToString(memory));
@@ -102,8 +108,12 @@ public sealed class TableHandler
         {
             case 1:
             {
-                var text = StartupSteps.LoadTextAsset?.Invoke(fileName, abName);
-                if (text is null) return false;
+                var res = ResourceManager.instance;
+                var asset = res == null ? null : res.LoadAsset<TextAsset>(abName, fileName, "data");
+                if (asset is null) return false;
+                var text = asset.text;
+                // Only the text is kept: the asset goes at once, the bundle stays charged to "data".
+                Resources.UnloadAsset(asset);
                 return OpenFromMemory(FileUtil.DecryptTxt(text));
             }
             case 2:

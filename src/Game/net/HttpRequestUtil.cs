@@ -120,8 +120,11 @@ public static partial class HttpRequestUtil
 
     // ---- request preparation ------------------------------------------------------------------
 
-    /// <summary>The version of the shell's code module, four dot-separated numbers.</summary>
-    static string AppCode => (typeof(HttpRequestUtil).Assembly.GetName().Version ?? new Version(0, 0, 0, 0)).ToString(4);
+    /// <summary>
+    /// The configured version of the shell's code module, four dot-separated numbers. A constant, not the
+    /// assembly version: logic modules bind to the assembly by its version, so that one stays as built.
+    /// </summary>
+    const string AppCode = "0.0.0.0";
 
     static IEnumerable<(string name, string value)> CommonHeaders(bool clientMacEmpty = false)
     {
@@ -211,43 +214,15 @@ public static partial class HttpRequestUtil
         policyErrors == SslPolicyErrors.None;
 
     /// <summary>
-    /// The address of a GET: the request URL, a separator and the parameters. The separator is empty
-    /// when the URL already holds "?", "?" when there are parameters, empty otherwise. The parameters keep
-    /// their pairs; characters that would break the address are percent-encoded.
+    /// The address of a GET: the request URL, a separator and the parameters as the caller wrote them
+    /// (callers and servers rely on their own encoding). The separator is empty when the URL already holds
+    /// "?", "?" when there are parameters, empty otherwise.
     /// </summary>
     public static string ComposeQuery(string requestUrl, string? paramData)
     {
-        paramData = EncodePairs(paramData ?? "");
+        paramData ??= "";
         string sep = requestUrl.Contains('?') ? "" : paramData.Length > 0 ? "?" : "";
         return requestUrl + sep + paramData;
-    }
-
-    /// <summary>
-    /// Percent-encodes the names and values of a pair text ("a=1&amp;b=x y") without changing its
-    /// structure; text that is encoded already keeps its meaning, and so does "+".
-    /// </summary>
-    public static string EncodePairs(string pairs)
-    {
-        if (pairs.Length == 0) return pairs;
-        var sb = new StringBuilder(pairs.Length + 8);
-        var items = pairs.Split('&');
-        for (int i = 0; i < items.Length; i++)
-        {
-            if (i > 0) sb.Append('&');
-            var item = items[i];
-            int eq = item.IndexOf('=');
-            if (eq < 0) sb.Append(EncodePart(item));
-            else sb.Append(EncodePart(item.Substring(0, eq))).Append('=').Append(EncodePart(item.Substring(eq + 1)));
-        }
-        return sb.ToString();
-    }
-
-    static string EncodePart(string s)
-    {
-        if (s.Length == 0) return s;
-        string plain;
-        try { plain = Uri.UnescapeDataString(s); } catch (Exception) { plain = s; }
-        return Uri.EscapeDataString(plain).Replace("%2B", "+", StringComparison.Ordinal);
     }
 
     // ---- the exchange -------------------------------------------------------------------------
@@ -436,9 +411,7 @@ public static partial class HttpRequestUtil
             string url = ReplaceUrl(requestUrl);
             if (url.Contains("Glowingmoths", StringComparison.Ordinal))
                 ZV_SDK.Track("Glowingmoths0:" + Environment.StackTrace, 1);
-            string text = paramData ?? "";
-            if (contentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)) text = EncodePairs(text);
-            var body = dataDecode.GetBytes(text);
+            var body = dataDecode.GetBytes(paramData ?? "");
             using var ex = Send(HttpMethod.Post, url, cc, true, null, body, contentType, TimeSpan.FromMilliseconds(CookiePostTimeoutMs), false);
             var resp = ex.Response;
             if (!resp.IsSuccessStatusCode) return "";
@@ -449,7 +422,7 @@ public static partial class HttpRequestUtil
     }
 
     /// <summary>
-    /// The form POST: the body with its pairs encoded, the common headers and the extra ones; no cookies.
+    /// The form POST: the body as given, the common headers and the extra ones; no cookies.
     /// An error status answers its body; a failure without a reply the empty text.
     /// </summary>
     public static string POST(string requestUrl, string paramData, Encoding dataDecode, WebHeaderCollection? headers)
@@ -457,7 +430,7 @@ public static partial class HttpRequestUtil
         try
         {
             if (headers is null) throw new ArgumentNullException(nameof(headers), "no header collection");
-            var body = dataDecode.GetBytes(EncodePairs(paramData ?? ""));
+            var body = dataDecode.GetBytes(paramData ?? "");
             using var ex = Send(HttpMethod.Post, requestUrl, null, false, headers, body,
                 "application/x-www-form-urlencoded; charset=UTF-8", WebSettings.Current.DefaultTimeout, false);
             return ReadBody(ex.Response, dataDecode);

@@ -87,7 +87,9 @@ public sealed class MWebClient : DownloadClientBase
     }
 
     /// <summary>One service step of the shared thread; false when no client had work.</summary>
-    public static bool OnRun(int ID)
+    public static bool OnRun(int ID) => OnRun(null);
+
+    internal static bool OnRun(MThread? thread)
     {
         MWebClient? client = null;
         lock (msLock)
@@ -100,12 +102,17 @@ public sealed class MWebClient : DownloadClientBase
                 client = c;
                 break;
             }
+            if (thread is not null) thread.m_Serving = client;
         }
         if (client is null) return false;
-        client.Run();
-        lock (msLock)
+        try { client.Run(); }
+        finally
         {
-            if (!msClientLst.Contains(client)) msClientLst.Add(client);
+            lock (msLock)
+            {
+                if (thread is not null) thread.m_Serving = null;
+                if (!msClientLst.Contains(client)) msClientLst.Add(client);
+            }
         }
         return true;
     }
@@ -116,17 +123,27 @@ public sealed class MWebClient : DownloadClientBase
         if (info is not null) RunRequest(info);
     }
 
-    /// <summary>Stops the shared thread (waiting for it); the next request starts a new one.</summary>
+    /// <summary>
+    /// Stops the shared thread; the request it is running is cut short without a completion, so this
+    /// returns promptly. The next request starts a new thread.
+    /// </summary>
     public static void CloseAllThread()
     {
         MThread[] threads;
+        var serving = new List<MWebClient>();
         lock (msLock)
         {
             threads = msThreadPool.ToArray();
             msThreadPool.Clear();
-            foreach (var t in threads) t.RequestStop();
+            foreach (var t in threads)
+            {
+                t.RequestStop();
+                if (t.m_Serving is { } c) serving.Add(c);
+            }
             Monitor.PulseAll(msLock);
         }
+        // The stop flag is up before the cancel, so a transfer starting in between sees it.
+        foreach (var c in serving) c.CancelRunning();
         foreach (var t in threads) t.Stop();
     }
 
@@ -152,6 +169,9 @@ public sealed class MThread
     public volatile bool mIsDead;
     Thread? m_Thread;
     volatile bool m_StopRequested;
+    /// <summary>The client whose request this thread is running (under the clients' lock).</summary>
+    internal MWebClient? m_Serving;
+    internal bool StopRequested => m_StopRequested;
 
     public void Start()
     {
@@ -173,7 +193,7 @@ public sealed class MThread
         lock (MWebClient.msLock) Monitor.PulseAll(MWebClient.msLock);
     }
 
-    /// <summary>Asks the thread to end and waits for it (a running transfer is not cut short here).</summary>
+    /// <summary>Asks the thread to end and waits for it; a running transfer sees the request at its next step.</summary>
     public void Stop()
     {
         RequestStop();
@@ -185,10 +205,11 @@ public sealed class MThread
 
     void Loop()
     {
+        DownloadClientBase.t_Thread = this;
         while (!m_StopRequested)
         {
             bool served;
-            try { served = MWebClient.OnRun(mID); }
+            try { served = MWebClient.OnRun(this); }
             catch (Exception e) { ResLog.Error("<MWebClient> " + e.Message); served = true; }
             if (served) continue;
             lock (MWebClient.msLock)

@@ -44,9 +44,9 @@ public class ResLoader
         var rm = RM;
         if (m_Type == 2 && !isFromPool)
         {
-            var tpl = LoadTemplate(rm, out bool took);
+            var tpl = LoadTemplate(rm);
             bool err = ResourceManager.ms_isLoadAbError;
-            if (!err) { m_isLoadOK = true; m_HoldsRef |= took; }
+            if (!err) m_isLoadOK = true;
             if (tpl is null)
             {
                 if (ResourceManager.ms_isLoadAbWait) mz_AssetNameDef = "";
@@ -63,19 +63,14 @@ public class ResLoader
         {
             if (!m_PrefabDic.TryGetValue(mz_AssetName, out var pool))
             {
-                // The pool appears only once its template is there, so a later pooled load can still fill it.
-                var tpl = LoadTemplate(rm, out bool took);
+                // The pool appears once its template load has finished, so a bundle still downloading
+                // leaves no empty pool behind; a key without a template gets a pool that hands out null.
+                var tpl = LoadTemplate(rm);
                 if (ResourceManager.ms_isLoadAbError) return false;
-                if (tpl is null)
-                {
-                    // No row or no template: nothing to pool; the reference (if the bundle took one) goes back.
-                    if (took) rm.DelModuleRef(mz_ModelName);
-                    m_isLoadOK = true;
-                    return true;
-                }
-                pool = new PoolObj(mz_ModelName, tpl, took);
+                pool = new PoolObj(mz_ModelName, tpl, m_HoldsRef);
+                m_HoldsRef = false;   // the pool holds the template's reference until it is cleared
                 m_PrefabDic[mz_AssetName] = pool;
-                if (m_Func is not null) pool.PushObj(EngineObject.Instantiate(tpl));
+                if (m_Func is not null && tpl is not null) pool.PushObj(EngineObject.Instantiate(tpl));
             }
             m_isLoadOK = true;
             if (m_Func is not null)
@@ -97,19 +92,22 @@ public class ResLoader
         return true;
     }
 
-    GameObject? LoadTemplate(ResourceManager rm, out bool took)
+    GameObject? LoadTemplate(ResourceManager rm)
     {
-        // A retried step must not take a second reference: one taken before is given back first.
-        var go = rm.LoadAssetByKey<GameObject>(mz_AssetName, 2, mz_ModelName, false, out took);
-        if (took && (m_HoldsRef || ResourceManager.ms_isLoadAbError)) { rm.DelModuleRef(mz_ModelName); took = false; }
+        var go = rm.LoadAssetByKey<GameObject>(mz_AssetName, 2, mz_ModelName, false, out bool took);
+        NoteRef(took);
         return go;
     }
 
+    /// <summary>
+    /// A loader holds one reference: the first its loads took. A retried step gives its new one back; the
+    /// count stays above zero meanwhile, so the module keeps its bundles between tries.
+    /// </summary>
     internal void NoteRef(bool took)
     {
         if (!took) return;
-        if (m_HoldsRef || ResourceManager.ms_isLoadAbError) { ResourceManager.instance?.DelModuleRef(mz_ModelName); return; }
-        m_HoldsRef = true;
+        if (m_HoldsRef) ResourceManager.instance?.DelModuleRef(mz_ModelName);
+        else m_HoldsRef = true;
     }
 
     /// <summary>Gives the result back (instance and module reference) and empties the loader; also cancels a queued load.</summary>
@@ -122,7 +120,7 @@ public class ResLoader
             else if (m_Go) EngineObject.Destroy(m_Go);
             m_Go = null;
         }
-        if (m_HoldsRef && !string.IsNullOrEmpty(mz_ModelName) && !isFromPool) ResourceManager.instance?.DelModuleRef(mz_ModelName);
+        if (m_HoldsRef && !string.IsNullOrEmpty(mz_ModelName)) ResourceManager.instance?.DelModuleRef(mz_ModelName);
         m_HoldsRef = false;
         m_Type = 0;
         mz_AssetName = "";
@@ -175,7 +173,7 @@ public sealed class PoolObj
 
     public PoolObj(string modName) { mz_ModName = modName ?? ""; }
 
-    internal PoolObj(string modName, GameObject template, bool holdsRef) : this(modName)
+    internal PoolObj(string modName, GameObject? template, bool holdsRef) : this(modName)
     {
         m_Template = template;
         m_HoldsRef = holdsRef;

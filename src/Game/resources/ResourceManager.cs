@@ -42,6 +42,8 @@ public sealed partial class ResourceManager : MonoBehaviour
 
     readonly List<string> m_UnloadScratch = new();
     readonly List<string> m_ModuleScratch = new();
+    /// <summary>Bundles whose dependencies are being opened right now.</summary>
+    readonly HashSet<string> m_Opening = new(StringComparer.Ordinal);
 
     protected override void Awake() => instance = this;
 
@@ -187,8 +189,7 @@ public sealed partial class ResourceManager : MonoBehaviour
         LoadAssetBundle(assetBundleName, moduleName, asName, isReg, out _);
 
     /// <summary>
-    /// Opens a bundle for a module. The module is charged to the bundle only once every dependency is
-    /// open; otherwise the result is null, no reference is taken and the next load tries again.
+    /// Opens a bundle and its dependencies for a module and charges the module to each of them.
     /// </summary>
     internal AssetBundle? LoadAssetBundle(string assetBundleName, string moduleName, string asName, bool isReg, out bool tookRef)
     {
@@ -210,33 +211,24 @@ public sealed partial class ResourceManager : MonoBehaviour
         }
 
         moduleName ??= "";
-        if (!info.moduleList.Contains(moduleName))
-        {
-            if (_assetBundleManifest is not null)
-            {
-                if (info.dependencies.Length == 0) info.dependencies = SafeDependencies(name);
-                bool allOpen = true;
-                foreach (var dep in info.dependencies)
-                {
-                    bool err = ms_isLoadAbError, wait = ms_isLoadAbWait;
-                    if (LoadAssetBundle(dep, moduleName, asName, false, out _) is null) allOpen = false;
-                    // A dependency's flags stay for the caller; an open one must not clear an earlier failure.
-                    ms_isLoadAbError |= err; ms_isLoadAbWait |= wait;
-                }
-                if (!allOpen)
-                {
-                    ms_isLoadAbError = true;
-                    Debug.LogError("<ResourceManager> " + name + "的依赖未能全部加载，模块" + moduleName + "稍后重试");
-                    // Nothing may stay open for nobody: an unused bundle counts down as if released.
-                    if (info.moduleList.Count == 0) m_UnUseDic[name] = UnloadDelaySteps;
-                    return null;
-                }
-            }
-            info.RecordModule(moduleName);
-            if (!_moduleDic.TryGetValue(moduleName, out var list)) _moduleDic[moduleName] = list = new List<AssetBundleInfo>();
-            list.Add(info);
-        }
         if (isReg) { AddModuleRef(moduleName); tookRef = true; }
+        if (!_moduleDic.TryGetValue(moduleName, out var list)) _moduleDic[moduleName] = list = new List<AssetBundleInfo>();
+        // The module is recorded before its dependencies open, so bundles that depend on each other end
+        // the walk; a dependency that cannot open is logged where it fails and the load goes on without it.
+        if (info.RecordModule(moduleName))
+        {
+            list.Add(info);
+            if (_assetBundleManifest is not null && m_Opening.Add(name))
+            {
+                try
+                {
+                    if (info.dependencies.Length == 0) info.dependencies = SafeDependencies(name);
+                    foreach (var dep in info.dependencies)
+                        if (!m_Opening.Contains(dep.ToLowerInvariant())) LoadAssetBundle(dep, moduleName, asName, false, out _);
+                }
+                finally { m_Opening.Remove(name); }
+            }
+        }
         return info.assetBundle;
     }
 

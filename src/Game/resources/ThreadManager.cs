@@ -19,7 +19,7 @@ public sealed class NotifyData
 
 public static class NotifyConst
 {
-    /// <summary>Download ended: [file name, code (0 success, 1 failure), message (empty on success)].</summary>
+    /// <summary>Download ended, whether it succeeded or not: [file name]; the caller checks the file.</summary>
     public const int DOWNLOAD = 1;
     /// <summary>Download progress: [file name, speed text, bytes received (long)].</summary>
     public const int DOWNLOAD_PROGRESS = 2;
@@ -39,9 +39,10 @@ public sealed class ThreadManager : MonoBehaviour
     static readonly object _lockObj = new();
     static readonly Queue<ThreadEvent> _events = new();
 
+    // No automatic decompression: the stored file must be the server's bytes, which the file lists' MD5s describe.
     static readonly Lazy<HttpClient> s_Http = new(() => new HttpClient(new SocketsHttpHandler
     {
-        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        AutomaticDecompression = DecompressionMethods.None,
         MaxConnectionsPerServer = 100,
     }) { Timeout = Timeout.InfiniteTimeSpan });
 
@@ -140,8 +141,6 @@ public sealed class ThreadManager : MonoBehaviour
     async Task Download(string url, string path, string file, CancellationToken token)
     {
         var watch = Stopwatch.StartNew();
-        int code = 0;
-        string message = "";
         var part = path + ".part";
         try
         {
@@ -151,7 +150,7 @@ public sealed class ThreadManager : MonoBehaviour
             headers.CancelAfter(ms_StallTimeOutMs);
             using var resp = await s_Http.Value.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
             resp.EnsureSuccessStatusCode();
-            long? expected = resp.Content.Headers.ContentEncoding.Count == 0 ? resp.Content.Headers.ContentLength : null;
+            long? expected = resp.Content.Headers.ContentLength;
             long received = 0;
             await using (var body = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
             await using (var fs = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 65536, true))
@@ -177,15 +176,14 @@ public sealed class ThreadManager : MonoBehaviour
         }
         catch (Exception e)
         {
-            code = 1;
-            message = token.IsCancellationRequested ? "cancelled" : e.Message;
+            if (!token.IsCancellationRequested) ResLog.Warning("<ThreadManager> download of " + file + " failed: " + e.Message);
             try { if (File.Exists(part)) File.Delete(part); } catch (Exception) { }
         }
         finally
         {
             Interlocked.Decrement(ref m_Running);
         }
-        Notify(new NotifyData(NotifyConst.DOWNLOAD, new object?[] { file, code, message }));
+        Notify(new NotifyData(NotifyConst.DOWNLOAD, new object?[] { file }));
     }
 
     void Progress(string file, long received, double seconds)

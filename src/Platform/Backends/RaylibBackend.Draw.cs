@@ -40,9 +40,17 @@ void main() {
     finalColor = vec4(g, g, g, c.a);
 }";
 
-    RShader? ShaderFor(Material? m)
+    RShader? ShaderFor(Material? m) => ProgramFor(m?.shader.name ?? "UI/Default");
+
+    /// <summary>Compiles the shader's program now (keywords select nothing in these programs); false when it did not build.</summary>
+    public bool WarmUpShader(Shader shader, string[] keywords)
     {
-        string name = m?.shader.name ?? "UI/Default";
+        if (shader is null || !m_Open) return false;
+        return ProgramFor(shader.name) is not null;
+    }
+
+    RShader? ProgramFor(string name)
+    {
         if (m_Shaders.TryGetValue(name, out var s)) return s;
         string? fs = name switch
         {

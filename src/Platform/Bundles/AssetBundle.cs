@@ -106,6 +106,12 @@ public sealed partial class AssetBundle : EngineObject
             string key = defaultKey;
             foreach (var z in zip.Entries)
             {
+                if (!SafeEntryName(z.FullName))
+                {
+                    zip.Dispose();
+                    error = $"the archive holds an entry with a refused name '{z.FullName}' (empty, rooted, with a backslash or a '..' part)";
+                    return null;
+                }
                 if (z.FullName.EndsWith('/')) continue; // folders
                 if (z.FullName == AssetBundleFormat.MetaEntry)
                 {
@@ -122,6 +128,15 @@ public sealed partial class AssetBundle : EngineObject
             error = $"the archive is damaged: {e.Message}";
             return null;
         }
+    }
+
+    /// <summary>An entry name is a relative path with forward slashes that stays inside the archive.</summary>
+    static bool SafeEntryName(string n)
+    {
+        if (n.Length == 0 || n[0] == '/' || n.Contains('\\') || (n.Length > 1 && n[1] == ':')) return false;
+        foreach (var part in n.Split('/'))
+            if (part == "..") return false;
+        return true;
     }
 
     /// <summary>Registers an opened bundle on the main thread; null (logged) when one of that name is loaded.</summary>
@@ -313,7 +328,8 @@ public sealed partial class AssetBundle : EngineObject
 
     EngineObject? Import(Entry e)
     {
-        if (e.Imported) return e.Main;
+        // An asset destroyed by Resources.UnloadAsset is read again from the bundle on the next load.
+        if (e.Imported && (e.Main is null || !e.Main.IsDestroyed)) return e.Main;
         e.Imported = true;
         byte[] bytes;
         try

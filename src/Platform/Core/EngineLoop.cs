@@ -31,9 +31,6 @@ public sealed class EngineLoop
 {
     public static EngineLoop? Current { get; private set; }
 
-    /// <summary>At most this many fixed steps run in one frame; the rest of the backlog is dropped.</summary>
-    public const int MaxFixedStepsPerFrame = 8;
-
     static readonly SortedDictionary<(LoopPhase, int, string), Action> s_Systems = new();
 
     readonly CallbackList m_Update = new(CallbackList.Kind.Update);
@@ -47,7 +44,7 @@ public sealed class EngineLoop
 
     double m_LastFrame;
     double m_FrameStart;
-    float m_FixedAccumulator;
+    double m_FixedAccumulator;
     bool m_Started;
     bool m_ShutDown;
 
@@ -163,17 +160,17 @@ public sealed class EngineLoop
         if (Clock is ManualClock mc && mc.AutoStep > 0) mc.Advance(mc.AutoStep);
         double now = Clock.Now;
         m_FrameStart = now;
-        float raw = (float)(now - m_LastFrame);
-        if (raw < 0f) raw = 0f;
+        double raw = now - m_LastFrame;
+        if (raw < 0.0) raw = 0.0;
         m_LastFrame = now;
 
         Time.s_FrameCount++;
-        Time.s_UnscaledDeltaTime = raw;
+        Time.s_UnscaledDeltaTime = (float)raw;
         Time.s_UnscaledTime += raw;
-        float scaled = Math.Min(raw, Time.maximumDeltaTime) * Time.timeScale;
-        Time.s_DeltaTime = scaled;
+        double scaled = Math.Min(raw, Time.maximumDeltaTime) * Time.timeScale;
+        Time.s_DeltaTime = (float)scaled;
         Time.s_Time += scaled;
-        Time.s_SmoothDelta += (scaled - Time.s_SmoothDelta) * 0.2f;
+        Time.s_SmoothDelta += ((float)scaled - Time.s_SmoothDelta) * 0.2f;
 
         // 1. messages from other threads, posted continuations, scene loads
         m_Context.Pump();
@@ -250,19 +247,18 @@ public sealed class EngineLoop
 
     /// <summary>
     /// Fixed steps consume scaled time: each step stands for fixedDeltaTime of game time, so a time scale
-    /// of 0.5 runs half as many steps per real second, 2 runs twice as many, and 0 runs none. The scaled
-    /// frame time is capped by maximumDeltaTime and at most <see cref="MaxFixedStepsPerFrame"/> steps run
-    /// per frame, so a long stall cannot snowball.
+    /// of 0.5 runs half as many steps per real second, 2 runs twice as many, and 0 runs none. A frame runs
+    /// as many steps as its scaled (maximumDeltaTime-capped) time holds, so fixed time never falls behind
+    /// game time by more than one step; the cap on the frame time is what keeps a stall from snowballing.
     /// </summary>
-    void RunFixedSteps(float scaled)
+    void RunFixedSteps(double scaled)
     {
         float fd = Time.fixedDeltaTime;
+        if (Time.timeScale <= 0f) return;
         m_FixedAccumulator += scaled;
-        int steps = 0;
-        // A small tolerance keeps steps from being lost to float rounding of the accumulator.
-        while (m_FixedAccumulator >= fd - 1e-6f && Time.timeScale > 0f)
+        // A small tolerance keeps steps from being lost to rounding of the accumulator.
+        while (m_FixedAccumulator >= fd - 1e-9)
         {
-            if (steps++ >= MaxFixedStepsPerFrame) { m_FixedAccumulator = 0f; break; }
             m_FixedAccumulator -= fd;
             Time.s_FixedTime += fd;
             Time.s_FixedUnscaledTime += Time.fixedUnscaledDeltaTime;

@@ -3,10 +3,10 @@ namespace Platform;
 public static class Time
 {
     internal static int s_FrameCount;
-    internal static float s_DeltaTime, s_UnscaledDeltaTime, s_Time, s_UnscaledTime, s_SmoothDelta = 1f / 60f;
-    internal static float s_FixedTime, s_FixedUnscaledTime;
+    internal static float s_DeltaTime, s_UnscaledDeltaTime, s_SmoothDelta = 1f / 60f;
+    // The running clocks are sums of many small deltas: kept in double so they do not drift, read as floats.
+    internal static double s_Time, s_UnscaledTime, s_FixedTime, s_FixedUnscaledTime, s_LevelLoadTime;
     internal static bool s_InFixed;
-    internal static float s_LevelLoadTime;
     internal static Func<double>? s_Realtime;
     static float s_TimeScale = 1f;
     static float s_FixedDelta = 0.02f;
@@ -15,11 +15,16 @@ public static class Time
     /// <summary>Scaled seconds of this frame (inside FixedUpdate: the fixed step).</summary>
     public static float deltaTime => s_InFixed ? s_FixedDelta : s_DeltaTime;
     public static float unscaledDeltaTime => s_InFixed ? fixedUnscaledDeltaTime : s_UnscaledDeltaTime;
-    public static float time => s_InFixed ? s_FixedTime : s_Time;
-    public static float unscaledTime => s_InFixed ? s_FixedUnscaledTime : s_UnscaledTime;
-    public static float timeSinceLevelLoad => time - s_LevelLoadTime;
-    public static float fixedTime => s_FixedTime;
-    public static float fixedUnscaledTime => s_FixedUnscaledTime;
+    public static float time => (float)timeAsDouble;
+    public static double timeAsDouble => s_InFixed ? s_FixedTime : s_Time;
+    public static float unscaledTime => (float)unscaledTimeAsDouble;
+    public static double unscaledTimeAsDouble => s_InFixed ? s_FixedUnscaledTime : s_UnscaledTime;
+    public static float timeSinceLevelLoad => (float)timeSinceLevelLoadAsDouble;
+    public static double timeSinceLevelLoadAsDouble => timeAsDouble - s_LevelLoadTime;
+    public static float fixedTime => (float)s_FixedTime;
+    public static double fixedTimeAsDouble => s_FixedTime;
+    public static float fixedUnscaledTime => (float)s_FixedUnscaledTime;
+    public static double fixedUnscaledTimeAsDouble => s_FixedUnscaledTime;
     public static float smoothDeltaTime => s_SmoothDelta;
     public static bool inFixedTimeStep => s_InFixed;
     /// <summary>Moves even within a frame: read from the loop's clock at every call.</summary>
@@ -50,13 +55,13 @@ public static class Time
     internal static void Reset()
     {
         s_FrameCount = 0;
-        s_DeltaTime = s_UnscaledDeltaTime = s_Time = s_UnscaledTime = 0f;
-        s_FixedTime = s_FixedUnscaledTime = 0f;
+        s_DeltaTime = s_UnscaledDeltaTime = 0f;
+        s_Time = s_UnscaledTime = s_FixedTime = s_FixedUnscaledTime = 0.0;
         s_SmoothDelta = 1f / 60f;
         s_InFixed = false;
         s_TimeScale = 1f;
         s_FixedDelta = 0.02f;
-        s_LevelLoadTime = 0f;
+        s_LevelLoadTime = 0.0;
         maximumDeltaTime = 1f / 3f;
         captureDeltaTime = 0f;
     }

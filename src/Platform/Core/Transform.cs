@@ -101,8 +101,10 @@ public class Transform : Component, IEnumerable
                 m_LocalScale = new Vector3(Div(ws.x, ps.x), Div(ws.y, ps.y), Div(ws.z, ps.z));
             }
         }
-        MarkDirty();
-        OnParentChanged();
+        // Not MarkDirty: the local values did not move by a set; the parent change below re-derives what depends on them.
+        hasChanged = true;
+        MarkWorldDirty();
+        OnParentChanged(worldPositionStays);
 
         bool parentActive = newParent is null || newParent.gameObject.activeInHierarchy;
         go.UpdateHierarchyActive(parentActive && go.activeSelf);
@@ -147,7 +149,7 @@ public class Transform : Component, IEnumerable
     public IEnumerator GetEnumerator() => m_Children.ToArray().GetEnumerator();
 
     // Hooks for derived transforms (rect layout, canvases).
-    internal virtual void OnParentChanged() { }
+    internal virtual void OnParentChanged(bool worldPositionStays) { }
     internal virtual void OnChildrenChanged() { }
     internal virtual void OnSiblingIndexChanged() { }
     internal virtual void OnTransformChanged() { }

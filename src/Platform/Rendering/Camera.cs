@@ -52,6 +52,7 @@ public sealed class Camera : Behaviour
     public bool allowHDR { get; set; }
     public bool allowMSAA { get; set; }
     public int targetDisplay { get; set; }
+    public TransparencySortMode transparencySortMode { get; set; } = TransparencySortMode.Default;
 
     public static Camera? current { get; internal set; }
 

@@ -12,7 +12,8 @@ internal interface IRectTransformListener
 /// A transform with a rectangle laid out against its parent's rectangle. Per axis, with the parent's size
 /// S and min corner M: size = S × (anchorMax − anchorMin) + sizeDelta; local position = M + S × (anchorMin
 /// + (anchorMax − anchorMin) × pivot) + anchoredPosition. The anchored position is kept when the parent's
-/// rectangle changes; setting localPosition directly re-derives it.
+/// rectangle changes and when the transform moves to another parent without keeping its world position;
+/// setting localPosition directly (or a move that keeps the world position) re-derives it.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -176,10 +177,16 @@ public sealed class RectTransform : Transform
         m_AnchoredPosition = new Vector2(lp.x, lp.y) - AnchorReference();
     }
 
-    internal override void OnParentChanged()
+    internal override void OnParentChanged(bool worldPositionStays)
     {
-        var lp = localPosition;
-        m_AnchoredPosition = new Vector2(lp.x, lp.y) - AnchorReference();
+        if (worldPositionStays)
+        {
+            var lp = localPosition;
+            m_AnchoredPosition = new Vector2(lp.x, lp.y) - AnchorReference();
+        }
+        // Otherwise the rect's own state (anchors, pivot, anchored position, size delta) stays and the
+        // local position follows from it under the new parent.
+        else ApplyPosition();
         ParentChangedRecursive();
         DimensionsChanged();
     }

@@ -191,4 +191,25 @@ public class AppConstTests : IDisposable
         Assert.Equal(0, (int)AppConst._gameParamInfo["roomId"]!);
         Assert.Equal(23, AppConst._gameParamInfo.Count);
     }
+
+    [Fact]
+    public void SetStretchZero_makes_a_rect_fill_its_anchors_and_ignores_other_transforms()
+    {
+        var parent = new GameObject("p", typeof(RectTransform)).GetComponent<RectTransform>()!;
+        parent.sizeDelta = new Vector2(200, 100);
+        var child = new GameObject("c", typeof(RectTransform)).GetComponent<RectTransform>()!;
+        child.SetParent(parent, false);
+        child.anchorMin = new Vector2(0.5f, 0f);
+        child.anchorMax = Vector2.one;
+        child.offsetMin = new Vector2(3, 4);
+        child.offsetMax = new Vector2(-5, -6);
+        AppConst.SetStretchZero(child);
+        Assert.Equal((Vector2.zero, Vector2.zero), (child.offsetMin, child.offsetMax));
+        Assert.Equal(new Vector2(100, 100), child.rect.size);
+        var plain = new GameObject("t").transform;
+        plain.localPosition = new Vector3(1, 2, 3);
+        AppConst.SetStretchZero(plain);
+        AppConst.SetStretchZero(null);
+        Assert.Equal(new Vector3(1, 2, 3), plain.localPosition);
+    }
 }

@@ -9,13 +9,25 @@ public class LoggingTests : IDisposable
     public void Dispose() => m_F.Dispose();
 
     [Theory]
-    [InlineData(9, 5, 3, 7, 1123, "09:05:03.7-124: hello\n")]
-    [InlineData(23, 59, 59, 45, 5, "23:59:59.45-5: hello\n")]
-    [InlineData(0, 0, 0, 999, -1, "00:00:00.999--1: hello\n")]
-    public void The_line_stamp(int h, int m, int s, int ms, int frame, string expected)
+    [InlineData(9, 5, 3, 7, "09:05:03.7-", "hello")]
+    [InlineData(23, 59, 59, 45, "23:59:59.45-", "hello")]
+    [InlineData(0, 0, 0, 999, "00:00:00.999-", "hello")]
+    public void The_line_stamp(int h, int m, int s, int ms, string expected, string text)
     {
         var t = new DateTime(2024, 1, 31, h, m, s, ms);
-        Assert.Equal(expected, Debugger.Format(t, frame < 0 ? -1 : frame % 999, "hello"));
+        Assert.Equal(expected + "7: " + text + "\n", Debugger.Format(t, 7, text));
+    }
+
+    [Theory]
+    [InlineData(5, "-5: ")]
+    [InlineData(998, "-998: ")]
+    [InlineData(999, "-0: ")]
+    [InlineData(1123, "-124: ")]
+    public void The_line_stamp_carries_the_frame_count_modulo_999(int frames, string expected)
+    {
+        m_F.Host.Step(frames - Time.frameCount);
+        Assert.Equal(frames, Time.frameCount);
+        Assert.Contains(expected + "x\n", Debugger.GetLogFormat("x"));
     }
 
     [Fact]

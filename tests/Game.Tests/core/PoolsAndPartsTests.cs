@@ -1,4 +1,5 @@
 using Platform;
+using Platform.UI;
 using Xunit;
 using ZXing;
 
@@ -77,6 +78,24 @@ public class PoolTests : IDisposable
         Assert.Single(dropped);
         Assert.Equal(0, pool.usedCount);
         Assert.Equal("SimpleObjPool: item=[Object], inUse=[0], restInPool=[2/2] ", pool.ToString());
+    }
+
+    sealed class Cell
+    {
+        public readonly int Row;
+        public Cell(int row) { Row = row; }
+    }
+
+    [Fact]
+    public void The_stack_pool_takes_types_without_an_argument_free_constructor_when_given_a_factory()
+    {
+        int made = 0;
+        var pool = new SimpleObjPool<Cell>(4, null, () => new Cell(++made));
+        var a = pool.Get();
+        pool.Recycle(a);
+        Assert.Same(a, pool.Get());
+        Assert.Equal(2, pool.Get().Row);
+        Assert.Throws<ArgumentException>(() => new SimpleObjPool<Cell>(4));
     }
 
     [Theory]
@@ -228,24 +247,6 @@ public class GraphicsTests : IDisposable
         f.Host.Step(100);
         Assert.Equal(45, Application.targetFrameRate);
     }
-
-    [Fact]
-    public void Warm_up_posts_once_on_success_and_nothing_without_the_collection()
-    {
-        using var f = new CoreFixture();
-        var fl = new GameObject("fl").AddComponent<FrameListener>();
-        var posts = new List<string>();
-        AMessageEvent.AddMessageListenerStr(MessageIds.ShaderWarmUpResult, posts.Add);
-        AMessageEvent.DoMessageStr(MessageIds.ShaderWarmUpRequest, "");
-        f.Host.Step(2);
-        Assert.Empty(posts);
-        StartupSteps.LoadAsset = (kind, name, module) => kind == 3 && name == "prewarm_rirurav" ? new object() : null;
-        AMessageEvent.DoMessageStr(MessageIds.ShaderWarmUpRequest, "");
-        f.Host.Step(2);
-        AMessageEvent.DoMessageStr(MessageIds.ShaderWarmUpRequest, "");
-        f.Host.Step(2);
-        Assert.Equal(new[] { "True" }, posts);
-    }
 }
 
 public class QuitPanelAndQRTests : IDisposable
@@ -253,10 +254,14 @@ public class QuitPanelAndQRTests : IDisposable
     readonly CoreFixture m_F = new();
     public void Dispose() => m_F.Dispose();
 
-    sealed class View : IQRCodeView
+    static RawImage View()
     {
-        public Texture2D? Picture;
-        public void ShowQRCode(Texture2D picture) => Picture = picture;
+        var canvas = new GameObject("canvas").AddComponent<Canvas>();
+        var go = new GameObject("qr");
+        go.transform.SetParent(canvas.transform, false);
+        var img = go.AddComponent<RawImage>();
+        img.rectTransform.sizeDelta = new Vector2(10, 10);
+        return img;
     }
 
     static string? Decode(Texture2D tex)
@@ -285,21 +290,23 @@ public class QuitPanelAndQRTests : IDisposable
         GameQRcode.Init();
         GameQRcode.Init();
         Assert.Single(AMessageEvent.m_FuncDicTcp[MessageIds.QRCode]);
-        var view = new View();
+        var view = View();
         AMessageEvent.m_FuncDicTcp[MessageIds.QRCode][0](new object?[] { view, text });
-        Assert.NotNull(view.Picture);
-        Assert.Equal(text, Decode(view.Picture!));
+        var picture = Assert.IsType<Texture2D>(view.texture);
+        Assert.Equal(text, Decode(picture));
+        Assert.Equal(new Vector2(picture.width, picture.height), view.rectTransform.rect.size);
     }
 
     [Fact]
     public void Wrong_arguments_fail_and_without_an_encoder_nothing_happens()
     {
-        Assert.Throws<ArgumentException>(() => GameQRcode.OnQRcode(new object?[] { new View(), 5 }));
+        Assert.Throws<ArgumentException>(() => GameQRcode.OnQRcode(new object?[] { View(), 5 }));
+        Assert.Throws<ArgumentException>(() => GameQRcode.OnQRcode(new object?[] { new GameObject("g").transform, "x" }));
         Assert.Throws<ArgumentException>(() => GameQRcode.OnQRcode("text"));
         GameQRcode.OnQRcode(null);
-        var view = new View();
+        var view = View();
         GameQRcode.OnQRcode(new object?[] { view, "x" });
-        Assert.Null(view.Picture);
+        Assert.Null(view.texture);
     }
 
     [Fact]
@@ -377,7 +384,16 @@ public class UtilsSceneTests : IDisposable
         var a = Utils.GenerateSessionId();
         Assert.Matches("^[0-9a-f]{32}$", a);
         Assert.NotEqual(a, Utils.GenerateSessionId());
-        Assert.Matches("^([0-9A-F]{12,})?$", Utils.GetMacAddress());
+        // The kernel's own list of interface addresses is the independent witness of the device's MACs.
+        var known = Directory.Exists("/sys/class/net")
+            ? Directory.GetDirectories("/sys/class/net")
+                .Select(d => Path.Combine(d, "address")).Where(File.Exists)
+                .Select(f => File.ReadAllText(f).Trim().Replace(":", "").ToUpperInvariant())
+                .Where(m => m.Length > 0 && m.Trim('0').Length > 0).ToArray()
+            : Array.Empty<string>();
+        var mac = Utils.GetMacAddress();
+        if (known.Length == 0) Assert.Equal("", mac);
+        else Assert.Contains(mac, known);
     }
 
     [Fact]
@@ -456,11 +472,18 @@ public class LogicEntryTests : IDisposable
     public void The_argument_lists_survive_into_the_next_call()
     {
         var il = new GameObject("il").AddComponent<ILCodeHelper>();
+        il.StartCoroutine(il.Init(EGameType.Quillfen));
+        Assert.True(m_F.Host.RunUntil(() => il.IsBound || il.LoadFailed, 200));
+        Assert.True(il.IsBound);
+        var main = ModuleRuntime.FindType(il.m_Asm!, "ILCodeMain")!;
+        int Count(string name) => (int)main.GetMethod("CountOf")!.Invoke(null, new object[] { name })!;
+        int hides = Count("UIOnHide"), updates = Count("OnUpdate");
         ILParams.Clear();
         ILParams.ms_IntParamList.Add(3);
         ILParams.ms_SysParamList.Add("DlgShop");
         il.DoFunc("UIOnHide");
         il.DoFunc("OnUpdate");
+        Assert.Equal((hides + 1, updates + 1), (Count("UIOnHide"), Count("OnUpdate")));   // the logic ran both
         Assert.Equal(new[] { 3 }, ILParams.ms_IntParamList);
         Assert.Equal(new object?[] { "DlgShop" }, ILParams.ms_SysParamList);
     }

@@ -232,6 +232,8 @@ public class StartupTests
         Assert.Equal("LoadFailed", boot.StartupState);
         Assert.Contains(f.EngineLog, e => e.type == LogType.Error && e.text.Contains("dll load error----"));
         Assert.DoesNotContain(90, Values(boot));
+        f.Host.Step(5);
+        Assert.DoesNotContain(f.EngineLog, e => e.text.Contains("use time .Step_Load"));
     }
 
     [Fact]

@@ -38,15 +38,8 @@ public class TextHandlerTests : IDisposable
     }
 
     [Fact]
-    public void Bundle_tables_are_unscrambled_and_folder_names_stay_inside()
+    public void Folder_names_stay_inside()
     {
-        AppConst.resourceMode = 1;
-        StartupSteps.LoadTextAsset = (name, bundle) => name == "items" && bundle == "Data_Data" ? FileUtil.EncryptTxt("id\tv\n1\tx") : null;
-        var t = new TableHandler();
-        Assert.True(t.OpenFromData("items"));
-        Assert.Equal("x", t.GetValue(0, 1));
-        Assert.False(new TableHandler().OpenFromData("missing"));
-
         AppConst.resourceMode = 0;
         Assert.False(new TableHandler().OpenInAB("../../../../etc/passwd", "x"));
     }

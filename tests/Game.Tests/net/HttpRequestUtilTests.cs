@@ -36,8 +36,8 @@ public class HttpRequestUtilTests
     [InlineData("/q", "", "/q")]
     [InlineData("/q", "a=1&b=2", "/q?a=1&b=2")]
     [InlineData("/q?", "a=1", "/q?a=1")]
-    [InlineData("/q", "name=a b&c=%41+&d=%20", "/q?name=a%20b&c=A+&d=%20")]
-    [InlineData("/q", "t=x#y", "/q?t=x%23y")]
+    [InlineData("/q", "s=a%2Bb&p=1+2&d=%20", "/q?s=a%2Bb&p=1+2&d=%20")]
+    [InlineData("/q?x=%26", "&t=%E4%B8%AD", "/q?x=%26&t=%E4%B8%AD")]
     public void The_full_get_requests_the_joined_address(string path, string param, string received)
     {
         using var f = new Fixture();
@@ -55,7 +55,7 @@ public class HttpRequestUtilTests
         foreach (var r in f.Server.All)
         {
             Assert.Equal("", r.Headers["clientid"]);
-            Assert.Matches(@"^\d+\.\d+\.\d+\.\d+$", r.Headers["appcode"]);
+            Assert.Equal("0.0.0.0", r.Headers["appcode"]);
             Assert.Equal("24", r.Headers["platform"]);
             Assert.Equal("mixbrow", r.Headers["phonemodel"]);
             Assert.Equal("aa:bb", r.Headers["clientmac"]);
@@ -309,14 +309,16 @@ public class HttpRequestUtilTests
         Assert.Equal("application/json", f.Server.All.Single().Headers["Content-Type"]);
     }
 
-    [Fact]
-    public void Form_fields_are_encoded_and_keep_their_pairs()
+    [Theory]
+    [InlineData("s=a%2Bb&q=%26%3D&n=%E4%B8%AD")]
+    [InlineData("{\"a\":\"b c+d\"}")]
+    public void Request_bodies_go_out_as_the_caller_wrote_them(string body)
     {
         using var f = new Fixture();
         f.Server.Handler = r => new LocalHttpServer.Reply { Body = r.Body };
-        Assert.Equal("name=a%20b&q=%26%3D&n=%E4%B8%AD", HttpRequestUtil.POST(f.Server.Url + "/f", "name=a b&q=%26%3D&n=中"));
-        Assert.Equal("x=1%232", HttpRequestUtil.POST(f.Server.Url + "/f", "x=1#2", Encoding.UTF8, new WebHeaderCollection()));
-        Assert.Equal("{\"a\":\"b c\"}", HttpRequestUtil.POST(f.Server.Url + "/j", "{\"a\":\"b c\"}", "application/json"));
+        Assert.Equal(body, HttpRequestUtil.POST(f.Server.Url + "/f", body));
+        Assert.Equal(body, HttpRequestUtil.POST(f.Server.Url + "/f", body, Encoding.UTF8, new WebHeaderCollection()));
+        Assert.Equal(body, HttpRequestUtil.POST(f.Server.Url + "/j", body, "application/json"));
     }
 
     [Fact]

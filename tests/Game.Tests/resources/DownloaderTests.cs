@@ -79,15 +79,15 @@ public sealed class DownloaderTests : IDisposable
     }
 
     [Fact]
-    public void A_zero_length_file_is_written()
+    public void A_HEAD_announcing_length_0_completes_without_a_GET_or_a_file()
     {
         using var server = new LoopbackHttpServer((r, s) => ServeFile(r, s, Array.Empty<byte>()));
         var (c, done) = NewClient();
+        File.WriteAllText(Path.Combine(m_Out, "empty.txt"), "old");
         c.DownLoadFileAsync(server.Base, "empty.txt", m_Out, 0);
         Assert.Equal(("empty.txt", 0, ""), done.Next());
-        var fi = new FileInfo(Path.Combine(m_Out, "empty.txt"));
-        Assert.True(fi.Exists);
-        Assert.Equal(0, fi.Length);
+        Assert.Equal(0, server.Count("GET"));
+        Assert.False(File.Exists(Path.Combine(m_Out, "empty.txt")));
     }
 
     // ---- bodies of the wrong length ------------------------------------------------------------
@@ -315,6 +315,29 @@ public sealed class DownloaderTests : IDisposable
         c1.DownLoadFileAsync(server.Base, "r.bin", m_Out, 0);
         Assert.Equal(0, d1.Next().code);
         Assert.Single(MWebClient.msThreadPool);
+    }
+
+    [Fact]
+    public void CloseAllThread_cuts_the_running_transfer_short_without_a_completion()
+    {
+        DownloadClientBase.ms_GetTimeOutMs = 30000;
+        var sending = new ManualResetEventSlim();
+        using var server = new LoopbackHttpServer(async (r, s) =>
+        {
+            if (r.Method == "HEAD") { await ServeFile(r, s, Content); return; }
+            await Write(s, 200, new[] { ("Content-Length", Content.Length.ToString()) }, Content, 1000);
+            sending.Set();
+            await Task.Delay(20000);   // the rest never comes
+        });
+        var (c, done) = NewClient();
+        c.DownLoadFileAsync(server.Base, "stall.bin", m_Out, 0);
+        Assert.True(sending.Wait(5000));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        MWebClient.CloseAllThread();
+        Assert.InRange(watch.ElapsedMilliseconds, 0, 5000);   // the stalled read would hold it for 30 s
+        Assert.Empty(MWebClient.msThreadPool);
+        Assert.True(done.None(300));
+        Assert.False(File.Exists(Path.Combine(m_Out, "stall.bin")));
     }
 
     // ---- the byte allowance --------------------------------------------------------------------

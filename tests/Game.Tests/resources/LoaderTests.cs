@@ -111,6 +111,42 @@ public sealed class LoaderTests
     }
 
     [Fact]
+    public void A_template_whose_dependency_is_missing_finishes_on_the_next_step_with_one_reference()
+    {
+        using var f = new ResFixture();
+        f.Row("resmap_prefab", "Panel", "Assets/Panel.prefab", "ui_panel");
+        f.BundleWithDeps("ui_panel", new[] { "ui_gone" }, ("Panel.prefab.json", ResFixture.Template("Panel")));
+        var rm = f.Start();
+        GameObject? got = null;
+        var loader = rm.CreateLoader(2, "Panel", "P", o => got = (GameObject)o!, null, "");
+        Assert.True(f.Host.RunUntil(() => got is not null, 5));
+        Assert.Empty(rm.m_WillLoadList);
+        Assert.Equal(1, f.Ref("P"));
+        Assert.Equal(1, f.Log.Count(l => l.Contains("找不到Assetbundle :ui_gone")));
+        loader.Clear();
+        Assert.False(rm.ContainModule("P"));
+    }
+
+    [Fact]
+    public void A_pooled_load_of_a_key_without_a_row_calls_back_with_null_and_creates_the_pool()
+    {
+        using var f = Windows("Win");
+        var rm = f.Start();
+        int calls = 0;
+        object? got = "unset";
+        var l = rm.CreateLoader(2, "NoRow", "M", o => { calls++; got = o; }, new object?[] { true }, "");
+        f.Host.Step();
+        Assert.Equal(1, calls);
+        Assert.Null(got);
+        Assert.True(l.m_isLoadOK);
+        Assert.Empty(ResLoader.m_PrefabDic["NoRow"].m_ObjLst);
+        rm.CreateLoader(2, "NoRow", "M", o => { calls++; got = o; }, new object?[] { true }, "");
+        f.Host.Step();
+        Assert.Equal(2, calls);
+        Assert.Null(got);
+    }
+
+    [Fact]
     public void Clearing_a_queued_loader_cancels_it_without_callback_or_release()
     {
         using var f = Windows("Win");

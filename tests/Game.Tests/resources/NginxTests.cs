@@ -63,7 +63,7 @@ public sealed class NginxTests : IDisposable
     string Base => $"http://127.0.0.1:{m_Port}/";
 
     [Fact]
-    public void Whole_files_and_an_empty_file_come_down_with_the_announced_length()
+    public void Whole_files_come_down_with_the_announced_length_and_an_empty_one_is_not_fetched()
     {
         var outDir = Path.Combine(m_Root, "out");
         var c = new MWebClient();
@@ -80,7 +80,7 @@ public sealed class NginxTests : IDisposable
         Assert.Equal(1, results[2].Item2);
         Assert.Contains("404", results[2].Item3);
         Assert.Equal(Content, File.ReadAllBytes(Path.Combine(outDir, "big.bin")));
-        Assert.Equal(0, new FileInfo(Path.Combine(outDir, "empty.bin")).Length);
+        Assert.False(File.Exists(Path.Combine(outDir, "empty.bin")));   // HEAD announced 0 bytes: no GET, no file
     }
 
     [Fact]

@@ -89,10 +89,14 @@ sealed class ResFixture : IDisposable
         return RM;
     }
 
+    /// <summary>Further files of the data bundle, beside the name tables.</summary>
+    public readonly Dictionary<string, byte[]> DataFiles = new();
+
     public void WriteManifestAndData()
     {
         var data = m_Tables.ToDictionary(t => t.Key + ".txt",
             t => System.Text.Encoding.UTF8.GetBytes(ResNameTable.Descramble(string.Join("\r\n", t.Value) + "\r\n", ResourcesConfig.TableKey)));
+        foreach (var (n, b) in DataFiles) data[n] = b;
         File.WriteAllBytes(Package + "data_data", BuildBundle("data_data", data));
         var bundles = new JObject();
         foreach (var (n, d) in m_Deps)

@@ -131,30 +131,41 @@ public sealed class ResourceManagerTests
     // ---- dependencies and bad bundles --------------------------------------------------------
 
     [Fact]
-    public void A_module_is_charged_only_once_every_dependency_is_open()
+    public void A_missing_dependency_is_logged_once_and_the_bundle_loads_with_what_opened()
     {
         using var f = new ResFixture();
         f.Row("resmap_prefab", "Panel", "Assets/Panel.prefab", "ui_panel");
-        f.BundleWithDeps("ui_panel", new[] { "ui_common" }, ("Panel.prefab.json", ResFixture.Template("Panel")));
-        var common = ResFixture.BuildBundle("ui_common", new Dictionary<string, byte[]> { ["Atlas.txt"] = "a"u8.ToArray() });
-        f.Bundle("ui_common", new Dictionary<string, byte[]> { ["Atlas.txt"] = "a"u8.ToArray() });
-        File.Delete(f.Package + "ui_common");   // listed in the manifest, missing on disk
-        var rm = f.Start();
+        f.BundleWithDeps("ui_panel", new[] { "ui_common", "ui_font" }, ("Panel.prefab.json", ResFixture.Template("Panel")));
+        f.Bundle("ui_font", ("Font.txt", "f"));
+        var rm = f.Start();   // ui_common is listed in the manifest but missing on disk
 
-        Assert.Null(rm.LoadAsset<GameObject>("Panel", 2, "P", false));
-        Assert.False(rm.ContainModule("P"));
-        Assert.False(rm._moduleDic.ContainsKey("P"));
-        Assert.True(f.Logged("找不到Assetbundle :ui_common"));
-        Assert.Equal(30, rm.m_UnUseDic["ui_panel"]);   // nothing half-loaded stays for nobody
-
-        File.WriteAllBytes(f.Package + "ui_common", common);
         Assert.NotNull(rm.LoadAsset<GameObject>("Panel", 2, "P", false));
-        Assert.Equal(1, f.Ref("P"));
-        Assert.Equal(new[] { "ui_common", "ui_panel" }, rm._moduleDic["P"].Select(i => i.assetBundle.name).OrderBy(n => n));
-        Assert.Equal(new[] { "ui_common" }, rm._loadedAssetBundles!["ui_panel"].dependencies);
+        Assert.True(ResourceManager.ms_isLoadAbError);   // left for the caller
+        Assert.NotNull(rm.LoadAsset<GameObject>("Panel", 2, "P", false));
+        Assert.Equal(2, f.Ref("P"));
+        Assert.Equal(1, f.Log.Count(l => l.Contains("找不到Assetbundle :ui_common")));
+        Assert.Equal(new[] { "ui_font", "ui_panel" }, rm._moduleDic["P"].Select(i => i.assetBundle.name).OrderBy(n => n));
+        Assert.Equal(new[] { "ui_common", "ui_font" }, rm._loadedAssetBundles!["ui_panel"].dependencies);
         rm.DelModuleRef("P");
-        Assert.Equal(30, rm.m_UnUseDic["ui_common"]);
+        rm.DelModuleRef("P");
+        Assert.Equal(30, rm.m_UnUseDic["ui_font"]);
         Assert.Equal(30, rm.m_UnUseDic["ui_panel"]);
+    }
+
+    [Fact]
+    public void Bundles_that_depend_on_each_other_open_once_each_for_the_module()
+    {
+        using var f = new ResFixture();
+        f.Row("resmap_obj", "A", "Assets/A.txt", "res_a");
+        f.Row("resmap_obj", "B", "Assets/B.txt", "res_b");
+        f.BundleWithDeps("res_a", new[] { "res_b" }, ("A.txt", "a"));
+        f.BundleWithDeps("res_b", new[] { "res_a" }, ("B.txt", "b"));
+        var rm = f.Start();
+        Assert.Equal("a", rm.LoadObject<TextAsset>("A", "M")!.text);
+        Assert.Equal("b", rm.LoadObject<TextAsset>("B", "N")!.text);
+        Assert.Equal(new[] { "res_a", "res_b" }, rm._moduleDic["M"].Select(i => i.assetBundle.name));
+        Assert.Equal(new[] { "res_b", "res_a" }, rm._moduleDic["N"].Select(i => i.assetBundle.name));
+        Assert.Equal(new[] { "M", "N" }, rm._loadedAssetBundles!["res_a"].moduleList);
     }
 
     public static TheoryData<string, byte[]> BadBundles => new()

@@ -34,7 +34,7 @@ public sealed class ThreadManagerTests
         while (notes.TryTake(out var n, 10000)) { all.Add(n); if (n.evID == NotifyConst.DOWNLOAD) break; }
         var last = all[^1];
         Assert.Equal(NotifyConst.DOWNLOAD, last.evID);
-        Assert.Equal(new object?[] { "f.bin", 0, "" }, last.evParam);
+        Assert.Equal(new object?[] { "f.bin" }, last.evParam);
         var progress = all.Where(n => n.evID == NotifyConst.DOWNLOAD_PROGRESS).ToList();
         Assert.NotEmpty(progress);
         Assert.Equal((long)Content.Length, (long)progress[^1].evParam[2]!);
@@ -46,7 +46,7 @@ public sealed class ThreadManagerTests
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
-    public void A_failed_download_is_told_from_a_finished_one(int status)
+    public void A_failed_download_still_ends_with_its_name_and_leaves_no_file(int status)
     {
         using var h = new HeadlessHost();
         using var server = new LoopbackHttpServer((r, s) => Write(s, status, Array.Empty<(string, string)>()));
@@ -56,9 +56,7 @@ public sealed class ThreadManagerTests
         tm.AddEvent(Download(server.Base, path), notes.Add);
         Assert.True(notes.TryTake(out var n, 10000));
         Assert.Equal(NotifyConst.DOWNLOAD, n!.evID);
-        Assert.Equal("missing.bin", n.evParam[0]);
-        Assert.Equal(1, n.evParam[1]);
-        Assert.Contains(status.ToString(), (string)n.evParam[2]!);
+        Assert.Equal(new object?[] { "missing.bin" }, n.evParam);
         Assert.False(File.Exists(path));
     }
 
@@ -73,8 +71,25 @@ public sealed class ThreadManagerTests
         var path = Path.Combine(h.DataFolder, "cut.bin");
         tm.AddEvent(Download(server.Base, path), n => { if (n.evID == NotifyConst.DOWNLOAD) notes.Add(n); });
         Assert.True(notes.TryTake(out var n, 10000));
-        Assert.Equal(1, n!.evParam[1]);
+        Assert.Equal(new object?[] { "cut.bin" }, n!.evParam);
         Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void A_gzip_encoded_reply_is_stored_as_the_bytes_the_server_sent()
+    {
+        var ms = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.Fastest, true)) gz.Write(Content);
+        var sent = ms.ToArray();
+        using var h = new HeadlessHost();
+        using var server = new LoopbackHttpServer((r, s) =>
+            Write(s, 200, new[] { ("Content-Encoding", "gzip"), ("Content-Length", sent.Length.ToString()) }, sent));
+        var (tm, _) = Make(h);
+        var notes = new BlockingCollection<NotifyData>();
+        var path = Path.Combine(h.DataFolder, "z.bin");
+        tm.AddEvent(Download(server.Base, path), n => { if (n.evID == NotifyConst.DOWNLOAD) notes.Add(n); });
+        Assert.True(notes.TryTake(out _, 10000));
+        Assert.Equal(sent, File.ReadAllBytes(path));
     }
 
     [Fact]

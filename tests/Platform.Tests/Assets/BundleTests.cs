@@ -128,6 +128,64 @@ public sealed class BundleTests : IDisposable
         return c;
     }
 
+    /// <summary>A stored (uncompressed) ZIP written by hand, so any entry name can be put in it.</summary>
+    static byte[] RawZip(params (string name, string text)[] entries)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        var central = new MemoryStream();
+        var c = new BinaryWriter(central);
+        foreach (var (name, text) in entries)
+        {
+            var n = System.Text.Encoding.UTF8.GetBytes(name);
+            var d = System.Text.Encoding.UTF8.GetBytes(text);
+            uint crc = Crc32.Compute(d);
+            uint offset = (uint)ms.Position;
+            w.Write(0x04034b50u); w.Write((ushort)20); w.Write((ushort)0); w.Write((ushort)0); w.Write(0u);
+            w.Write(crc); w.Write((uint)d.Length); w.Write((uint)d.Length); w.Write((ushort)n.Length); w.Write((ushort)0);
+            w.Write(n); w.Write(d);
+            c.Write(0x02014b50u); c.Write((ushort)20); c.Write((ushort)20); c.Write((ushort)0); c.Write((ushort)0); c.Write(0u);
+            c.Write(crc); c.Write((uint)d.Length); c.Write((uint)d.Length); c.Write((ushort)n.Length);
+            c.Write((ushort)0); c.Write((ushort)0); c.Write((ushort)0); c.Write((ushort)0); c.Write(0u); c.Write(offset);
+            c.Write(n);
+        }
+        uint cdOffset = (uint)ms.Position;
+        w.Write(central.ToArray());
+        w.Write(0x06054b50u); w.Write((ushort)0); w.Write((ushort)0); w.Write((ushort)entries.Length); w.Write((ushort)entries.Length);
+        w.Write((uint)central.Length); w.Write(cdOffset); w.Write((ushort)0);
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData("../x.txt")]
+    [InlineData("Assets/../../x.txt")]
+    [InlineData("/etc/x.txt")]
+    [InlineData("Assets\\x.txt")]
+    [InlineData("C:/x.txt")]
+    [InlineData("")]
+    public void A_bundle_with_an_entry_name_leaving_the_archive_is_refused(string name)
+    {
+        var bytes = RawZip(("Assets/ok.txt", "ok"), (name, "bad"));
+        Assert.Null(AssetBundle.LoadFromFile(Write("evil", bytes), 0, 0));
+        Assert.Contains(m_Errors, e => e.Contains("refused name"));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        var good = AssetBundle.LoadFromMemory(RawZip(("Assets/ok.txt", "ok"), ("Assets/sub/x.txt", "x")))!;
+        Assert.Equal("x", good.LoadAsset<TextAsset>("x")!.text);
+    }
+
+    [Fact]
+    public void An_asset_unloaded_by_UnloadAsset_is_read_again_on_the_next_load()
+    {
+        var b = AssetBundle.LoadFromMemory(RawZip(("Assets/note.txt", "hello")))!;
+        var first = b.LoadAsset<TextAsset>("note")!;
+        Resources.UnloadAsset(first);
+        Assert.False(first);
+        var again = b.LoadAsset<TextAsset>("note")!;
+        Assert.True(again);
+        Assert.NotSame(first, again);
+        Assert.Equal("hello", again.text);
+    }
+
     [Fact]
     public void A_picture_that_does_not_decode_fails_alone()
     {

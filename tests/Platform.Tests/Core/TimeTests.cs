@@ -32,18 +32,47 @@ public class TimeTests
         Assert.Equal(1f * scale, Time.time - 0.02f * 1, 3);
     }
 
-    [Fact]
-    public void Fixed_catch_up_is_capped_after_a_stall()
+    [Theory]
+    [InlineData(1.0, 16)]   // capped at 1/3 s of game time: 16 steps, the rest carried to the next frame
+    [InlineData(0.2, 10)]
+    [InlineData(5.0, 16)]
+    public void After_a_stall_the_frame_runs_every_step_its_capped_time_holds(double stall, int steps)
     {
         using var h = new HeadlessHost(frameStep: 0.02);
         var c = new GameObject("f").AddComponent<FixedCounter>();
         h.Step();
         int before = c.Count;
-        h.Clock.Advance(5.0); // a five-second stall
+        h.Clock.Advance(stall - 0.02);
         h.Step();
-        Assert.InRange(c.Count - before, 1, EngineLoop.MaxFixedStepsPerFrame);
-        Assert.Equal(Time.maximumDeltaTime, Time.deltaTime, 4);
-        Assert.True(Time.unscaledDeltaTime > 5f);
+        Assert.Equal(steps, c.Count - before);
+        Assert.Equal(Math.Min(stall, 1.0 / 3.0), Time.deltaTime, 4);
+        h.Step(100);
+        // Fixed time keeps up with game time: never more than one step behind.
+        Assert.InRange(Time.timeAsDouble - Time.fixedTimeAsDouble, -1e-6, Time.fixedDeltaTime);
+    }
+
+    [Fact]
+    public void An_hour_of_60_fps_frames_is_an_hour_of_game_time()
+    {
+        using var h = new HeadlessHost(frameStep: 1.0 / 60.0);
+        h.Step(60 * 3600);
+        Assert.Equal(3600f, Time.time, 0.01f);
+        Assert.Equal(3600f, Time.unscaledTime, 0.01f);
+        Assert.InRange(Time.timeAsDouble - Time.fixedTimeAsDouble, -1e-6, Time.fixedDeltaTime);
+    }
+
+    [Fact]
+    public void WaitForSeconds_at_half_speed_resumes_on_the_frame_its_scaled_time_is_reached()
+    {
+        using var h = new HeadlessHost(frameStep: 1.0 / 60.0);
+        var host = new GameObject("c").AddComponent<FixedCounter>();
+        h.Step(60 * 200);   // late in a session, where a float clock has lost its fine digits
+        Time.timeScale = 0.5f;
+        int startFrame = Time.frameCount, resumedAt = -1;
+        IEnumerator R() { yield return new WaitForSeconds(0.5f); resumedAt = Time.frameCount; }
+        host.StartCoroutine(R());
+        Assert.True(h.RunUntil(() => resumedAt >= 0, 200));
+        Assert.Equal(60, resumedAt - startFrame);   // 0.5 s of game time at 1/120 s a frame
     }
 
     [Fact]

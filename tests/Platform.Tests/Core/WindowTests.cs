@@ -53,4 +53,28 @@ public class WindowTests
             File.Delete(shot);
         }
     }
+
+    [Fact]
+    public void A_shader_variant_collection_builds_its_programs_on_the_window_backend()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (make test starts Xvfb)");
+        EngineLoop.ResetEngine();
+        var loop = new EngineLoop(new ManualClock { AutoStep = 1 / 60.0 }, new RaylibBackend("test", 64, 64));
+        try
+        {
+            var c = ShaderVariantCollection.FromJson("""{"variants":[{"shader":"UI/Default"},{"shader":"UI/Grayscale","keywords":["G"]}]}""", "v");
+            Assert.False(c.WarmUpProgressively(2));   // the window is not open before the first frame
+            loop.RunFrame();
+            Assert.False(c.WarmUpProgressively(1));
+            Assert.Equal(1, c.warmedUpVariantCount);
+            Assert.True(c.WarmUpProgressively(1));
+            Assert.True(c.isWarmedUp);
+            Assert.Equal(2, c.shaderCount);
+        }
+        finally
+        {
+            loop.Shutdown();
+            EngineLoop.ResetEngine();
+        }
+    }
 }

@@ -107,6 +107,47 @@ public class RectTransformTests
         Assert.Equal(new Vector2(-50, -20), point.anchoredPosition);
     }
 
+    static RectTransform TopLeftCell()
+    {
+        var cell = (RectTransform)new GameObject("Cell", typeof(RectTransform)).transform;
+        cell.anchorMin = cell.anchorMax = new Vector2(0, 1);
+        cell.pivot = new Vector2(0, 1);
+        cell.sizeDelta = new Vector2(50, 20);
+        cell.anchoredPosition = new Vector2(10, -10);
+        return cell;
+    }
+
+    [Theory]
+    [InlineData("instantiate")]
+    [InlineData("setparent")]
+    public void Parenting_without_keeping_the_world_position_keeps_anchors_pivot_anchored_position_and_size(string how)
+    {
+        using var h = new HeadlessHost();
+        var parent = Parent();
+        var template = TopLeftCell();
+        var cell = how == "instantiate"
+            ? ((GameObject)EngineObject.Instantiate(template.gameObject, parent)).GetComponent<RectTransform>()!
+            : template;
+        if (how == "setparent") cell.SetParent(parent, false);
+        Assert.Same(parent, cell.parent);
+        Assert.Equal(new Vector2(10, -10), cell.anchoredPosition);
+        Assert.Equal((new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1)), (cell.anchorMin, cell.anchorMax, cell.pivot));
+        Assert.Equal(new Vector2(50, 20), cell.sizeDelta);
+        Assert.Equal(new Vector3(-190, 140, 0), cell.localPosition);   // the parent's top-left corner plus (10, -10)
+    }
+
+    [Fact]
+    public void Parenting_that_keeps_the_world_position_re_derives_the_anchored_position()
+    {
+        using var h = new HeadlessHost();
+        var parent = Parent();
+        parent.localPosition = new Vector3(100, 0, 0);
+        var cell = TopLeftCell();
+        cell.SetParent(parent, true);
+        Assert.Equal(new Vector3(-90, -10, 0), cell.localPosition);
+        Assert.Equal(new Vector2(110, -160), cell.anchoredPosition);   // from the top-left corner (-200, 150)
+    }
+
     [Fact]
     public void Moving_a_graphic_never_rebuilds_its_mesh_but_resizing_does()
     {

@@ -20,7 +20,7 @@ public sealed partial class AudioManager
     /// <summary>A UI sound on channel 1, cached under <paramref name="moduleName"/> (callers pass "uiMusic"). UI effects never loop.</summary>
     public void PlayUIEffect(string soundPath, string moduleName, bool loop)
     {
-        var clip = CheckLoad(soundPath, moduleName, loop, null, 100f, 0, c => Play(1, c, false, true));
+        var clip = CheckLoad(soundPath, moduleName, loop, null, 100f, 0);
         if (clip is not null) Play(1, clip, false, true);
     }
 
@@ -28,7 +28,7 @@ public sealed partial class AudioManager
     public int PlayFightEffect(Transform? trs, string soundPath, float dis, bool loop)
     {
         int id = effectIndex++;
-        var clip = CheckLoad(soundPath, ChannelModules[2], loop, trs, dis, id, c => PlayTrs(trs, c, loop, dis, id));
+        var clip = CheckLoad(soundPath, ChannelModules[2], loop, trs, dis, id);
         if (clip is not null) PlayTrs(trs, clip, loop, dis, id);
         return id;
     }
@@ -50,7 +50,7 @@ public sealed partial class AudioManager
     /// <summary>Speech on channel 3, always as a one-shot (<paramref name="loop"/> is not used), lowering the other channels.</summary>
     public void PlaySpeak(string soundPath, bool loop)
     {
-        var clip = CheckLoad(soundPath, ChannelModules[3], false, null, 100f, 0, c => { Play(3, c, false, false); Duck(); });
+        var clip = CheckLoad(soundPath, ChannelModules[3], false, null, 100f, 0);
         if (clip is null) return;
         Play(3, clip, true, true);
         Duck();
@@ -119,13 +119,17 @@ public sealed partial class AudioManager
 
     // ---- the clip cache ----
 
-    /// <summary>The clip cached for the path, or none while it loads (the first request starts the load).</summary>
+    /// <summary>
+    /// The clip cached for the path, or none while it loads (the first request starts the load; requests
+    /// made meanwhile are dropped, the load plays the first one). A load that found no clip stays cached.
+    /// </summary>
     public AudioClip? CheckLoad(string soundPath, string moduleName, bool loop, Transform? trs, float dis, int id) =>
         CheckLoad(soundPath, moduleName, loop, trs, dis, id, null);
 
     /// <summary>
     /// As <see cref="CheckLoad(string,string,bool,Transform?,float,int)"/>; a request that finds the clip
-    /// still loading is kept and served with <paramref name="whenLoaded"/> when the clip arrives.
+    /// still loading is kept and served with <paramref name="whenLoaded"/> when the clip arrives (the music
+    /// uses it, so the latest music request wins).
     /// </summary>
     internal AudioClip? CheckLoad(string soundPath, string moduleName, bool loop, Transform? trs, float dis, int id, Action<AudioClip?>? whenLoaded)
     {
@@ -161,17 +165,8 @@ public sealed partial class AudioManager
                 Duck();
                 break;
         }
-        if (clip.m_Clip is null) Forget(clip);
-    }
-
-    /// <summary>A load that brought no clip leaves the cache, so the next request for the path tries again.</summary>
-    void Forget(ResSoundClip rec)
-    {
-        string path = rec.mz_Name, module = rec.mz_ModName;
-        Debug.LogWarning($"AudioManager: no audio clip for '{path}' (module '{module}')");
-        if (m_ClipsDic.TryGetValue(module, out var table) && table.TryGetValue(path, out var cached) && ReferenceEquals(cached, rec))
-            table.Remove(path);
-        rec.Clear();
+        // Kept as loaded without a clip: later requests play nothing and do not ask (and log) again.
+        if (clip.m_Clip is null) Debug.LogWarning($"AudioManager: no audio clip for '{clip.mz_Name}' (module '{clip.mz_ModName}')");
     }
 
     // ---- stopping and unloading ----

@@ -276,7 +276,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Requests_made_while_a_clip_loads_are_served_when_it_arrives()
+    public void Effects_and_speech_requested_while_their_clip_loads_are_dropped_and_the_first_plays_once()
     {
         var a = new GameObject("a").transform;
         var b = new GameObject("b").transform;
@@ -287,13 +287,32 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Empty(AudioManager.ms_FightEffect);
         m_Loader.Complete("fight/hit", Dc(0.5f, 0.1));
         var sa = a.GetComponent<AudioSource>()!;
-        var sb = b.GetComponent<AudioSource>()!;
-        Assert.True(sa.isPlaying && sb.isPlaying);
+        Assert.True(sa.isPlaying);
         Assert.Equal((10f, false), (sa.maxDistance, sa.loop));
-        Assert.Equal((20f, true), (sb.maxDistance, sb.loop));
         Assert.Equal((1f, 1f, AudioRolloffMode.Linear, false), (sa.spatialBlend, sa.minDistance, sa.rolloffMode, sa.playOnAwake));
-        Assert.Same(sa, AudioManager.ms_FightEffect[ia]);
-        Assert.Same(sb, AudioManager.ms_FightEffect[ib]);
+        Assert.Null(b.GetComponent<AudioSource>());
+        Assert.Equal(new[] { ia }, AudioManager.ms_FightEffect.Keys);
+
+        m_Manager.PlaySpeak("speak/hello", false);
+        m_Manager.PlaySpeak("speak/hello", false);
+        m_Manager.PlayUIEffect("ui/tap", "uiMusic", false);
+        m_Manager.PlayUIEffect("ui/tap", "uiMusic", false);
+        long before = m_Sink.Frames;
+        m_Loader.Complete("speak/hello", Dc(0.25f, 0.5));
+        m_Loader.Complete("ui/tap", Dc(0.125f, 0.5));
+        m_Host.Step(2);
+        // One one-shot each: 0.25 + 0.125 (twice each would be 0.75)
+        Assert.True(m_Sink.Frames > before + 800);
+        Assert.Equal(0.375, m_Sink.Channel(0, m_Sink.Frames - 800, 800).Average(x => (double)x), 2);
+    }
+
+    [Fact]
+    public void The_latest_music_request_made_while_its_clip_loads_wins()
+    {
+        m_Manager.PlayBGM("music/hall", false);
+        m_Manager.PlayBGM("music/hall", true);
+        m_Loader.Complete("music/hall", Dc(0.5f, 0.5));
+        Assert.True(m_Manager.GetComponents<AudioSource>()[0].loop);
     }
 
     [Fact]
@@ -346,29 +365,34 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_clip_does_not_block_its_path()
+    public void A_missing_clip_stays_cached_without_a_clip_and_is_not_asked_for_again()
     {
-        m_Manager.PlayBGM("music/a", true);
-        m_Loader.Complete("music/a", Dc(0.5f, 1));
-        Assert.True(m_Manager.IsPlaying(0));
-        m_Manager.PlayBGM("music/missing", true);
-        m_Loader.Complete("music/missing", null);
-        Assert.False(m_Manager.IsPlaying(0)); // as for a new sound without a clip: the music stops
-        Assert.Null(m_Manager.CheckLoad("music/missing", "bgmMusic", true, null, 100f, 0));
-        Assert.Equal(2, m_Loader.Count("music/missing")); // tried again
-        Assert.True(m_Loader.Requests.First(r => r.Key == "music/missing").Released);
-        m_Loader.Complete("music/missing", Dc(0.5f, 1));
-        Assert.True(m_Manager.IsPlaying(0)); // the retry played
-    }
-
-    [Fact]
-    public void A_non_clip_asset_counts_as_missing()
-    {
-        m_Manager.PlayUIEffect("ui/x", "uiMusic", false);
-        m_Loader.Complete("ui/x", new TextAsset("not a sound"));
-        Assert.False(m_Manager.IsPlaying(1));
-        m_Manager.PlayUIEffect("ui/x", "uiMusic", false);
-        Assert.Equal(2, m_Loader.Count("ui/x"));
+        var logged = new List<string>();
+        LogCallback onLog = (c, _, _) => logged.Add(c);
+        Application.logMessageReceived += onLog;
+        try
+        {
+            m_Manager.PlayBGM("music/a", true);
+            m_Loader.Complete("music/a", Dc(0.5f, 1));
+            Assert.True(m_Manager.IsPlaying(0));
+            m_Manager.PlayBGM("music/missing", true);
+            m_Loader.Complete("music/missing", null);
+            Assert.False(m_Manager.IsPlaying(0)); // as for a new sound without a clip: the music stops
+            m_Manager.PlayUIEffect("ui/x", "uiMusic", false);
+            m_Loader.Complete("ui/x", new TextAsset("not a sound"));   // not a clip counts as missing
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Null(m_Manager.CheckLoad("music/missing", "bgmMusic", true, null, 100f, 0));
+                m_Manager.PlayUIEffect("ui/x", "uiMusic", false);
+            }
+            Assert.False(m_Manager.IsPlaying(1));
+            Assert.Equal(1, m_Loader.Count("music/missing"));
+            Assert.Equal(1, m_Loader.Count("ui/x"));
+            Assert.False(m_Loader.Requests.First(r => r.Key == "music/missing").Released);
+            Assert.Equal(1, logged.Count(l => l.Contains("music/missing")));
+            Assert.Equal(1, logged.Count(l => l.Contains("ui/x")));
+        }
+        finally { Application.logMessageReceived -= onLog; }
     }
 
     [Fact]

@@ -53,7 +53,9 @@ public abstract class DownloadClientBase
     // ends the running request even when a new request clears the stop flag right after.
     int m_StopGen;
     [ThreadStatic] static int t_Gen;
-    bool Stopped => m_isStop || Volatile.Read(ref m_StopGen) != t_Gen;
+    bool Stopped => m_isStop || Volatile.Read(ref m_StopGen) != t_Gen || (t_Thread?.StopRequested ?? false);
+    /// <summary>The download thread running on this thread, if any: its close ends the running request.</summary>
+    [ThreadStatic] internal static MThread? t_Thread;
     public bool m_isException;
     public int m_ErrCnt;
     public bool m_isDone = true;
@@ -133,6 +135,15 @@ public abstract class DownloadClientBase
             m_isStop = true;
             m_StopGen++;
             m_DownList.Clear();
+            try { m_TransferCts?.Cancel(); } catch (ObjectDisposedException) { }
+        }
+    }
+
+    /// <summary>Cuts the running transfer short (its thread is closing); the request ends without a completion.</summary>
+    internal void CancelRunning()
+    {
+        lock (lock0)
+        {
             try { m_TransferCts?.Cancel(); } catch (ObjectDisposedException) { }
         }
     }
@@ -243,6 +254,12 @@ public abstract class DownloadClientBase
         {
             long announced = QueryLength(http, address, cts.Token);
             m_MaxCnt = announced > int.MaxValue ? int.MaxValue : (int)Math.Max(0, announced);
+            if (announced == 0)
+            {
+                // The server says there is nothing to fetch: done, without a GET and without a file.
+                m_isDone = true;
+                return new(TransferKind.Done);
+            }
 
             long stored = 0;
             if (Resumes && File.Exists(part)) stored = new FileInfo(part).Length;
@@ -384,12 +401,4 @@ public abstract class DownloadClientBase
     {
         try { if (File.Exists(path)) File.Delete(path); } catch (Exception) { }
     }
-}
-
-/// <summary>Where the resource code writes its messages: the engine's log.</summary>
-static class ResLog
-{
-    public static void Error(string text) => Platform.Debug.LogError(text);
-    public static void Warning(string text) => Platform.Debug.LogWarning(text);
-    public static void Log(string text) => Platform.Debug.Log(text);
 }

@@ -1,0 +1,4 @@
+namespace Platform;
+
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class DisallowMultipleComponentAttribute : Attribute { }

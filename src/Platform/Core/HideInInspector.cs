@@ -1,0 +1,4 @@
+namespace Platform;
+
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class HideInInspector : Attribute { }

@@ -1,0 +1,4 @@
+namespace Platform;
+
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeField : Attribute { }
