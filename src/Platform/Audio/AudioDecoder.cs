@@ -109,11 +109,82 @@ internal static class AudioDecoder
         long expected = -1;
         try { expected = m.Length / sizeof(float); }
         catch (Exception e) when (e is not OutOfMemoryException) { }
+        if (expected >= ParallelMinSamples && expected <= Math.Min(Array.MaxLength, (long)bytes.Length * MaxMp3SamplesPerByte)
+            && Environment.ProcessorCount > 1 && DecodeMp3InParts(bytes, (int)expected, m.Channels, out int parts) is { } whole)
+        {
+            LastMp3Parts = parts;
+            return new PcmData(whole, m.Channels, m.SampleRate);
+        }
+        LastMp3Parts = 1;
         var all = new SampleList(ClampedCapacity(expected, bytes.Length, MaxMp3SamplesPerByte));
         int n;
         while ((n = all.ReadFrom(m.ReadSamples, 1152 * 8 * m.Channels, m.Channels)) > 0) { }
         if (all.Count == 0) throw new InvalidDataException("no MPEG audio frames");
         return new PcmData(all.ToArray(m.Channels), m.Channels, m.SampleRate);
+    }
+
+    // Long clips are decoded in a few parts at once (the bytes are only read, each part has its own decoder).
+    const int ParallelMinSamples = 44100 * 2 * 20;
+    const int Mp3FrameSamples = 1152;
+    // A part seeks this many sample frames early (to a frame boundary), so that the bit reservoir and the
+    // filter bank hold what they would hold in one pass; the decoder's output after a seek runs one granule
+    // (576 frames) ahead of its position (seen with stereo streams; where it differs, the seam check fails). Every seam is compared with the part before it, and any difference
+    // sends the clip back to the one-pass decode.
+    const int PrimeFrames = 4 * Mp3FrameSamples, SeekLead = 576, SeamFrames = Mp3FrameSamples;
+
+    /// <summary>How many parts the last mp3 decode ran in (tests).</summary>
+    [ThreadStatic] internal static int LastMp3Parts;
+
+    static float[]? DecodeMp3InParts(byte[] bytes, int total, int channels, out int parts)
+    {
+        parts = 0;
+        if (total % channels != 0) return null;
+        long frames = total / channels;
+        parts = (int)Math.Min(Math.Min(Environment.ProcessorCount, 4), frames / (PrimeFrames * 8));
+        if (parts < 2) return null;
+        var output = new float[total];
+        var seams = new float[parts][];
+        int count = parts;
+        bool ok = true;
+        try
+        {
+            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = count }, p =>
+            {
+                long start = frames * p / count / Mp3FrameSamples * Mp3FrameSamples;
+                long end = p == count - 1 ? frames : frames * (p + 1) / count / Mp3FrameSamples * Mp3FrameSamples;
+                using var m = new MpegFile(new MemoryStream(bytes, false));
+                if (m.Channels != channels) { ok = false; return; }
+                if (p > 0)
+                {
+                    long seek = start - PrimeFrames; // on a frame boundary
+                    m.Position = seek * channels * sizeof(float);
+                    var lead = new float[(start - (seek + SeekLead)) * channels];
+                    if (!ReadFully(m, lead, 0, lead.Length)) { ok = false; return; }
+                    seams[p] = lead[^(SeamFrames * channels)..];
+                }
+                if (!ReadFully(m, output, (int)(start * channels), (int)((end - start) * channels))) ok = false;
+            });
+        }
+        catch (AggregateException) { return null; }
+        if (!ok) return null;
+        for (int p = 1; p < count; p++)
+        {
+            long start = frames * p / count / Mp3FrameSamples * Mp3FrameSamples;
+            if (!output.AsSpan((int)((start - SeamFrames) * channels), SeamFrames * channels).SequenceEqual(seams[p])) return null;
+        }
+        return output;
+    }
+
+    static bool ReadFully(MpegFile m, float[] into, int offset, int count)
+    {
+        int end = offset + count;
+        while (offset < end)
+        {
+            int n = m.ReadSamples(into, offset, Math.Min(Mp3FrameSamples * 8 * 2, end - offset));
+            if (n <= 0) return false;
+            offset += n;
+        }
+        return true;
     }
 
     // The most decoded samples one byte of a file can give (generous: very low bit rates at 48 kHz stereo);
