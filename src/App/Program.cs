@@ -61,20 +61,7 @@ HostBridge.Install();
 FirstScene.Register();
 SceneManager.LoadSceneImmediate(FirstScene.SceneName);
 
-int frames = 0;
-while (!loop.QuitRequested && (options.Frames < 0 || frames < options.Frames))
-{
-    if (options.Screenshot is not null && options.Frames >= 0 && frames == options.Frames - 1)
-        backend.RequestScreenshot(options.Screenshot);
-    loop.RunFrame();
-    frames++;
-}
-if (options.Screenshot is not null && options.Frames < 0)
-{
-    backend.RequestScreenshot(options.Screenshot);
-    loop.RunFrame();
-}
-loop.Shutdown();
+int exitCode = loop.Run(options.Frames, options.Screenshot);
 if (options.Screenshot is not null && backend.LastScreenshot is null && backend.HasWindow)
 {
     Console.Error.WriteLine("quillfen: the screenshot was not written");
@@ -87,4 +74,4 @@ if (loop.ExitCode == 0 && startup != 0)
     Console.Error.WriteLine("quillfen: start-up failed (" + Boot.instance!.StartupState + "), exit code " + startup);
     return startup;
 }
-return loop.ExitCode;
+return exitCode;

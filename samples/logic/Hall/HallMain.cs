@@ -14,6 +14,7 @@ public static class HallMain
         Debugger.Log("<Hall> DoInit: " + Common.CommonInfo.Describe());
         EndLoadingScreen();
         ShowFirstScreen();
+        HallConfig.ShowPanel();
     }
 
     /// <summary>

@@ -51,7 +51,9 @@ public sealed class Boot : MonoBehaviour
     {
         FileUtil.RemoveStaleTemporaryFiles(Application.persistentDataPath);
         logFilePath = Application.persistentDataPath + "/TarvoError/";
+        #pragma warning disable RS0030 // the local date names the day's error log
         logFilePathTxt = logFilePath + string.Format("error_log_{0:yyyyMMdd}.txt", DateTime.Now);
+        #pragma warning restore RS0030
         try
         {
             Directory.CreateDirectory(logFilePath);
@@ -197,7 +199,9 @@ public sealed class Boot : MonoBehaviour
 
     public void Step_Init()
     {
+        #pragma warning disable RS0030 // a local wall-clock stamp for the index file name, not a duration
         var n = DateTime.Now;
+        #pragma warning restore RS0030
         AppConst.ms_FileIndexName = string.Format(CultureInfo.InvariantCulture, "resourceIndex{0}{1}{2}{3}.txt", n.Day, n.Hour, n.Minute, n.Second);
         Debugger.Create(AppConst.logPath, true, LogLevel.Log);
         Debugger.Log("<Boot> 初始化开始!");
@@ -375,7 +379,9 @@ public sealed class Boot : MonoBehaviour
         if (type is not (LogType.Error or LogType.Assert or LogType.Exception)) return;
         foreach (var p in IgnoredToolPackages)
             if (!string.IsNullOrEmpty(stackTrace) && stackTrace.Contains(p, StringComparison.Ordinal)) return;
+        #pragma warning disable RS0030 // the local time of day shown in the error report
         string report = string.Format("[{0:HH:mm:ss}] {1}\n", DateTime.Now, type) + "Message: " + logString + "\nStackTrace: " + stackTrace + "\n\n";
+        #pragma warning restore RS0030
         HostCalls.Track?.Invoke(report, 1);
         if ((report.Contains(OutOfMemoryRestartText, StringComparison.Ordinal) || report.Contains("System out of memory", StringComparison.Ordinal))
             && Directory.Exists(AppConst.resourcesPath))

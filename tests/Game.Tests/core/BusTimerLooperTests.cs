@@ -44,6 +44,19 @@ public class MessageBusTests : IDisposable
     }
 
     [Fact]
+    public void Changes_made_during_a_post_of_an_object_count_from_the_next_post()
+    {
+        Action<object>? self = null;
+        Action<object> later = o => m_Calls.Add("later:" + o);
+        self = o => { m_Calls.Add("self:" + o); AMessageEvent.DelMessageListenerObj(2, self!); AMessageEvent.DelMessageListenerObj(2, later); AMessageEvent.AddMessageListenerObj(2, n => m_Calls.Add("new:" + n)); };
+        AMessageEvent.AddMessageListenerObj(2, self);
+        AMessageEvent.AddMessageListenerObj(2, later);
+        AMessageEvent.DoMessageObj(2, 1);
+        AMessageEvent.DoMessageObj(2, 2);
+        Assert.Equal(new[] { "self:1", "later:1", "new:2" }, m_Calls);
+    }
+
+    [Fact]
     public void Null_is_not_delivered_the_empty_text_is_and_the_two_tables_are_apart()
     {
         AMessageEvent.AddMessageListenerStr(MessageIds.StartupFailure, s => m_Calls.Add("80081:" + s));

@@ -1,3 +1,4 @@
+using Platform.Testing;
 using System.Diagnostics;
 using Xunit;
 
@@ -17,7 +18,7 @@ public class ProgramRunTests
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "the program did not exit");
-        return (p.ExitCode, outp.Result + err.Result);
+        return (p.ExitCode, outp.ResultWithin(TimeSpan.FromSeconds(30), "the program's output") + err.ResultWithin(TimeSpan.FromSeconds(30), "the program's error output"));
     }
 
     static void AssertInOrder(string text, params string[] lines)
