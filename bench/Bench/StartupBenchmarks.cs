@@ -6,7 +6,7 @@ namespace Quillfen.Bench;
 
 /// <summary>
 /// The built program (build/app/quillfen, headless, fresh data folder) from its start to the hall's
-/// "<Hall> DoInit" line, against an empty .NET program started the same way. Start-up itself waits 0.1 s
+/// "&lt;Hall&gt; DoInit" line, against an empty .NET program started the same way. Start-up itself waits 0.1 s
 /// once (the pause before the load step); headless frames are not paced, so the rest is the program's own work.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]

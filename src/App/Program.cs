@@ -69,7 +69,7 @@ if (options.Screenshot is not null && backend.LastScreenshot is null && backend.
 }
 // A start-up that stopped on its failure road is not a success, however the loop ended.
 int startup = ExitCodes.ForStartupState(Boot.instance?.StartupState);
-if (loop.ExitCode == 0 && startup != 0)
+if (exitCode == 0 && startup != 0)
 {
     Console.Error.WriteLine("quillfen: start-up failed (" + Boot.instance!.StartupState + "), exit code " + startup);
     return startup;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Platform.Testing;
 using System.Text;
 using Xunit;
 
@@ -28,7 +29,7 @@ public class ExitCodeTests : IDisposable
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the program did not exit"); }
-        return (p.ExitCode, outp.Result + err.Result);
+        return (p.ExitCode, outp.ResultWithin(TimeSpan.FromSeconds(30), "the program's output") + err.ResultWithin(TimeSpan.FromSeconds(30), "the program's error output"));
     }
 
     string CopyPackage()
