@@ -62,6 +62,7 @@ sealed class CoreFixture : IDisposable
 
     public static void ResetStatics()
     {
+        DaDianSystem.ResetForTests();
         Debugger.Close();
         Debugger.UseLog = false;
         Debugger._LogLevel = LogLevel.Log;
