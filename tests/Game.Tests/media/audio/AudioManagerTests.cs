@@ -42,6 +42,9 @@ public sealed class AudioManagerTests : IDisposable
     readonly AudioManager m_Manager;
     readonly AudioMixer m_Main, m_Ui, m_Fight, m_Speak;
 
+    // The loader the program starts with, put back afterwards: later tests load sounds through it.
+    readonly SoundClipLoader m_OriginalLoader = AudioManager.ClipLoader;
+
     public AudioManagerTests()
     {
         m_Host = new HeadlessHost();
@@ -58,7 +61,7 @@ public sealed class AudioManagerTests : IDisposable
 
     public void Dispose()
     {
-        AudioManager.ClipLoader = FileClipLoader.Load;
+        AudioManager.ClipLoader = m_OriginalLoader;
         FileClipLoader.Roots.Clear();
         m_Host.Dispose();
     }
