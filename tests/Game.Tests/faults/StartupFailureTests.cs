@@ -11,7 +11,7 @@ public class StartupFailureTests
     public void A_fault_during_start_up_takes_the_failure_road_with_the_quit_panel_and_a_failing_exit_code()
     {
         using var f = new CoreFixture(realPackage: true);
-        StartupSteps.RegisterManager(StartupSteps.TextureLoader, _ => throw new OutOfMemoryException("test: no memory left"));
+        StartupSteps.RegisterManager(StartupSteps.UpdateManager, _ => throw new OutOfMemoryException("test: no memory left"));
         var boot = f.StartFirstScene();
         Assert.True(f.RunToDoInit(boot));
         Assert.Equal("Failed", boot.StartupState);
