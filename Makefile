@@ -4,7 +4,7 @@ CONFIGURATION ?= Release
 export DOTNET_CLI_TELEMETRY_OPTOUT := 1
 export DOTNET_NOLOGO := 1
 
-.PHONY: all setup build run test bench clean
+.PHONY: all setup native build run test bench clean
 
 all: build
 
@@ -16,7 +16,13 @@ setup:
 READY_TO_RUN ?= 1
 RID ?= $(shell $(DOTNET) --info 2>/dev/null | awk '/^ *RID:/ {print $$2; exit}')
 
-build: setup
+# The navigation library libPathFinding.so, its mesh-building tool and its benchmark, in build/native;
+# the .NET build copies the library next to the program and the test assemblies.
+native: setup
+	cmake -S native/PathFinding -B build/native -DCMAKE_BUILD_TYPE=Release >/dev/null
+	cmake --build build/native -j 4
+
+build: setup native
 	$(DOTNET) build Quillfen.slnx -c $(CONFIGURATION) --nologo -v minimal
 ifeq ($(READY_TO_RUN),1)
 	$(DOTNET) publish src/App/App.csproj -c $(CONFIGURATION) -r $(RID) --self-contained false -p:PublishReadyToRun=true \

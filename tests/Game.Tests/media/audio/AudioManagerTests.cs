@@ -38,12 +38,11 @@ public sealed class AudioManagerTests : IDisposable
     readonly HeadlessHost m_Host;
     readonly CaptureAudioSink m_Sink = new();
     readonly HandLoader m_Loader = new();
+    // Put back as found: later tests rely on the default loader through the resource manager.
+    readonly SoundClipLoader m_PreviousLoader = AudioManager.ClipLoader;
     readonly List<string> m_Writes = new();
     readonly AudioManager m_Manager;
     readonly AudioMixer m_Main, m_Ui, m_Fight, m_Speak;
-
-    // The loader the program starts with, put back afterwards: later tests load sounds through it.
-    readonly SoundClipLoader m_OriginalLoader = AudioManager.ClipLoader;
 
     public AudioManagerTests()
     {
@@ -61,7 +60,7 @@ public sealed class AudioManagerTests : IDisposable
 
     public void Dispose()
     {
-        AudioManager.ClipLoader = m_OriginalLoader;
+        AudioManager.ClipLoader = m_PreviousLoader;
         FileClipLoader.Roots.Clear();
         m_Host.Dispose();
     }
