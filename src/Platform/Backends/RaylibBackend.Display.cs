@@ -9,9 +9,9 @@ public sealed partial class RaylibBackend
     /// <summary>
     /// Whether an X display answers. The window library does not survive a failed start of its own (it
     /// goes on with no platform and crashes the process), so this is asked before the first window call:
-    /// DISPLAY must be set and the X server must accept a connection. The check speaks the X protocol's
-    /// connection set-up itself (with the MIT cookie from the Xauthority file when the server asks for
-    /// one) instead of going through Xlib, so the library's own first use of Xlib stays its first.
+    /// DISPLAY must be set and the X server must be there: a local server by its socket (no connection is
+    /// made: in tests, an extra connection before the library's own made later window starts crash), a
+    /// remote one by the X protocol's connection set-up (with the Xauthority cookie when it asks for one).
     /// </summary>
     public static bool DisplayAnswers(out string reason)
     {
@@ -21,6 +21,15 @@ public sealed partial class RaylibBackend
         if (!TryParseDisplay(display, out string host, out int number))
         {
             reason = "DISPLAY '" + display + "' is not a display name";
+            return false;
+        }
+        if (host.Length == 0 || host == "unix")
+        {
+            // A local server is there when its socket is; the check does not connect, so the window
+            // library's connection is the only one this process makes.
+            string socket = "/tmp/.X11-unix/X" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (File.Exists(socket) || Directory.Exists("/tmp/.X11-unix") && new FileInfo(socket).Exists) { reason = ""; return true; }
+            reason = "the X display '" + display + "' does not answer";
             return false;
         }
         try
