@@ -19,6 +19,10 @@ public static class HostCalls
 
     static void DefaultNativeLoading(int value, string text) => ZV_SDK.NativeLoading(text, value);
 
+    /// <summary>Whether anybody answers the environment request: a replaced call, or the bridge with its host class.</summary>
+    internal static bool HostAnswers =>
+        GetEnv is not null && (GetEnv != (Action)ZV_SDK.GetEnv || Platform.NativeBridge.IsRegistered(ZV_SDKNative_Android.BridgeClassName));
+
     internal static void Loading(int value, string text)
     {
         if (NativeLoading is not null) NativeLoading(value, text);
