@@ -11,6 +11,11 @@ all: build
 setup:
 	@bash scripts/setup.sh
 
+# The program is precompiled (ReadyToRun) so that start-up does not wait for the JIT; the runtime pack and
+# crossgen come from NuGet at restore. READY_TO_RUN=0 leaves the plain build in build/app.
+READY_TO_RUN ?= 1
+RID ?= $(shell $(DOTNET) --info 2>/dev/null | awk '/^ *RID:/ {print $$2; exit}')
+
 # The navigation library libPathFinding.so, its mesh-building tool and its benchmark, in build/native;
 # the .NET build copies the library next to the program and the test assemblies.
 native: setup
@@ -19,6 +24,10 @@ native: setup
 
 build: setup native
 	$(DOTNET) build Quillfen.slnx -c $(CONFIGURATION) --nologo -v minimal
+ifeq ($(READY_TO_RUN),1)
+	$(DOTNET) publish src/App/App.csproj -c $(CONFIGURATION) -r $(RID) --self-contained false -p:PublishReadyToRun=true \
+	  -p:OutDir=$(CURDIR)/build/obj-r2r/ -o build/app --nologo -v minimal
+endif
 	$(DOTNET) tools/Packer/bin/$(CONFIGURATION)/net10.0/Packer.dll --samples samples --out build/package --configuration $(CONFIGURATION)
 	@ln -sfn app/quillfen build/quillfen
 

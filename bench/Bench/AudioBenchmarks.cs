@@ -58,7 +58,12 @@ public class AudioMixBenchmarks
     public void MixBlock() => AudioSystem.Render(m_Block, 480);
 }
 
-/// <summary>Decoding a 3-minute 128 kbit/s mp3 (44.1 kHz stereo), next to Debian's ffmpeg decoding the same file to nothing.</summary>
+/// <summary>
+/// Decoding a 3-minute 128 kbit/s mp3 (44.1 kHz stereo, 60.6 MiB of float samples), next to Debian's ffmpeg
+/// decoding the same file single-threaded to nothing. The allocated column is to be read against the
+/// decoded size.
+/// </summary>
+[MemoryDiagnoser]
 public class AudioDecodeBenchmarks
 {
     string m_Mp3 = "";

@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Running;
 
+// The empty program the start-up benchmark compares against: the runtime starts, runs nothing, ends.
+if (args is ["--empty"]) return;
+
 if (args.Length > 0 && args[0] == "--net") { Quillfen.Bench.NetComparisons.Run(); return; }
 if (args.Length > 0 && args[0] == "--gif") { Quillfen.Bench.GifComparisons.Run(); return; }
 BenchmarkSwitcher.FromAssembly(typeof(Quillfen.Bench.LoopBenchmarks).Assembly).Run(args);

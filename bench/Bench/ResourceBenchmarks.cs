@@ -30,14 +30,15 @@ static class BenchBundles
     public static void Package(string folder, IEnumerable<(string name, string bundle)> prefabs, IEnumerable<(string name, string bundle)> sprites)
     {
         Directory.CreateDirectory(folder);
-        string Table(IEnumerable<(string name, string bundle)> rows) =>
-            Scramble("name\tpath\tbundle\r\n" + string.Concat(rows.Select(r => $"{r.name}\tAssets/{r.name}\t{r.bundle}\r\n")));
+        // The path column is the entry's full path inside its bundle, extension included, as the packer writes it.
+        string Table(IEnumerable<(string name, string bundle)> rows, string extension) =>
+            Scramble("name\tpath\tbundle\r\n" + string.Concat(rows.Select(r => $"{r.name}\tAssets/{r.name}{extension}\t{r.bundle}\r\n")));
         var empty = Scramble("name\tpath\tbundle\r\n");
         var data = new Dictionary<string, byte[]>
         {
             ["localizationResConfig.txt"] = System.Text.Encoding.UTF8.GetBytes(Scramble("key\tcn\r\n")),
-            ["resmap_sprite.txt"] = System.Text.Encoding.UTF8.GetBytes(Table(sprites)),
-            ["resmap_prefab.txt"] = System.Text.Encoding.UTF8.GetBytes(Table(prefabs)),
+            ["resmap_sprite.txt"] = System.Text.Encoding.UTF8.GetBytes(Table(sprites, ".png")),
+            ["resmap_prefab.txt"] = System.Text.Encoding.UTF8.GetBytes(Table(prefabs, Templates.TemplateExtension)),
             ["resmap_obj.txt"] = System.Text.Encoding.UTF8.GetBytes(empty),
             ["resmap_scene.txt"] = System.Text.Encoding.UTF8.GetBytes(empty),
         };
@@ -103,6 +104,8 @@ public class TemplateLoadBenchmarks
     public void Setup()
     {
         m_Host = new HeadlessHost();
+        // Bundle mode (resource mode 1) is what the name-table loads read from; the engine's reset leaves 0.
+        ResourcesConfig.Reset();
         var folder = Path.Combine(m_Host.DataFolder, "pkg") + "/";
         var sprites = Enumerable.Range(0, 200).Select(i => ("s" + i, "ui_sprites")).ToList();
         BenchBundles.Package(folder, new[] { ("Grid", "ui_grid") }, sprites);
@@ -136,6 +139,8 @@ public class TemplateLoadBenchmarks
         m_RM._refCountDic.Remove("Grid");
         m_RM.UnloadAssetBundle("ui_grid", "Grid", true);
         m_RM.UnloadAssetBundle("ui_sprites", "Grid", true);
+        // A load that finds nothing is fast and would measure nothing.
+        if (n != 400) throw new InvalidOperationException("expected 200 sprites and 200 cells, got " + n);
         return n;
     }
 }

@@ -48,11 +48,11 @@ public sealed record Options
             }
             switch (a)
             {
-                case "--package": { var v = Next(); if (v is null) { error = "--package needs a folder"; return null; } o = o with { PackageDir = Path.GetFullPath(v) }; break; }
-                case "--data": { var v = Next(); if (v is null) { error = "--data needs a folder"; return null; } o = o with { DataDir = Path.GetFullPath(v) }; break; }
+                case "--package": { var v = FullPath(Next()); if (v is null) { error = "--package needs a folder"; return null; } o = o with { PackageDir = v }; break; }
+                case "--data": { var v = FullPath(Next()); if (v is null) { error = "--data needs a folder"; return null; } o = o with { DataDir = v }; break; }
                 case "--headless": o = o with { Headless = true }; break;
                 case "--host": o = o with { Host = true }; break;
-                case "--host-settings": { var v = Next(); if (v is null) { error = "--host-settings needs a file"; return null; } o = o with { HostSettingsFile = Path.GetFullPath(v) }; break; }
+                case "--host-settings": { var v = FullPath(Next()); if (v is null) { error = "--host-settings needs a file"; return null; } o = o with { HostSettingsFile = v }; break; }
                 case "--host-set":
                 {
                     var v = Next();
@@ -67,7 +67,7 @@ public sealed record Options
                     o = o with { Frames = n };
                     break;
                 }
-                case "--screenshot": { var v = Next(); if (v is null) { error = "--screenshot needs a file"; return null; } o = o with { Screenshot = Path.GetFullPath(v) }; break; }
+                case "--screenshot": { var v = FullPath(Next()); if (v is null) { error = "--screenshot needs a file"; return null; } o = o with { Screenshot = v }; break; }
                 case "--size":
                 {
                     var v = Next()?.Split('x');
@@ -81,5 +81,13 @@ public sealed record Options
             }
         }
         return o;
+    }
+
+    /// <summary>The full path of a path option; null when it is missing, empty or not a path at all.</summary>
+    static string? FullPath(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        try { return Path.GetFullPath(value); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
     }
 }

@@ -6,7 +6,7 @@ if (options is null)
 {
     if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine("quillfen: " + error);
     Console.Error.WriteLine(Options.Usage);
-    return error == "" ? 0 : 2;
+    return error == "" ? ExitCodes.Ok : ExitCodes.Usage;
 }
 
 // The package must exist and be readable before anything starts.
@@ -15,21 +15,21 @@ try
     if (!Directory.Exists(options.PackageDir))
     {
         Console.Error.WriteLine($"quillfen: the package folder '{options.PackageDir}' does not exist (build it with 'make build' or pass --package DIR)");
-        return 2;
+        return ExitCodes.Usage;
     }
     _ = Directory.EnumerateFileSystemEntries(options.PackageDir).FirstOrDefault();
 }
 catch (Exception e) when (e is UnauthorizedAccessException or IOException)
 {
     Console.Error.WriteLine($"quillfen: the package folder '{options.PackageDir}' cannot be read: {e.Message}");
-    return 2;
+    return ExitCodes.Usage;
 }
 
 try { Directory.CreateDirectory(options.DataDir); }
 catch (Exception e) when (e is UnauthorizedAccessException or IOException)
 {
     Console.Error.WriteLine($"quillfen: the data folder '{options.DataDir}' cannot be created: {e.Message}");
-    return 2;
+    return ExitCodes.Usage;
 }
 
 Application.streamingAssetsPath = options.PackageDir;
@@ -52,7 +52,7 @@ try
 catch (Exception e)
 {
     Console.Error.WriteLine("quillfen: cannot open the window: " + e.Message + " (use --headless to run without one)");
-    return 3;
+    return ExitCodes.NoWindow;
 }
 
 FirstScene.HostMode = options.Host;
@@ -65,6 +65,13 @@ int exitCode = loop.Run(options.Frames, options.Screenshot);
 if (options.Screenshot is not null && backend.LastScreenshot is null && backend.HasWindow)
 {
     Console.Error.WriteLine("quillfen: the screenshot was not written");
-    return 1;
+    return ExitCodes.ScreenshotFailed;
+}
+// A start-up that stopped on its failure road is not a success, however the loop ended.
+int startup = ExitCodes.ForStartupState(Boot.instance?.StartupState);
+if (exitCode == 0 && startup != 0)
+{
+    Console.Error.WriteLine("quillfen: start-up failed (" + Boot.instance!.StartupState + "), exit code " + startup);
+    return startup;
 }
 return exitCode;

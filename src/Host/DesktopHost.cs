@@ -113,8 +113,9 @@ public sealed class DesktopHost : INativeClass
                 // Journaled on arrival, on the caller's thread; handled later on the host's own step.
                 JObject? msg = null;
                 try { msg = JObject.Parse(text); } catch (Exception) { }
-                int type = msg is null ? -1 : (int?)msg["type"] ?? -1;
-                int sub = type == (int)SDKType.AGORA ? (int?)msg!["data"]?["subType"] ?? 0 : 0;
+                // The journal takes every message as it came, so a wrong "type" or "data" is read as unknown here.
+                int type = msg is null ? -1 : WholeNumber(msg["type"], -1);
+                int sub = type == (int)SDKType.AGORA && msg!["data"] is JObject d ? WholeNumber(d["subType"], 0) : 0;
                 Journal.Add(methodName, type, sub, msg is null ? "" : text);
                 if (msg is null) Debug.LogWarning("<DesktopHost> not a JSON message");
                 else m_Inbox.Enqueue(msg);
@@ -130,6 +131,10 @@ public sealed class DesktopHost : INativeClass
             default: throw new NativeBridgeException("TarvoCallNative has no method " + methodName);
         }
     }
+
+    /// <summary>A whole number of a message field; the fallback for anything else (text, object, fraction, out of range).</summary>
+    static int WholeNumber(JToken? t, int fallback) =>
+        t is JValue { Type: JTokenType.Integer, Value: var v } && v is long l && l is >= int.MinValue and <= int.MaxValue ? (int)l : fallback;
 
     // ---- handling, once per frame on the main thread ------------------------------------------
 

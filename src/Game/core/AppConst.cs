@@ -177,7 +177,7 @@ public static class AppConst
     {
         var v = h.ReadValue(key, def);
         if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int r)) return r;
-        Debugger.LogWarning("<AppConst> " + key + " 不是整数: \"" + v + "\"，使用默认值 " + def);
+        Debugger.LogWarning("<AppConst> " + key + " 不是整数: \"" + FileUtil.Quote(v) + "\"，使用默认值 " + def);
         return int.Parse(def, CultureInfo.InvariantCulture);
     }
 
@@ -185,7 +185,7 @@ public static class AppConst
     {
         var v = h.ReadValue(key, def);
         if (TryParseBool(v, out bool r)) return r;
-        Debugger.LogWarning("<AppConst> " + key + " 不是布尔值: \"" + v + "\"，使用默认值 " + def);
+        Debugger.LogWarning("<AppConst> " + key + " 不是布尔值: \"" + FileUtil.Quote(v) + "\"，使用默认值 " + def);
         return bool.Parse(def);
     }
 

@@ -40,14 +40,16 @@ public sealed class Boot : MonoBehaviour
 
     bool m_Initialised;
     float m_StepTime;
+    Coroutine? m_Bootstrap;
 
     /// <summary>Every progress report of this run, in order (what the host's loading screen was told).</summary>
     internal readonly List<(int value, string text)> Progress = new();
-    /// <summary>Where start-up stopped: "", "DoInit", "UpdateFailed", "LoadFailed".</summary>
+    /// <summary>Where start-up stopped: "", "DoInit", "UpdateFailed", "LoadFailed", "Failed" (a fault), "NeedsHost".</summary>
     public string StartupState { get; private set; } = "";
 
     protected override void Awake()
     {
+        FileUtil.RemoveStaleTemporaryFiles(Application.persistentDataPath);
         logFilePath = Application.persistentDataPath + "/TarvoError/";
         #pragma warning disable RS0030 // the local date names the day's error log
         logFilePathTxt = logFilePath + string.Format("error_log_{0:yyyyMMdd}.txt", DateTime.Now);
@@ -67,12 +69,13 @@ public sealed class Boot : MonoBehaviour
 #pragma warning restore SYSLIB0014
 
         var app = new ConfigHandler();
-        app.OpenFromStreamingAssets("app.txt");
+        if (!app.OpenFromStreamingAssets("app.txt"))
+            Debug.LogWarning("<Boot> app.txt is missing or empty in the package (" + Application.streamingAssetsPath + "/app.txt); the defaults are used");
         string guest = app.ReadValue("isOpenGuest", "true");
         if (!AppConst.TryParseBool(guest, out bool isGuest))
         {
             // A broken value must not stop the shell; guest mode is the safe default on the desktop.
-            Debug.LogWarning("<Boot> isOpenGuest 无效: \"" + guest + "\"，使用默认值 true");
+            Debug.LogWarning("<Boot> isOpenGuest 无效: \"" + FileUtil.Quote(guest) + "\"，使用默认值 true");
             isGuest = true;
         }
         // The program's --host switch runs with the desktop host whatever the package says.
@@ -90,9 +93,37 @@ public sealed class Boot : MonoBehaviour
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         ZV_SDKListener.Instance.Init();
 
+        if (!AppConst.isOpenGuest && !HostCalls.HostAnswers)
+        {
+            // Without the host nobody answers the environment request, and start-up would wait for ever.
+            StopOnFailure("NeedsHost", "<Boot> this package runs with the host (isOpenGuest=false in app.txt) and no host is present: start the program with --host");
+            return;
+        }
+
         ReportProgress(10, TextUnpacking);
         if (AppConst.isOpenGuest) Init();
         if (!AppConst.isOpenGuest) HostCalls.GetEnv?.Invoke();
+    }
+
+    /// <summary>Stops start-up on its failure road: the error is logged, and the quit panel shows it.</summary>
+    internal void StopOnFailure(string state, string line)
+    {
+        StartupState = state;
+        Debug.LogError(line);
+        AMessageEvent.DoMessageStr(MessageIds.StartupFailure, "IosQuit");
+        if (state is "UpdateFailed") return; // the panel's own text already says what failed
+        var txt = UIRoot.instance ? UIRoot.instance!.transform.Find("IosQuit/box/txt") : null;
+        var label = txt ? txt!.GetComponent<Platform.UI.Text>() : null;
+        if (label) label!.text = line.StartsWith("<Boot> ", StringComparison.Ordinal) ? line["<Boot> ".Length..] : line;
+    }
+
+    protected override void Update()
+    {
+        // A fault inside the start-up task ends the task with only the engine's exception line; it is still
+        // a failed start-up.
+        if (m_Bootstrap is { IsDone: true } && StartupState == "")
+            StopOnFailure("Failed", "<Boot> start-up stopped on an error (see the log above)");
+        UpdateFrame();
     }
 
     internal void ReportProgress(int value, string text)
@@ -114,7 +145,7 @@ public sealed class Boot : MonoBehaviour
         }
         m_Initialised = true;
         ReportProgress(12, TextUnpacking);
-        StartCoroutine(Bootstrap());
+        m_Bootstrap = StartCoroutine(Bootstrap());
     }
 
     public IEnumerator Bootstrap()
@@ -126,10 +157,10 @@ public sealed class Boot : MonoBehaviour
         AppConst.isOpenTarvoInput = true;
         m_StepTime = Time.realtimeSinceStartup;
 
-        IStartupUpdate? update = null;
+        UpdateManager? update = null;
         if (AppConst.resourceMode != 0 && AppConst.msHotFixOpen)
         {
-            update = UpdateComponent();
+            update = GetComponent<UpdateManager>();
             if (update is null) Debugger.LogWarning("<Boot> 未接入 UpdateManager，跳过资源更新");
             else yield return Step_Update(update);
         }
@@ -158,13 +189,6 @@ public sealed class Boot : MonoBehaviour
     }
 
     static string Seconds(float since) => (Time.realtimeSinceStartup - since).ToString(CultureInfo.InvariantCulture);
-
-    IStartupUpdate? UpdateComponent()
-    {
-        foreach (var c in gameObject.GetComponents<Component>())
-            if (c is IStartupUpdate u) return u;
-        return null;
-    }
 
     public void Step_Init()
     {
@@ -200,9 +224,9 @@ public sealed class Boot : MonoBehaviour
         Debugger.Log("<Boot> 初始化结束!");
     }
 
-    public IEnumerator Step_Update() => Step_Update(UpdateComponent());
+    public IEnumerator Step_Update() => Step_Update(GetComponent<UpdateManager>());
 
-    IEnumerator Step_Update(IStartupUpdate? update)
+    IEnumerator Step_Update(UpdateManager? update)
     {
         if (update is null) yield break;
         Debugger.Log("<Boot> 资源更新开始!");
@@ -241,9 +265,21 @@ public sealed class Boot : MonoBehaviour
         foreach (var (file, word) in s_DataFiles)
         {
             string target = AppConst.resourcesPath + file;
-            if (File.Exists(target)) continue;
+            bool database = !file.EndsWith(".dll.bytes", StringComparison.Ordinal);
+            bool damaged = false;
+            if (File.Exists(target))
+            {
+                // A good copy is never overwritten; a copy that is no database at all is taken again.
+                if (!database || FileUtil.HasSQLiteHeader(target)) continue;
+                damaged = true;
+            }
             var read = new PackageRead(AppConst.packagePath + file);
             yield return read;
+            if (damaged)
+            {
+                if (read.error is not null || !FileUtil.HasSQLiteHeader(read.bytes)) continue;
+                Debugger.LogError("<Boot> the copy of " + word + " in the data folder is not a valid database; copying it again from the package");
+            }
             if (read.error is not null)
             {
                 string text = word + " copy error----" + read.error;
@@ -272,14 +308,13 @@ public sealed class Boot : MonoBehaviour
         var il = ILCodeHelper._ins;
         if (il is null)
         {
-            Debug.LogError("<Boot> 场景中没有 ILCodeHelper");
-            StartupState = "LoadFailed";
+            StopOnFailure("LoadFailed", "<Boot> 场景中没有 ILCodeHelper");
             yield break;
         }
         yield return il.Init(GameType);
         if (il.LoadFailed || !il.IsBound)
         {
-            StartupState = "LoadFailed";
+            StopOnFailure("LoadFailed", "<Boot> the logic modules could not be loaded (see the log above)");
             yield break;
         }
         NetworkManager.instance?.Init();
@@ -295,7 +330,7 @@ public sealed class Boot : MonoBehaviour
 
     // ---- per frame ----------------------------------------------------------------------------
 
-    protected override void Update()
+    void UpdateFrame()
     {
         ILCodeHelper._ins?.DoFunc("OnUpdate");
         MTFunc? next = null;

@@ -51,7 +51,7 @@ public sealed class ConfigHandler
         int eq = line.IndexOf('=');
         if (eq <= 0) Set(line, "");
         else Set(line[..eq], line[(eq + 1)..]);
-    });
+    }, _fileName);
 
     void Set(string key, string value)
     {

@@ -190,19 +190,64 @@ public static class Debugger
         while (_LogQueue.TryDequeue(out _)) { }
         while (s_Signal.CurrentCount > 0) s_Signal.Wait(0);
 
-        var t = new Thread(WriterLoop) { IsBackground = true, Name = "zorva-log" };
+        // The folder is named after the writer's operating-system thread id, which differs from run to run
+        // (the managed id is the same number every run, so each start would delete the last run's log).
+        using var idKnown = new ManualResetEventSlim(false);
+        var folderReady = new ManualResetEventSlim(false);
+        long osId = 0;
+        var t = new Thread(() =>
+        {
+            osId = OsThreadId();
+            idKnown.Set();
+            // Worker thread: it waits (bounded) for the folder and file before it takes the first line.
+            folderReady.Wait(TimeSpan.FromSeconds(10));
+            WriterLoop();
+        }) { IsBackground = true, Name = "zorva-log" };
         _LogThread = t;
-        _LogPath = Path.Combine(path, t.ManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        t.Start();
+        if (!idKnown.Wait(TimeSpan.FromSeconds(2)) || osId <= 0) osId = Environment.ProcessId;
+        _LogPath = Path.Combine(path, osId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try
         {
             if (Directory.Exists(_LogPath)) FileUtil.DeleteDirectoryAndContents(_LogPath);
             Directory.CreateDirectory(_LogPath);
+            RemoveOldRunFolders(path, _LogPath);
         }
         catch (Exception e) { Debug.LogWarning("<Debugger> " + e.Message); }
         _FileID = 0;
         _CurFileSize = 0;
         OpenNextFile();
-        t.Start();
+        folderReady.Set();
+    }
+
+    /// <summary>How many run folders the log folder keeps, the current one included (a setting).</summary>
+    public static int KeptRunFolders = 5;
+
+    static long OsThreadId()
+    {
+        try
+        {
+            // "/proc/thread-self" links to "<pid>/task/<tid>" for the thread that reads it.
+            var target = new DirectoryInfo("/proc/thread-self").LinkTarget;
+            if (target is not null && long.TryParse(Path.GetFileName(target), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out long tid)) return tid;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    /// <summary>Keeps the newest run folders (numbered folders in the log folder) and deletes the older ones.</summary>
+    static void RemoveOldRunFolders(string root, string current)
+    {
+        var runs = new DirectoryInfo(root).GetDirectories()
+            .Where(d => d.Name.Length > 0 && d.Name.All(char.IsAsciiDigit) && !string.Equals(d.FullName.TrimEnd('/'), Path.GetFullPath(current).TrimEnd('/'), StringComparison.Ordinal))
+            .OrderByDescending(d => d.LastWriteTimeUtc)
+            .Skip(Math.Max(0, KeptRunFolders - 1));
+        foreach (var d in runs)
+        {
+            try { FileUtil.DeleteDirectoryAndContents(d.FullName); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("<Debugger> " + e.Message); }
+        }
     }
 
     /// <summary>Stops the writer (it writes what is still queued) and closes the file; lines still reach the engine log.</summary>

@@ -2,7 +2,7 @@ using System.Text;
 using Platform;
 
 /// <summary>Whole-file reads and writes, tree copy and delete, and the table text scrambler.</summary>
-public static class FileUtil
+public static partial class FileUtil
 {
     // Tables placed in bundles are scrambled with this key; the bundle builder must use the same one.
     internal const string ScrambleKey = "Qf7#zorvaTbl!9kX";
@@ -34,19 +34,43 @@ public static class FileUtil
     /// The line rules of the shell's text files: line breaks normalised, empty lines dropped, each line
     /// trimmed, lines starting with "#" skipped. False when the text has no line at all.
     /// </summary>
-    internal static bool ForEachLine(string? content, Action<string> line)
+    internal static bool ForEachLine(string? content, Action<string> line, string? source = null)
     {
         if (string.IsNullOrEmpty(content)) return false;
         bool any = false;
-        foreach (var piece in content.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        int number = 0;
+        // Walked in place: splitting a huge text would copy it several times over.
+        var rest = content.AsSpan();
+        while (rest.Length > 0)
         {
+            int nl = rest.IndexOf('\n');
+            var piece = nl < 0 ? rest : rest[..nl];
+            rest = nl < 0 ? ReadOnlySpan<char>.Empty : rest[(nl + 1)..];
+            number++;
+            if (nl >= 0 && piece.Length > 0 && piece[^1] == '\r') piece = piece[..^1];
+            if (piece.Length == 0) continue;
             any = true;
+            if (piece.Length > MaxLineLength)
+            {
+                Debug.LogWarning($"<FileUtil> {(string.IsNullOrEmpty(source) ? "" : source + ": ")}line {number} is {piece.Length} characters long (the limit is {MaxLineLength}); it is skipped: \"{Quote(piece)}\"");
+                continue;
+            }
             var trimmed = piece.Trim();
             if (trimmed.Length == 0 || trimmed[0] == '#') continue;
-            line(trimmed);
+            line(trimmed.ToString());
         }
         return any;
     }
+
+    /// <summary>The longest line the key=value and line readers take (a setting); longer lines are skipped with a warning.</summary>
+    public static int MaxLineLength = 64 * 1024;
+
+    /// <summary>The most characters of a rejected value a log line quotes (a setting).</summary>
+    public static int MaxQuotedLength = 120;
+
+    /// <summary>A value as a log line may quote it: cut to <see cref="MaxQuotedLength"/> characters, with its full length.</summary>
+    public static string Quote(ReadOnlySpan<char> value) =>
+        value.Length <= MaxQuotedLength ? value.ToString() : string.Concat(value[..MaxQuotedLength], "…(" + value.Length + " characters)");
 
     /// <summary>The text of a file in the writable folders; null (a logged error for read failures) when it cannot be read.</summary>
     internal static string? ReadFileText(string fileName, string owner)

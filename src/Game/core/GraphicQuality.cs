@@ -35,7 +35,7 @@ public static class GraphicQuality
         if (!int.TryParse(saved, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) || level < 0 || level >= _qualityList.Count)
         {
             // A broken saved choice falls back to what the device deserves instead of stopping start-up.
-            Debug.LogWarning("<GraphicQuality> qualityLevel 无效: \"" + saved + "\"，使用设备等级 " + device);
+            Debug.LogWarning("<GraphicQuality> qualityLevel 无效: \"" + FileUtil.Quote(saved) + "\"，使用设备等级 " + device);
             level = device;
         }
         SetQuality(level.ToString(CultureInfo.InvariantCulture));

@@ -96,8 +96,19 @@ public sealed class ILCodeHelper : MonoBehaviour
             if (name == "Hall") m_Asm = load.Module;
         }
 
-        var type = m_Asm is null ? null : ModuleRuntime.FindType(m_Asm, "ILCodeMain");
-        var entry = type is null ? null : ModuleRuntime.BindStatic(type, "DoFunc");
+        StaticOperation? entry;
+        try
+        {
+            var type = m_Asm is null ? null : ModuleRuntime.FindType(m_Asm, "ILCodeMain");
+            entry = type is null ? null : ModuleRuntime.BindStatic(type, "DoFunc");
+        }
+        catch (Exception e) when (e is TypeLoadException or ReflectionTypeLoadException or BadImageFormatException
+                                   or FileLoadException or FileNotFoundException or MissingMemberException or AmbiguousMatchException)
+        {
+            // A damaged module can load and still fail when its types are read.
+            Fail("<ILCodeHelper> 模块加载失败: Hall (" + e.GetType().Name + ": " + e.Message + ")");
+            yield break;
+        }
         if (entry is null) { Fail("<ILCodeHelper> Hall 中没有 ILCodeMain.DoFunc"); yield break; }
         m_Methord = entry;
     }

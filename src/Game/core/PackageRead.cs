@@ -7,32 +7,26 @@ using Platform;
 /// </summary>
 public sealed class PackageRead : CustomYieldInstruction
 {
-    bool m_Waited;
+    // The frame the read was made in: the wait is over from the next frame on, so a read costs one frame.
+    int m_Frame;
 
     public string address { get; }
     public byte[]? bytes { get; private set; }
     /// <summary>Null on success, else the failure text.</summary>
     public string? error { get; private set; }
     internal bool missing { get; private set; }
-    public bool isDone => m_Waited;
+    public bool isDone => !keepWaiting;
 
     public PackageRead(string address)
     {
         this.address = address ?? "";
+        m_Frame = Time.frameCount;
         Read();
     }
 
-    public override bool keepWaiting
-    {
-        get
-        {
-            if (m_Waited) return false;
-            m_Waited = true;
-            return true;
-        }
-    }
+    public override bool keepWaiting => Time.frameCount <= m_Frame;
 
-    internal static PackageRead ReadNow(string address) => new(address) { m_Waited = true };
+    internal static PackageRead ReadNow(string address) => new(address) { m_Frame = int.MinValue };
 
     void Read()
     {

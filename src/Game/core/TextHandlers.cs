@@ -36,7 +36,7 @@ public sealed class CacheHandler
     public bool OpenFromMemory(byte[] memory) => memory is not null && Parse(StringUtil.ByteToString(memory));
     public bool OpenFromMemory(string content) => Parse(content);
 
-    bool Parse(string? content) => FileUtil.ForEachLine(content, _list.Add);
+    bool Parse(string? content) => FileUtil.ForEachLine(content, _list.Add, _fileName);
 
     public void Add(string value)
     {

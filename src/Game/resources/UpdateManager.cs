@@ -12,7 +12,7 @@ using Platform;
 /// as a frame-spread task on the main thread; transfers run on the background downloader's thread and
 /// MD5 sums on the thread pool.
 /// </summary>
-public sealed partial class UpdateManager : MonoBehaviour, IStartupUpdate
+public sealed partial class UpdateManager : MonoBehaviour
 {
     public static UpdateManager? instance;
     /// <summary>The remote resource version of the last version reply (0 until then).</summary>

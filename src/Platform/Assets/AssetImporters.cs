@@ -35,6 +35,7 @@ public static class AssetImporters
     public static string ExtensionOf(string path)
     {
         string file = Path.GetFileName(path);
+        if (file.Length == 0) return "";
         for (int dot = file.IndexOf('.', 1); dot > 0; dot = file.IndexOf('.', dot + 1))
         {
             string ext = file[dot..];

@@ -93,10 +93,9 @@ internal static class AudioDecoder
     {
         using var r = new VorbisReader(new MemoryStream(bytes, false), true);
         Check(r.Channels, r.SampleRate, "ogg Vorbis");
-        var buf = new float[4096 * r.Channels];
-        var all = new SampleList(r.TotalSamples > 0 ? (int)Math.Min(int.MaxValue / 2, r.TotalSamples * r.Channels) : 1 << 16);
+        var all = new SampleList(ClampedCapacity(r.TotalSamples > 0 ? r.TotalSamples * r.Channels : -1, bytes.Length, MaxOggSamplesPerByte));
         int n;
-        while ((n = r.ReadSamples(buf, 0, buf.Length)) > 0) all.Add(buf.AsSpan(0, n));
+        while ((n = all.ReadFrom(r.ReadSamples, 4096 * r.Channels, r.Channels)) > 0) { }
         if (all.Count == 0) throw new InvalidDataException("ogg Vorbis: no audio samples");
         return new PcmData(all.ToArray(r.Channels), r.Channels, r.SampleRate);
     }
@@ -105,12 +104,97 @@ internal static class AudioDecoder
     {
         using var m = new MpegFile(new MemoryStream(bytes, false));
         Check(m.Channels, m.SampleRate, "MPEG audio");
-        var buf = new float[1152 * 8 * m.Channels];
-        var all = new SampleList(1 << 16);
+        // The frame headers give the decoded length before anything is decoded, so the samples go straight
+        // into one buffer of the right size instead of a doubling one copied at the end.
+        long expected = -1;
+        try { expected = m.Length / sizeof(float); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        if (expected >= ParallelMinSamples && expected <= Math.Min(Array.MaxLength, (long)bytes.Length * MaxMp3SamplesPerByte)
+            && Environment.ProcessorCount > 1 && DecodeMp3InParts(bytes, (int)expected, m.Channels, out int parts) is { } whole)
+        {
+            LastMp3Parts = parts;
+            return new PcmData(whole, m.Channels, m.SampleRate);
+        }
+        LastMp3Parts = 1;
+        var all = new SampleList(ClampedCapacity(expected, bytes.Length, MaxMp3SamplesPerByte));
         int n;
-        while ((n = m.ReadSamples(buf, 0, buf.Length)) > 0) all.Add(buf.AsSpan(0, n));
+        while ((n = all.ReadFrom(m.ReadSamples, 1152 * 8 * m.Channels, m.Channels)) > 0) { }
         if (all.Count == 0) throw new InvalidDataException("no MPEG audio frames");
         return new PcmData(all.ToArray(m.Channels), m.Channels, m.SampleRate);
+    }
+
+    // Long clips are decoded in a few parts at once (the bytes are only read, each part has its own decoder).
+    const int ParallelMinSamples = 44100 * 2 * 20;
+    const int Mp3FrameSamples = 1152;
+    // A part seeks this many sample frames early (to a frame boundary), so that the bit reservoir and the
+    // filter bank hold what they would hold in one pass; the decoder's output after a seek runs one granule
+    // (576 frames) ahead of its position (seen with stereo streams; where it differs, the seam check fails). Every seam is compared with the part before it, and any difference
+    // sends the clip back to the one-pass decode.
+    const int PrimeFrames = 4 * Mp3FrameSamples, SeekLead = 576, SeamFrames = Mp3FrameSamples;
+
+    /// <summary>How many parts the last mp3 decode ran in (tests).</summary>
+    [ThreadStatic] internal static int LastMp3Parts;
+
+    static float[]? DecodeMp3InParts(byte[] bytes, int total, int channels, out int parts)
+    {
+        parts = 0;
+        if (total % channels != 0) return null;
+        long frames = total / channels;
+        parts = (int)Math.Min(Math.Min(Environment.ProcessorCount, 4), frames / (PrimeFrames * 8));
+        if (parts < 2) return null;
+        var output = new float[total];
+        var seams = new float[parts][];
+        int count = parts;
+        bool ok = true;
+        try
+        {
+            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = count }, p =>
+            {
+                long start = frames * p / count / Mp3FrameSamples * Mp3FrameSamples;
+                long end = p == count - 1 ? frames : frames * (p + 1) / count / Mp3FrameSamples * Mp3FrameSamples;
+                using var m = new MpegFile(new MemoryStream(bytes, false));
+                if (m.Channels != channels) { ok = false; return; }
+                if (p > 0)
+                {
+                    long seek = start - PrimeFrames; // on a frame boundary
+                    m.Position = seek * channels * sizeof(float);
+                    var lead = new float[(start - (seek + SeekLead)) * channels];
+                    if (!ReadFully(m, lead, 0, lead.Length)) { ok = false; return; }
+                    seams[p] = lead[^(SeamFrames * channels)..];
+                }
+                if (!ReadFully(m, output, (int)(start * channels), (int)((end - start) * channels))) ok = false;
+            });
+        }
+        catch (AggregateException) { return null; }
+        if (!ok) return null;
+        for (int p = 1; p < count; p++)
+        {
+            long start = frames * p / count / Mp3FrameSamples * Mp3FrameSamples;
+            if (!output.AsSpan((int)((start - SeamFrames) * channels), SeamFrames * channels).SequenceEqual(seams[p])) return null;
+        }
+        return output;
+    }
+
+    static bool ReadFully(MpegFile m, float[] into, int offset, int count)
+    {
+        int end = offset + count;
+        while (offset < end)
+        {
+            int n = m.ReadSamples(into, offset, Math.Min(Mp3FrameSamples * 8 * 2, end - offset));
+            if (n <= 0) return false;
+            offset += n;
+        }
+        return true;
+    }
+
+    // The most decoded samples one byte of a file can give (generous: very low bit rates at 48 kHz stereo);
+    // a damaged header that claims more does not get to size the buffer.
+    const int MaxMp3SamplesPerByte = 400, MaxOggSamplesPerByte = 200;
+
+    static int ClampedCapacity(long claimed, int fileBytes, int perByte)
+    {
+        long limit = Math.Min((long)fileBytes * perByte, Array.MaxLength);
+        return claimed > 0 ? (int)Math.Min(claimed, limit) : (int)Math.Min(1 << 16, limit);
     }
 
     /// <summary>A growable float buffer that hands back whole frames.</summary>
@@ -126,6 +210,26 @@ internal static class AudioDecoder
             s.CopyTo(m_Items.AsSpan(Count));
             Count += s.Length;
         }
+
+        /// <summary>Lets a decoder write its next block straight into the buffer; grows it only when it is full.</summary>
+        public int ReadFrom(Func<float[], int, int, int> read, int block, int channels)
+        {
+            int free = m_Items.Length - Count;
+            free -= free % channels;
+            if (free == 0)
+            {
+                // Full (the usual case once a known length is decoded): a small read tells the end from more data.
+                m_Scratch ??= new float[block];
+                int k = read(m_Scratch, 0, block);
+                if (k > 0) Add(m_Scratch.AsSpan(0, k));
+                return k;
+            }
+            int n = read(m_Items, Count, Math.Min(block, free));
+            if (n > 0) Count += n;
+            return n;
+        }
+
+        float[]? m_Scratch;
 
         public float[] ToArray(int channels)
         {

@@ -148,6 +148,16 @@ public sealed class AudioMixer : AssetObject
     /// <summary>Reads a mixer description; throws <see cref="InvalidDataException"/> with the reason when it is not one.</summary>
     public static AudioMixer FromJson(string json, string fallbackName)
     {
+        try { return Read(json, fallbackName); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
+        {
+            // A value of the wrong kind (an object where a name belongs, a number where a group belongs).
+            throw new InvalidDataException("mixer: " + e.Message, e);
+        }
+    }
+
+    static AudioMixer Read(string json, string fallbackName)
+    {
         JObject root;
         try { root = JObject.Parse(json); }
         catch (Newtonsoft.Json.JsonException e) { throw new InvalidDataException("mixer: not JSON (" + e.Message + ")"); }

@@ -26,6 +26,7 @@ public sealed partial class RaylibBackend : IPlatformBackend
 
     public void Start()
     {
+        if (!DisplayAnswers(out string reason)) throw new InvalidOperationException(reason);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(m_Width, m_Height, m_Title);

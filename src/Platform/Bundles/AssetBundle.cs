@@ -115,8 +115,7 @@ public sealed partial class AssetBundle : EngineObject
                 if (z.FullName.EndsWith('/')) continue; // folders
                 if (z.FullName == AssetBundleFormat.MetaEntry)
                 {
-                    using var r = new StreamReader(z.Open());
-                    if (JObject.Parse(r.ReadToEnd())["name"] is JValue { Value: string n } && n.Length > 0) key = n;
+                    if (JObject.Parse(ReadEntryText(z))["name"] is JValue { Value: string n } && n.Length > 0) key = n;
                     continue;
                 }
                 entries.Add(z);
@@ -317,10 +316,7 @@ public sealed partial class AssetBundle : EngineObject
         {
             if (e.Sprite is null || e.Sprite.IsDestroyed)
             {
-                var meta = ReadMeta(e);
-                var pivot = meta?["pivot"] is JArray { Count: 2 } p ? new Vector2((float)p[0], (float)p[1]) : new Vector2(0.5f, 0.5f);
-                var border = meta?["border"] is JArray { Count: 4 } b ? new Vector4((float)b[0], (float)b[1], (float)b[2], (float)b[3]) : default;
-                float ppu = (float?)meta?["pixelsPerUnit"] ?? 100f;
+                var (pivot, border, ppu) = SpriteSettings(ReadMeta(e), e.Path);
                 e.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), pivot, ppu, 0, SpriteMeshType.FullRect, border);
                 e.Sprite.name = tex.name;
                 m_Objects.Add(e.Sprite);
@@ -338,10 +334,7 @@ public sealed partial class AssetBundle : EngineObject
         byte[] bytes;
         try
         {
-            using var s = e.Zip.Open();
-            using var ms = new MemoryStream(e.Zip.Length > 0 && e.Zip.Length < int.MaxValue ? (int)e.Zip.Length : 0);
-            s.CopyTo(ms);
-            bytes = ms.ToArray();
+            bytes = ReadEntry(e.Zip);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException)
         {
@@ -366,8 +359,7 @@ public sealed partial class AssetBundle : EngineObject
         if (e.Meta is null) return null;
         try
         {
-            using var r = new StreamReader(e.Meta.Open());
-            return JObject.Parse(r.ReadToEnd());
+            return JObject.Parse(ReadEntryText(e.Meta));
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or Newtonsoft.Json.JsonException)
         {
@@ -411,10 +403,7 @@ public sealed partial class AssetBundle : EngineObject
                 byte[] bytes;
                 try
                 {
-                    using var s = e.Zip.Open();
-                    using var ms = new MemoryStream();
-                    s.CopyTo(ms);
-                    bytes = ms.ToArray();
+                    bytes = ReadEntry(e.Zip);
                 }
                 catch (Exception ex) when (ex is InvalidDataException or IOException)
                 {

@@ -57,6 +57,16 @@ public sealed class AssetBundleManifest : AssetObject
 
     public static AssetBundleManifest FromJson(string json)
     {
+        try { return Read(json); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
+        {
+            // A value of the wrong kind (an object where a hash or a bundle name belongs).
+            throw new InvalidDataException("manifest: " + e.Message, e);
+        }
+    }
+
+    static AssetBundleManifest Read(string json)
+    {
         var m = new AssetBundleManifest();
         var root = JObject.Parse(json);
         if (root["bundles"] is not JObject bundles) throw new InvalidDataException("manifest without \"bundles\"");

@@ -36,15 +36,23 @@ public static class PlayerPrefs
             var root = JObject.Parse(File.ReadAllText(path));
             foreach (var p in root.Properties())
             {
-                if (p.Value is not JObject o) continue;
-                string t = (string?)o["t"] ?? "";
-                var v = o["v"];
-                if (v is null) continue;
-                switch (t)
+                // One bad entry is skipped alone: stopping here would let the next save drop every later entry.
+                try
                 {
-                    case "i": d[p.Name] = v.Value<int>(); break;
-                    case "f": d[p.Name] = v.Value<float>(); break;
-                    case "s": d[p.Name] = v.Value<string>() ?? ""; break;
+                    if (p.Value is not JObject o) throw new FormatException("not an object with \"t\" and \"v\"");
+                    string t = (string?)o["t"] ?? "";
+                    var v = o["v"] ?? throw new FormatException("no value");
+                    switch (t)
+                    {
+                        case "i": d[p.Name] = v.Value<int>(); break;
+                        case "f": d[p.Name] = v.Value<float>(); break;
+                        case "s": d[p.Name] = v.Value<string>() ?? ""; break;
+                        default: throw new FormatException("unknown type \"" + t + "\"");
+                    }
+                }
+                catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or ArgumentException)
+                {
+                    Debug.LogWarning($"PlayerPrefs: skipped the entry \"{p.Name}\" of {path}: {e.Message}");
                 }
             }
         }
@@ -88,9 +96,18 @@ public static class PlayerPrefs
             }
             var path = s_LoadedFrom ?? FilePath;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, root.ToString(Formatting.Indented));
-            File.Move(tmp, path, true);
+            // The process id in the temporary name tells a stale leftover from another instance's write.
+            var tmp = path + "." + Environment.ProcessId + ".tmp";
+            try
+            {
+                File.WriteAllText(tmp, root.ToString(Formatting.Indented));
+                File.Move(tmp, path, true);
+            }
+            finally
+            {
+                // A full disk must not leave an empty temporary file behind.
+                try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
             s_Dirty = false;
         }
     }

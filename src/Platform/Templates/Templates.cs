@@ -120,6 +120,13 @@ public static class Templates
                     resolved.Add((type, entry));
                 }
 
+            // A UI component on a plain transform would only fail later, with an invalid cast deep in its
+            // drawing; the template is refused here, naming the object.
+            if (transformType is null || !typeof(RectTransform).IsAssignableFrom(transformType))
+                foreach (var (type, _) in resolved)
+                    if (RequireComponentAttribute.For(type).Any(r => typeof(RectTransform).IsAssignableFrom(r)))
+                        throw new TemplateException($"{where}: '{type.Name}' needs a RectTransform and the object has none");
+
             var go = new GameObject(name, (bool?)node["active"] ?? true, transformType);
             if (parent is not null) go.transform.SetParent(parent, false);
             else m_Current = go;

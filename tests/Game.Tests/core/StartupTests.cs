@@ -124,10 +124,10 @@ public class StartupTests
     {
         using var f = new CoreFixture(realPackage: true);
         Directory.CreateDirectory(AppConst.resourcesPath);
-        foreach (var n in new[] { "HallData.bytes", "CommonData.bytes", "QuillfenData.bytes" }) File.WriteAllText(AppConst.resourcesPath + n, "old");
+        foreach (var n in new[] { "HallData.bytes", "CommonData.bytes", "QuillfenData.bytes" }) File.WriteAllText(AppConst.resourcesPath + n, "SQLite format 3\0old");
         var boot = f.StartFirstScene();
         Assert.True(f.RunToDoInit(boot));
-        Assert.Equal("old", File.ReadAllText(AppConst.resourcesPath + "HallData.bytes"));
+        Assert.Equal("SQLite format 3\0old", File.ReadAllText(AppConst.resourcesPath + "HallData.bytes"));
         Assert.DoesNotContain(f.EngineLog, e => e.text.Contains("copy error") && !e.text.Contains("Quillfen.dll"));
         Assert.DoesNotContain(f.EngineLog, e => e.text.Contains("copy database start HallData"));
     }

@@ -121,3 +121,33 @@ public class PrefsAndModuleTests
         Assert.False(string.IsNullOrEmpty(SystemInfo.processorType));
     }
 }
+
+public class PreferenceEntryTests
+{
+    [Fact]
+    public void An_entry_of_the_wrong_type_is_skipped_and_logged_and_every_other_entry_survives_the_next_save()
+    {
+        using var h = new HeadlessHost();
+        Directory.CreateDirectory(Application.persistentDataPath);
+        var file = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
+        File.WriteAllText(file, """
+            { "a": { "t": "i", "v": 1 },
+              "bad": { "t": "i", "v": "not a number" },
+              "arr": { "t": "s", "v": [1, 2] },
+              "odd": 5,
+              "b": { "t": "s", "v": "later" },
+              "c": { "t": "f", "v": 2.5 } }
+            """);
+        var warnings = new List<string>();
+        Application.logMessageReceived += (c, _, t) => { if (t == LogType.Warning) warnings.Add(c); };
+        Assert.Equal(1, PlayerPrefs.GetInt("a"));
+        Assert.Equal("later", PlayerPrefs.GetString("b"));
+        Assert.Equal(2.5f, PlayerPrefs.GetFloat("c"));
+        Assert.False(PlayerPrefs.HasKey("bad"));
+        Assert.Equal(3, warnings.Count(w => w.Contains("skipped the entry")));
+        PlayerPrefs.SetInt("d", 4);
+        PlayerPrefs.Save();
+        PlayerPrefs.Unload();
+        Assert.Equal(("later", 2.5f, 4), (PlayerPrefs.GetString("b"), PlayerPrefs.GetFloat("c"), PlayerPrefs.GetInt("d")));
+    }
+}

@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+public static partial class FileUtil
+{
+    // "<file>.<process id>.<thread id>.tmp" (atomic writes) and "<file>.<process id>.tmp" (the preferences),
+    // and the older preference name without an id.
+    static readonly Regex s_TempName = new(@"^(?<file>.+?)\.(?<pid>\d+)(\.\d+)?\.tmp$", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Removes the temporary files this program leaves when it is killed between a write and its rename, or
+    /// when a write fails on a full disk. A file whose writer process still runs is left alone, so two
+    /// instances on one data folder do not take each other's writes away. Returns the number removed.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string folder)
+    {
+        int removed = 0;
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return 0;
+        IEnumerable<string> files;
+        try { files = Directory.EnumerateFiles(folder, "*.tmp", SearchOption.AllDirectories).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Platform.Debug.LogWarning("<FileUtil> " + e.Message);
+            return 0;
+        }
+        foreach (var file in files)
+        {
+            string name = Path.GetFileName(file);
+            bool ours;
+            if (name == Platform.PlayerPrefs.FileName + ".tmp") ours = true;
+            else
+            {
+                var m = s_TempName.Match(name);
+                ours = m.Success && int.TryParse(m.Groups["pid"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+                    && (pid == Environment.ProcessId ? false : !ProcessRuns(pid));
+            }
+            if (!ours) continue;
+            try
+            {
+                File.Delete(file);
+                removed++;
+                Platform.Debug.LogWarning("<FileUtil> removed a stale temporary file: " + file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Platform.Debug.LogWarning("<FileUtil> " + e.Message); }
+        }
+        return removed;
+    }
+
+    static bool ProcessRuns(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture));
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>Whether the file begins with the SQLite database header.</summary>
+    public static bool HasSQLiteHeader(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            Span<byte> head = stackalloc byte[16];
+            return fs.ReadAtLeast(head, 16, throwOnEndOfStream: false) == 16 && HasSQLiteHeader(head);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    public static bool HasSQLiteHeader(ReadOnlySpan<byte> bytes) => bytes.Length >= 16 && bytes[..16].SequenceEqual("SQLite format 3\0"u8);
+}

@@ -1,0 +1,74 @@
+using System.IO.Compression;
+
+namespace Platform;
+
+public sealed partial class AssetBundle
+{
+    /// <summary>
+    /// The most bytes one bundle entry may inflate to (a setting). A small archive can claim or inflate to
+    /// gigabytes; such an entry is refused with an error instead of taking the memory of the process.
+    /// </summary>
+    public static long MaxEntryBytes = 512L * 1024 * 1024;
+
+    /// <summary>The inflated bytes of an entry; an entry larger than <see cref="MaxEntryBytes"/> throws <see cref="InvalidDataException"/>.</summary>
+    internal static byte[] ReadEntry(ZipArchiveEntry z)
+    {
+        long cap = Math.Min(MaxEntryBytes, Array.MaxLength);
+        if (z.Length > cap) throw TooLarge(z.Length, cap);
+        using var s = z.Open();
+        // The declared size sizes the buffer, but the inflated stream is what counts: it may be longer.
+        using var ms = new MemoryStream((int)Math.Max(0, z.Length));
+        var buffer = new byte[81920];
+        int n;
+        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (ms.Length + n > cap) throw TooLarge(ms.Length + n, cap);
+            ms.Write(buffer, 0, n);
+        }
+        return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
+    }
+
+    /// <summary>The text of an entry (UTF-8, byte-order mark skipped), within the same limit.</summary>
+    internal static string ReadEntryText(ZipArchiveEntry z)
+    {
+        using var r = new StreamReader(new MemoryStream(ReadEntry(z), writable: false));
+        return r.ReadToEnd();
+    }
+
+    static InvalidDataException TooLarge(long size, long cap) =>
+        new($"the entry inflates to more than {cap} bytes (at least {size}); the limit is AssetBundle.MaxEntryBytes");
+}
+
+public sealed partial class AssetBundle
+{
+    /// <summary>The sprite settings of a picture's ".meta"; a value of the wrong kind is logged and its default used.</summary>
+    (Vector2 pivot, Vector4 border, float ppu) SpriteSettings(Newtonsoft.Json.Linq.JObject? meta, string path)
+    {
+        var pivot = new Vector2(0.5f, 0.5f);
+        Vector4 border = default;
+        float ppu = 100f;
+        if (meta is null) return (pivot, border, ppu);
+        float[]? Numbers(string key, int count)
+        {
+            var t = meta[key];
+            if (t is null) return null;
+            if (t is Newtonsoft.Json.Linq.JArray a && a.Count == count && a.All(IsNumber))
+            {
+                var v = a.Select(x => (float)x).ToArray();
+                if (v.All(float.IsFinite)) return v;
+            }
+            Debug.LogError($"AssetBundle '{name}': \"{key}\" in '{path}{MetaExtension}' is not {count} numbers; the default is used");
+            return null;
+        }
+        if (Numbers("pivot", 2) is { } p) pivot = new Vector2(p[0], p[1]);
+        if (Numbers("border", 4) is { } b) border = new Vector4(b[0], b[1], b[2], b[3]);
+        if (meta["pixelsPerUnit"] is { } u)
+        {
+            if (IsNumber(u) && (float)u is > 0f and var f && float.IsFinite(f)) ppu = f;
+            else Debug.LogError($"AssetBundle '{name}': \"pixelsPerUnit\" in '{path}{MetaExtension}' is not a positive number; 100 is used");
+        }
+        return (pivot, border, ppu);
+    }
+
+    static bool IsNumber(Newtonsoft.Json.Linq.JToken t) => t.Type is Newtonsoft.Json.Linq.JTokenType.Integer or Newtonsoft.Json.Linq.JTokenType.Float;
+}
