@@ -34,6 +34,10 @@ public static class SceneRenderer
     static Rect s_TargetViewport;
     static List<Renderer>? s_Visible;
 
+    static readonly int s_TimeId = Shader.PropertyToID("_Time");
+    static readonly int s_ScreenParamsId = Shader.PropertyToID("_ScreenParams");
+    static readonly int s_CameraPosId = Shader.PropertyToID("_WorldSpaceCameraPos");
+
     public static int LastFrameCameras { get; private set; }
     public static int LastFrameDraws { get; private set; }
 
@@ -140,6 +144,10 @@ public static class SceneRenderer
             if (renderer is not null) renderer.m_ColorTarget = color;
 
             s_Camera = cam; s_CameraColor = color; s_CameraViewport = viewport; s_Visible = visible;
+            float t = Time.timeSinceLevelLoad;
+            Shader.SetGlobalVector(s_TimeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
+            Shader.SetGlobalVector(s_ScreenParamsId, new Vector4(pw, ph, 1f + 1f / pw, 1f + 1f / ph));
+            Shader.SetGlobalVector(s_CameraPosId, cam.transform.position);
             SetTargetRaw(color, viewport);
             switch (cam.clearFlags)
             {
@@ -184,7 +192,8 @@ public static class SceneRenderer
                 foreach (var p in passes)
                 {
                     var cmd = CommandBufferPool.Get();
-                    try { p.OnCameraCleanup(cmd); } catch (Exception e) { Debug.LogException(e); }
+                    try { p.OnCameraCleanup(cmd); new ScriptableRenderContext().ExecuteCommandBuffer(cmd); }
+                    catch (Exception e) { Debug.LogException(e); }
                     CommandBufferPool.Release(cmd);
                 }
             foreach (var id in s_TempTargets.Keys.ToArray()) ReleaseTemporaryTarget(id);

@@ -1,0 +1,124 @@
+using Platform;
+using Platform.Rendering;
+
+namespace Game.Tests.scene;
+
+/// <summary>A real window for scene tests: a loop on a manual clock, frames, screenshots read back as pixels.</summary>
+sealed class SceneWindow : IDisposable
+{
+    public RaylibBackend Backend { get; }
+    public EngineLoop Loop { get; }
+    public int Width { get; }
+    public int Height { get; }
+    readonly List<string> m_Files = new();
+
+    public SceneWindow(int width = 320, int height = 240)
+    {
+        Xunit.Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
+        EngineLoop.ResetEngine();
+        GraphicsSettings.renderPipelineAsset = null;
+        Width = width; Height = height;
+        Backend = new RaylibBackend("scene test", width, height) { ClearColor = new Color(0f, 0f, 0f, 1f) };
+        Loop = new EngineLoop(new ManualClock { AutoStep = 1 / 60.0 }, Backend);
+        Loop.Start();
+    }
+
+    public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Loop.RunFrame(); }
+
+    /// <summary>Runs a frame and returns its pixels; At(x, y) with y from the bottom, as engine screen points.</summary>
+    public Frame Capture(string? keepAs = null)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "quillfen-scene-" + Guid.NewGuid().ToString("N") + ".png");
+        m_Files.Add(shot);
+        Backend.RequestScreenshot(shot);
+        Loop.RunFrame();
+        var dir = Environment.GetEnvironmentVariable("QUILLFEN_SHOTS");
+        if (keepAs is not null && !string.IsNullOrEmpty(dir)) { Directory.CreateDirectory(dir); File.Copy(shot, Path.Combine(dir, keepAs + ".png"), true); }
+        return new Frame(StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha), shot);
+    }
+
+    public void Dispose()
+    {
+        Loop.Shutdown();
+        EngineLoop.ResetEngine();
+        GraphicsSettings.renderPipelineAsset = null;
+        foreach (var f in m_Files) File.Delete(f);
+    }
+
+    public sealed record Frame(StbImageSharp.ImageResult Image, string Path)
+    {
+        public Color32 At(int x, int y)
+        {
+            int i = ((Image.Height - 1 - y) * Image.Width + x) * 4;
+            return new Color32(Image.Data[i], Image.Data[i + 1], Image.Data[i + 2], Image.Data[i + 3]);
+        }
+    }
+
+    public static void Near(Color32 expected, Color32 actual, int tol = 10, string where = "")
+    {
+        Xunit.Assert.True(Math.Abs(expected.r - actual.r) <= tol && Math.Abs(expected.g - actual.g) <= tol && Math.Abs(expected.b - actual.b) <= tol,
+            $"{where}: expected {expected.r},{expected.g},{expected.b} got {actual.r},{actual.g},{actual.b}");
+    }
+}
+
+/// <summary>Small scenes and shaders for the renderer tests.</summary>
+static class SceneKit
+{
+    public const string Unlit = @"Shader ""Test/Unlit""
+Tags RenderType=Opaque Queue=Geometry
+Pass
+GLSL
+#version 330
+in vec2 fragTexCoord;
+uniform vec4 _Color;
+out vec4 finalColor;
+void main() { finalColor = _Color; }
+ENDGLSL
+";
+
+    public const string Transparent = @"Shader ""Test/Transparent""
+Tags RenderType=Transparent Queue=Transparent
+Pass
+Blend Alpha
+ZWrite Off
+GLSL
+#version 330
+uniform vec4 _Color;
+out vec4 finalColor;
+void main() { finalColor = _Color; }
+ENDGLSL
+";
+
+    public static Material Mat(string shaderText, Color color)
+    {
+        var sh = Shader.Parse(shaderText, "test");
+        var m = new Material(sh) { name = sh.name };
+        m.SetColor("_Color", color);
+        return m;
+    }
+
+    public static Camera Camera(string name, float depth, Color background, int mask = -1, CameraClearFlags clear = CameraClearFlags.SolidColor)
+    {
+        var go = new GameObject(name);
+        go.transform.position = new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = 5;
+        cam.depth = depth;
+        cam.backgroundColor = background;
+        cam.clearFlags = clear;
+        cam.cullingMask = mask;
+        return cam;
+    }
+
+    public static MeshRenderer Quad(string name, Vector3 pos, float size, Material mat, int layer = 0)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = pos;
+        go.transform.localScale = new Vector3(size, size, 1);
+        go.AddComponent<MeshFilter>().sharedMesh = Mesh.Quad(name);
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = mat;
+        return r;
+    }
+}
