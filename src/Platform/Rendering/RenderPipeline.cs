@@ -123,7 +123,14 @@ public sealed class CommandBuffer
     internal bool m_Released;
 
     public void Clear() => m_Commands.Clear();
-    public void Release() { m_Commands.Clear(); m_Released = true; }
+    /// <summary>Frees the buffer; one taken from the pool is not given back to it.</summary>
+    public void Release()
+    {
+        m_Commands.Clear();
+        if (m_Out) { m_Out = false; CommandBufferPool.Freed(); }
+        m_Released = true;
+    }
+    internal bool m_Out;
 
     public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier dest) => Blit(source, dest, null, -1);
     public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier dest, Material? mat, int pass = -1)
@@ -154,21 +161,25 @@ public sealed class CommandBuffer
 public static class CommandBufferPool
 {
     static readonly Stack<CommandBuffer> s_Free = new();
+    /// <summary>Buffers taken and neither handed back nor freed.</summary>
     public static int CountOut { get; private set; }
     public static CommandBuffer Get(string name = "")
     {
         var cb = s_Free.Count > 0 ? s_Free.Pop() : new CommandBuffer();
-        cb.name = name; cb.m_Released = false; cb.Clear();
+        cb.name = name; cb.m_Released = false; cb.m_Out = true; cb.Clear();
         CountOut++;
         return cb;
     }
     public static void Release(CommandBuffer cb)
     {
-        if (cb is null) return;
+        if (cb is null || !cb.m_Out) return;
         cb.Clear();
+        cb.m_Out = false;
         CountOut--;
         s_Free.Push(cb);
     }
+    internal static void Freed() => CountOut--;
+    /// <summary>Buffers taken and neither released to the pool nor freed.</summary>
     internal static void Reset() { s_Free.Clear(); CountOut = 0; }
 }
 
