@@ -55,6 +55,8 @@ public sealed class RenderTexture : Texture
     public bool Create() { m_Created = true; return true; }
     public void Release() { m_Created = false; BumpContent(); Released?.Invoke(this); }
     public void DiscardContents() { }
+    /// <summary>Says the content is meant to survive into later draws (nothing to do here: contents always survive).</summary>
+    public void MarkRestoreExpected() { }
 
     /// <summary>The current target of draws and pixel reads; null is the screen.</summary>
     public static RenderTexture? active

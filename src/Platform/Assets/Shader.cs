@@ -7,7 +7,7 @@ public enum ShaderUniformKind { Float, Vector, Texture }
 /// <summary>A uniform a pass reads, other than the ones the renderer sets itself (matrices, texture0).</summary>
 public readonly record struct ShaderUniform(string Name, int Id, ShaderUniformKind Kind, int Components = 1);
 
-public enum ShaderBlend { Off, Alpha, Additive, Screen, Multiply }
+public enum ShaderBlend { Off, Alpha, Additive, Screen, Multiply, Max }
 
 /// <summary>One pass of a shader: GLSL sources, render state and tags (LightMode picks passes by name).</summary>
 public sealed class ShaderPass
@@ -114,7 +114,7 @@ public sealed class Shader : AssetObject
     /// <summary>
     /// Reads a shader asset. Lines outside code blocks: <c>Shader "name"</c>, <c>SubShader</c>,
     /// <c>Tags Key=Value ...</c> (on the sub-shader before its first pass, else on the pass),
-    /// <c>Pass</c>, <c>Blend Off|Alpha|Additive|Screen|Multiply</c>, <c>ZWrite On|Off</c>,
+    /// <c>Pass</c>, <c>Blend Off|Alpha|Additive|Screen|Multiply|Max</c>, <c>ZWrite On|Off</c>,
     /// <c>ZTest LEqual|Always</c>, <c>Cull Off|Back</c>; code between <c>GLSLVERTEX</c> / <c>GLSL</c> and
     /// <c>ENDGLSL</c> is the pass's vertex / fragment program. The shader is registered under its name so
     /// materials that found the name earlier draw with it.

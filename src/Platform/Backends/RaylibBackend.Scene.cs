@@ -300,7 +300,7 @@ void main() {
         if (p.ZTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
         if (p.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         if (p.CullBack) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
-        const int One = 1, Zero = 0, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, OneMinusSrcColor = 0x0301, DstColor = 0x0306, Add = 0x8006;
+        const int One = 1, Zero = 0, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, OneMinusSrcColor = 0x0301, DstColor = 0x0306, Add = 0x8006, MaxEq = 0x8008;
         switch (p.Blend)
         {
             case ShaderBlend.Off: Rlgl.DisableColorBlend(); return;
@@ -308,6 +308,7 @@ void main() {
             case ShaderBlend.Additive: Rlgl.SetBlendFactors(One, One, Add); break;
             case ShaderBlend.Screen: Rlgl.SetBlendFactors(One, OneMinusSrcColor, Add); break;
             case ShaderBlend.Multiply: Rlgl.SetBlendFactors(DstColor, Zero, Add); break;
+            case ShaderBlend.Max: Rlgl.SetBlendFactors(One, One, MaxEq); break;
         }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Custom);

@@ -33,6 +33,8 @@ public static class SceneRenderer
     static RenderTexture? s_Target;
     static Rect s_TargetViewport;
     static List<Renderer>? s_Visible;
+    static RenderTexture? s_EffectDest;
+    static bool s_EffectDestWritten, s_InEffect;
 
     static readonly int s_TimeId = Shader.PropertyToID("_Time");
     static readonly int s_ScreenParamsId = Shader.PropertyToID("_ScreenParams");
@@ -178,8 +180,12 @@ public static class SceneRenderer
                     s_CameraViewport = last ? finalViewport : new Rect(0, 0, pw, ph);
                     SetTargetRaw(dst, s_CameraViewport);
                     var (b, m) = effects[i];
+                    s_EffectDest = dst; s_EffectDestWritten = false; s_InEffect = true;
                     try { m.Invoke(b, new object?[] { src, dst }); }
                     catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e, b); }
+                    finally { s_InEffect = false; }
+                    // A callback that draws nothing into its destination leaves the picture as it was.
+                    if (!s_EffectDestWritten) Graphics.Blit(src, dst);
                     src = dst!;
                 }
                 if (effects.Count == 0) { s_CameraViewport = finalViewport; Graphics.Blit(color!, final); }
@@ -387,6 +393,7 @@ public static class SceneRenderer
     /// <summary>Targets a texture as a whole, or (null) the window inside the current camera's viewport.</summary>
     internal static void SetTarget(RenderTexture? rt)
     {
+        if (s_InEffect && ReferenceEquals(rt, s_EffectDest)) s_EffectDestWritten = true;
         var vp = rt is not null ? new Rect(0, 0, rt.width, rt.height)
             : s_Camera is not null && s_CameraColor is null ? s_CameraViewport : new Rect(0, 0, Screen.width, Screen.height);
         SetTargetRaw(rt, vp);
