@@ -1,4 +1,4 @@
-// Pass 0 blurs the small picture; pass 1 keeps the picture sharp at _BlurCenter and blends towards the blur away from it.
+// Pass 0 blurs the small picture; pass 1 keeps the picture sharp near _BlurCenter and blends towards the blur further away.
 Shader "Quillfen/FocusBlur"
 Pass
 ZTest Always
@@ -30,7 +30,7 @@ uniform vec4 _BlurCenter;
 uniform float _BlurStrength;
 out vec4 finalColor;
 void main() {
-    float k = clamp(distance(fragTexCoord, _BlurCenter.xy) * 2.0 * _BlurStrength, 0.0, 1.0);
+    float k = clamp((distance(fragTexCoord, _BlurCenter.xy) * _BlurStrength - 0.15) * 4.0, 0.0, 1.0);
     finalColor = vec4(mix(texture(_MainTex, fragTexCoord).rgb, texture(_BlurTex, fragTexCoord).rgb, k), 1.0);
 }
 ENDGLSL
