@@ -82,6 +82,7 @@ public sealed class HallScreen : MonoBehaviour
         hs.SignInButton = signIn;
         signIn.onClick.AddListener(() => HallWindows.OpenLogin(UIRoot.instance!.m_LayerTrs[2]));
         HallGameServer.Attach(screen);
+        HallStage.Attach(screen);
         return hs;
     }
 
