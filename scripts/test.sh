@@ -1,9 +1,16 @@
 #!/usr/bin/env bash
-# Runs every test project and prints one closing line 'N passed, N failed'. Starts a virtual display
-# for the window tests when none is set.
+# Runs the tests in four categories, each a step of its own with its own hang time-out, so a stuck test of
+# one category cannot hide the others' results; prints a line per category and one closing line
+# 'N passed, N failed'. Starts a virtual display for the window tests when none is set.
+#
+# Categories: a test class tagged [Trait("Category", "Window")] is a window test, [Trait("Category",
+# "Peers")] a peer test (real servers such as nginx or the npm peers); every other test is an engine test
+# when it lives in tests/Platform.Tests and a shell test when it lives in tests/Game.Tests.
+# Only some categories: TEST_CATEGORIES="engine shell" make test.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 config="${CONFIGURATION:-Release}"
+categories="${TEST_CATEGORIES:-engine shell window peers}"
 
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ]; then
@@ -16,20 +23,49 @@ fi
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
 trap cleanup EXIT
 
+engine=tests/Platform.Tests/Platform.Tests.csproj
+shell=tests/Game.Tests/Game.Tests.csproj
+tagged='Category!=Window&Category!=Peers'
+
+# category: step time-out (whole step, seconds), per-test hang time-out, then "project|filter" pairs
+spec() {
+  case "$1" in
+    engine) echo "600 3m $engine|$tagged" ;;
+    shell)  echo "1200 5m $shell|$tagged" ;;
+    window) echo "600 3m $engine|Category=Window $shell|Category=Window" ;;
+    peers)  echo "600 3m $engine|Category=Peers $shell|Category=Peers" ;;
+    *) echo "unknown test category '$1'" >&2; return 1 ;;
+  esac
+}
+
 log=$(mktemp)
 status=0
-for proj in tests/*/*.csproj; do
-  echo "== $proj"
-  # A hung test cannot eat the whole run: the host is killed after the hang time-out.
-  timeout 1500 dotnet test "$proj" -c "$config" --no-build --nologo \
-    --blame-hang-timeout 5m --logger "console;verbosity=minimal" 2>&1 | tee -a "$log"
-  rc=${PIPESTATUS[0]}
-  [ "$rc" -ne 0 ] && status=1
+total_passed=0
+total_failed=0
+for cat in $categories; do
+  read -r step_timeout hang runs <<<"$(spec "$cat")" || { status=1; total_failed=$((total_failed + 1)); continue; }
+  echo "== $cat"
+  : >"$log"
+  cat_status=0
+  start=$SECONDS
+  for run in $runs; do
+    proj="${run%%|*}"
+    filter="${run#*|}"
+    # A hung test is killed after the hang time-out, a hung step after the step time-out.
+    timeout "$step_timeout" dotnet test "$proj" -c "$config" --no-build --nologo --filter "$filter" \
+      --blame-hang-timeout "$hang" --logger "console;verbosity=minimal" 2>&1 | tee -a "$log"
+    rc=${PIPESTATUS[0]}
+    [ "$rc" -ne 0 ] && cat_status=1
+  done
+  passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+  failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+  # A step that failed without a failed test (a crash, a kill by the time-out) still counts as a failure.
+  if [ "$cat_status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+  [ "$cat_status" -ne 0 ] && status=1
+  echo "== $cat: $passed passed, $failed failed ($((SECONDS - start)) s)"
+  total_passed=$((total_passed + passed))
+  total_failed=$((total_failed + failed))
 done
-
-passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
-failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 rm -f "$log"
-if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
-echo "$passed passed, $failed failed"
+echo "$total_passed passed, $total_failed failed"
 exit "$status"

@@ -37,5 +37,5 @@ public class LoopBenchmarks
     public void Cleanup() => m_Host.Dispose();
 
     [Benchmark(Description = "one frame, 10,000 behaviours")]
-    public void Frame() => m_Host.Loop.RunFrame();
+    public void Frame() => m_Host.Frame();
 }

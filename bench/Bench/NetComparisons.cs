@@ -132,7 +132,9 @@ public static class NetComparisons
             mgr.Init(ENetClientType.KCP);
             mgr.ConnectToServer("127.0.0.1", 1, relay.Port, 8);
             // One frame per millisecond, as the peer's own update loop runs.
+            #pragma warning disable RS0030 // the benchmark paces its own frames in real time, as the peer's update loop does
             Action frame = () => { mgr.FrameStep(); Thread.Sleep(1); };
+            #pragma warning restore RS0030
             Wait(() => mgr.NetClient!.NetStatus == ENetStatus.NetWork, 10, frame);
             var rtts = new List<double>();
             var payload = new byte[Size - 4];
@@ -168,9 +170,11 @@ public static class NetComparisons
                 int frames = 0;
                 while (sw.Elapsed.TotalSeconds < seconds)
                 {
-                    host.Loop.RunFrame();
+                    host.Frame();
                     frames++;
+                    #pragma warning disable RS0030 // the benchmark paces its frames to 60 a second in real time
                     Thread.Sleep(Math.Max(0, (int)(frames * 1000 / 60 - sw.ElapsedMilliseconds)));
+                    #pragma warning restore RS0030
                 }
                 p.Refresh();
                 return (p.TotalProcessorTime - cpu0).TotalSeconds;
@@ -179,7 +183,9 @@ public static class NetComparisons
             double baseline = Loop();
             mgr.Init(ENetClientType.KCP);
             mgr.ConnectToServer("127.0.0.1", 1, peer.Port, 9);
-            Wait(() => mgr.NetClient!.NetStatus == ENetStatus.NetWork, 10, () => { host.Loop.RunFrame(); Thread.Sleep(16); });
+            #pragma warning disable RS0030 // the benchmark paces its frames in real time while it connects
+            Wait(() => mgr.NetClient!.NetStatus == ENetStatus.NetWork, 10, () => { host.Frame(); Thread.Sleep(16); });
+            #pragma warning restore RS0030
             double kcp = Loop();
             Console.WriteLine($"KCP  idle {Seconds} s at 60 fps with heartbeats: {kcp:F3} s CPU ({kcp / Seconds:P2} of a core); same loop without a connection {baseline:F3} s ({baseline / Seconds:P2}); the connection's own share {(kcp - baseline) / Seconds:P2}");
             mgr.Stop();

@@ -176,7 +176,9 @@ public class DownloadBenchmarks
         var psi = new ProcessStartInfo("/usr/sbin/nginx") { UseShellExecute = false };
         foreach (var a in new[] { "-p", m_Root, "-c", Path.Combine(m_Root, "nginx.conf") }) psi.ArgumentList.Add(a);
         m_Nginx = Process.Start(psi)!;
+        #pragma warning disable RS0030 // benchmark set-up on its own thread: gives nginx time to listen
         Thread.Sleep(500);
+        #pragma warning restore RS0030
         m_Base = $"http://127.0.0.1:{port}/";
         m_Out = Path.Combine(m_Root, "out");
         Directory.CreateDirectory(m_Out);

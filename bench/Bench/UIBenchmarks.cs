@@ -85,7 +85,7 @@ public class UIBenchmarks
     {
         m_Flip ^= 1;
         for (int i = 0; i < m_Texts.Count; i++) m_Texts[i].color = m_Flip == 0 ? Color.white : Color.gray;
-        m_Host.Loop.RunFrame();
+        m_Host.Frame();
     }
 
     [Benchmark(Description = "frame: 2,000 graphics, 50 moving")]
@@ -94,14 +94,14 @@ public class UIBenchmarks
         m_Flip ^= 1;
         var d = new Vector2(m_Flip == 0 ? 3 : -3, 0);
         foreach (var rt in m_Movers) rt.anchoredPosition += d;
-        m_Host.Loop.RunFrame();
+        m_Host.Frame();
     }
 
     /// <summary>Runs a frame and returns the number of draw batches it handed to the backend.</summary>
     [Benchmark(Description = "draw batches of that frame (returned)")]
     public int BatchesPerFrame()
     {
-        m_Host.Loop.RunFrame();
+        m_Host.Frame();
         return m_Host.Backend.DrawCalls;
     }
 }

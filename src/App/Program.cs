@@ -61,23 +61,10 @@ HostBridge.Install();
 FirstScene.Register();
 SceneManager.LoadSceneImmediate(FirstScene.SceneName);
 
-int frames = 0;
-while (!loop.QuitRequested && (options.Frames < 0 || frames < options.Frames))
-{
-    if (options.Screenshot is not null && options.Frames >= 0 && frames == options.Frames - 1)
-        backend.RequestScreenshot(options.Screenshot);
-    loop.RunFrame();
-    frames++;
-}
-if (options.Screenshot is not null && options.Frames < 0)
-{
-    backend.RequestScreenshot(options.Screenshot);
-    loop.RunFrame();
-}
-loop.Shutdown();
+int exitCode = loop.Run(options.Frames, options.Screenshot);
 if (options.Screenshot is not null && backend.LastScreenshot is null && backend.HasWindow)
 {
     Console.Error.WriteLine("quillfen: the screenshot was not written");
     return 1;
 }
-return loop.ExitCode;
+return exitCode;

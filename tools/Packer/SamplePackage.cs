@@ -33,6 +33,7 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
         var bundles = new List<BundleBuilder>();
         bundles.AddRange(FolderBundles());
         bundles.AddRange(SampleContent.Bundles());
+        bundles.AddRange(HallWindowContent.Bundles());
         bundles.Add(DataBundle());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var b in bundles)
@@ -98,6 +99,8 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
             foreach (var f in Directory.EnumerateFiles(dir, "*.txt").Order(StringComparer.Ordinal))
             {
                 string text = File.ReadAllText(f, Encoding.UTF8).Replace("\r\n", "\n");
+                string more = HallWindowContent.TableRows(Path.GetFileNameWithoutExtension(f));
+                if (more.Length > 0) text = text.TrimEnd('\n') + "\n" + more;
                 b.AddText("Assets/Data/" + Path.GetFileName(f), Scramble(text));
             }
         return b;
@@ -116,10 +119,12 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
         foreach (var sql in Directory.EnumerateFiles(dir, "*.sql").Order(StringComparer.Ordinal))
         {
             string tmp = Path.Combine(Path.GetTempPath(), "qf-packer-" + Guid.NewGuid().ToString("N") + ".db");
+            string? generated = ConfigTables.WriteScript(Path.GetFileNameWithoutExtension(sql));
             try
             {
                 var psi = new ProcessStartInfo("sqlite3") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (var a in new[] { "-bail", tmp, ".read " + Path.GetFullPath(sql).Replace("\"", "") }) psi.ArgumentList.Add(a);
+                if (generated is not null) psi.ArgumentList.Add(".read " + generated);
                 using var p = Process.Start(psi) ?? throw new IOException("sqlite3 did not start");
                 string err = p.StandardError.ReadToEnd();
                 p.StandardOutput.ReadToEnd();
@@ -127,7 +132,7 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
                 if (p.ExitCode != 0) throw new InvalidDataException($"{Path.GetFileName(sql)}: sqlite3 failed: {err.Trim()}");
                 writer.Write(Path.GetFileNameWithoutExtension(sql) + ".bytes", File.ReadAllBytes(tmp));
             }
-            finally { try { File.Delete(tmp); } catch (IOException) { } }
+            finally { try { File.Delete(tmp); if (generated is not null) File.Delete(generated); } catch (IOException) { } }
         }
     }
 

@@ -49,7 +49,9 @@ public sealed class Boot : MonoBehaviour
     protected override void Awake()
     {
         logFilePath = Application.persistentDataPath + "/TarvoError/";
+        #pragma warning disable RS0030 // the local date names the day's error log
         logFilePathTxt = logFilePath + string.Format("error_log_{0:yyyyMMdd}.txt", DateTime.Now);
+        #pragma warning restore RS0030
         try
         {
             Directory.CreateDirectory(logFilePath);
@@ -166,7 +168,9 @@ public sealed class Boot : MonoBehaviour
 
     public void Step_Init()
     {
+        #pragma warning disable RS0030 // a local wall-clock stamp for the index file name, not a duration
         var n = DateTime.Now;
+        #pragma warning restore RS0030
         AppConst.ms_FileIndexName = string.Format(CultureInfo.InvariantCulture, "resourceIndex{0}{1}{2}{3}.txt", n.Day, n.Hour, n.Minute, n.Second);
         Debugger.Create(AppConst.logPath, true, LogLevel.Log);
         Debugger.Log("<Boot> 初始化开始!");
@@ -181,7 +185,7 @@ public sealed class Boot : MonoBehaviour
         Utils.Add<TimerManager>(go);
         Utils.Add<AgoraManager>(go);
         Utils.Add<FrameListener>(go);
-        StartupSteps.AddManager(go, StartupSteps.SocketManger);
+        Utils.Add<SocketManger>(go);
         StartupSteps.AddManager(go, StartupSteps.HttpLoad);
 
         ResourceManager.instance!.OnInit();
@@ -312,6 +316,8 @@ public sealed class Boot : MonoBehaviour
 
     protected override void OnApplicationQuit()
     {
+        // The analytics sender gets its last post before the log closes, so its lines are kept.
+        DaDianSystem.Stop(TimeSpan.FromSeconds(1));
         Debugger.Close();
         ILCodeHelper._ins?.DoFunc("OnApplicationQuit");
     }
@@ -333,7 +339,9 @@ public sealed class Boot : MonoBehaviour
         if (type is not (LogType.Error or LogType.Assert or LogType.Exception)) return;
         foreach (var p in IgnoredToolPackages)
             if (!string.IsNullOrEmpty(stackTrace) && stackTrace.Contains(p, StringComparison.Ordinal)) return;
+        #pragma warning disable RS0030 // the local time of day shown in the error report
         string report = string.Format("[{0:HH:mm:ss}] {1}\n", DateTime.Now, type) + "Message: " + logString + "\nStackTrace: " + stackTrace + "\n\n";
+        #pragma warning restore RS0030
         HostCalls.Track?.Invoke(report, 1);
         if ((report.Contains(OutOfMemoryRestartText, StringComparison.Ordinal) || report.Contains("System out of memory", StringComparison.Ordinal))
             && Directory.Exists(AppConst.resourcesPath))

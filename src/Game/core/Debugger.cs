@@ -135,7 +135,9 @@ public static class Debugger
     /// <summary>"HH:mm:ss.ms-frame: text\n" with the milliseconds not zero-filled and the frame modulo 999 (-1 off the main thread).</summary>
     public static string GetLogFormat(string str)
     {
+        #pragma warning disable RS0030 // log lines carry the local time of day
         var now = DateTime.Now;
+        #pragma warning restore RS0030
         int frame = MainThread.IsMainThread ? Time.frameCount % 999 : -1;
         return Format(now, frame, str);
     }
@@ -321,7 +323,9 @@ public static class FightLog
         {
             Directory.CreateDirectory(AppConst.logPath);
             if (_fileStreamGame is not null) return;
+            #pragma warning disable RS0030 // the local wall-clock time names the fight log
             var n = DateTime.Now;
+            #pragma warning restore RS0030
             var name = string.Format("{0:D4}_{1:D2}_{2:D2}-{3:D2}_{4:D2}_{5:D2}", n.Year, n.Month, n.Day, n.Hour, n.Minute, n.Second) + ".fight.log";
             _fileStreamGame = new FileStream(Path.Combine(AppConst.logPath, name), FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
         }

@@ -344,7 +344,9 @@ public static partial class HttpRequestUtil
                 if (attempts >= 3) return result;
                 var wait = RetryWait(resp, DateTimeOffset.UtcNow);
                 if (wait is null) return result;
+                #pragma warning disable RS0030 // the synchronous GET runs on the caller's worker thread and blocks for the round trip anyway
                 if (wait.Value > TimeSpan.Zero) Thread.Sleep(wait.Value);
+                #pragma warning restore RS0030
             }
             catch (Exception e)
             {

@@ -200,7 +200,9 @@ public sealed class KCPSocket
                 if (!m_IsRunning) break;
                 Debugger.LogError("Thread_Recv() " + e.Message + "\n" + e.StackTrace);
                 // Worker thread only: a short pause keeps a persistent socket error from spinning.
+                #pragma warning disable RS0030 // the receive loop runs on its own worker thread
                 Thread.Sleep(10);
+                #pragma warning restore RS0030
             }
         }
         Debugger.Log("Thread_Recv() End!");

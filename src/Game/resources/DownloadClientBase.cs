@@ -196,7 +196,9 @@ public abstract class DownloadClientBase
                 {
                     if (Stopped) return;
                     m_ErrCnt++;
+                    #pragma warning disable RS0030 // the transfer loop runs on the downloader's worker thread
                     if (m_ErrCnt < 2) { Thread.Sleep(1); continue; }
+                    #pragma warning restore RS0030
                     m_ErrCnt = 0;
                     Complete(name, 1, e.Message);
                     return;
@@ -211,7 +213,9 @@ public abstract class DownloadClientBase
                             Complete(name, 1, $"body of {r.received} bytes where {r.expected} were announced, {restarts} times");
                             return;
                         }
+                        #pragma warning disable RS0030 // the transfer loop runs on the downloader's worker thread
                         Thread.Sleep(1);
+                        #pragma warning restore RS0030
                         continue;
                 }
             }

@@ -4,13 +4,16 @@ namespace Platform;
 
 /// <summary>
 /// Turns the bytes of a stored asset into an engine asset, chosen by the file extension (".png",
-/// ".ttf", ".mp3", ...). Each asset kind registers its importer from its own code.
+/// ".ttf", ".mp3", ...). The engine's own kinds are listed in <see cref="RegisterBuiltIn"/>; extensions
+/// add theirs with <see cref="Register"/>.
 /// </summary>
 public static class AssetImporters
 {
     public delegate EngineObject? Importer(byte[] bytes, string name, string path);
 
     static readonly ConcurrentDictionary<string, (Importer importer, Type type)> s_ByExt = new(StringComparer.OrdinalIgnoreCase);
+
+    static AssetImporters() => RegisterBuiltIn();
 
     /// <summary>Registers an importer for an extension (with the dot) producing assets of <paramref name="type"/>.</summary>
     public static void Register(string extension, Type type, Importer importer) => s_ByExt[extension] = (importer, type);
@@ -88,9 +91,15 @@ public static class AssetImporters
         }
     }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterBuiltIn()
+    static void RegisterBuiltIn()
     {
+        Font.RegisterImporter();
+        AudioClip.RegisterImporters();
+        AudioMixer.RegisterImporter();
+        Material.RegisterImporter();
+        AssetBundleManifest.RegisterImporter();
+        Templates.Register();
+        ShaderVariantCollection.RegisterImporter();
         foreach (var ext in new[] { ".png", ".jpg", ".jpeg" })
             Register(ext, typeof(Texture2D), static (b, n, _) =>
             {

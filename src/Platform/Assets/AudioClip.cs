@@ -164,7 +164,6 @@ public sealed class AudioClip : AssetObject
     }
 
     /// <summary>The importers for the three audio formats; files and bundles both come through them.</summary>
-    [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterImporters()
     {
         foreach (var ext in new[] { ".mp3", ".ogg", ".wav" })

@@ -298,7 +298,6 @@ public sealed class Font : AssetObject
         base.OnAssetDestroyed();
     }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterImporter()
     {
         foreach (var ext in new[] { ".ttf", ".otf" })

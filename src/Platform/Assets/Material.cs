@@ -130,7 +130,6 @@ public sealed class Material : AssetObject
         return m;
     }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterImporter()
     {
         // The registry keys on the last extension, so ".mat.json" arrives as ".json" unless named ".mat".

@@ -92,7 +92,6 @@ public sealed class ShaderVariantCollection : AssetObject
         return c;
     }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterImporter() =>
         AssetImporters.Register(".shadervariants", typeof(ShaderVariantCollection),
             static (b, n, _) => FromJson(System.Text.Encoding.UTF8.GetString(b), n));

@@ -195,7 +195,6 @@ public sealed class AudioMixer : AssetObject
         return Math.Clamp((float)v, MinDecibels, MaxDecibels);
     }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterImporter() =>
         AssetImporters.Register(Extension, typeof(AudioMixer), static (bytes, name, _) =>
             FromJson(new TextAsset(bytes).text, name));

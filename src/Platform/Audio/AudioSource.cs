@@ -91,7 +91,7 @@ public sealed class AudioSource : Behaviour
     public void PlayDelayed(float delay) =>
         PlayDelayedFrames((long)Math.Round(Math.Max(0f, delay) * (double)AudioSystem.OutputSampleRate));
 
-    /// <summary>Plays after <paramref name="delay"/> seconds counted on the engine's audio clock.</summary>
+    /// <summary>Plays when the engine's audio clock reaches <paramref name="dspTime"/> seconds.</summary>
     public void PlayScheduled(double dspTime) =>
         PlayDelayedFrames((long)Math.Max(0, Math.Round((dspTime - AudioSettings.dspTime) * AudioSystem.OutputSampleRate)));
 

@@ -20,7 +20,7 @@ public static class AudioSystem
     static EngineLoop? s_SinkLoop;
     static long s_FramesRendered;
 
-    /// <summary>The sink of the running loop (chosen on first use: the sound device when ready, else a null sink).</summary>
+    /// <summary>The sink of the running loop, made by its backend on first use (a null sink without a loop).</summary>
     public static IAudioSink Sink
     {
         get
@@ -59,13 +59,7 @@ public static class AudioSystem
         s_Sources.RemoveAll(s => s.m_Loop != loop);
         s_FramesRendered = 0;
         s_SinkLoop = loop;
-        IAudioSink? device = null;
-        if (loop is { Backend.HasWindow: true })
-        {
-            device = RaylibAudioSink.TryOpen();
-            if (device is null) Debug.Log("audio: no sound device is ready; mixing into a null sink");
-        }
-        s_Sink = device ?? new NullAudioSink();
+        s_Sink = loop?.Backend.CreateAudioSink() ?? new NullAudioSink();
         Application.quitting += CloseSink;
     }
 
@@ -134,9 +128,6 @@ public static class AudioSystem
             catch (Exception e) { Debug.LogException(e, s); }
         }
     }
-
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Install() => EngineLoop.AddSystem(LoopPhase.Update, "audio", Step);
 }
 
 /// <summary>The engine's audio settings and clock.</summary>

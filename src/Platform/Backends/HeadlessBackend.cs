@@ -70,6 +70,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     public float MeasureOverlayText(string text, int fontSize) => text.Length * fontSize * 0.6f;
     public void RequestScreenshot(string path) => Debug.LogWarning("headless: no frame to capture for " + path);
     public string? LastScreenshot => null;
+    public IAudioSink CreateAudioSink() => new NullAudioSink();
     /// <summary>No GL here: there is no program to build, so every variant of a known shader is ready.</summary>
     public bool WarmUpShader(Shader shader, string[] keywords) => shader is not null;
 }

@@ -49,4 +49,7 @@ public interface IPlatformBackend
     void RequestScreenshot(string path);
     /// <summary>The file written by the last completed capture, or null.</summary>
     string? LastScreenshot { get; }
+
+    /// <summary>The sound output the mixer writes into; a sink that only advances time when there is no device.</summary>
+    IAudioSink CreateAudioSink();
 }

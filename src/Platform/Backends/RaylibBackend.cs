@@ -95,6 +95,13 @@ public sealed partial class RaylibBackend : IPlatformBackend
     string? m_ScreenshotPath;
     public string? LastScreenshot { get; private set; }
 
+    public IAudioSink CreateAudioSink()
+    {
+        IAudioSink? device = RaylibAudioSink.TryOpen();
+        if (device is null) Debug.Log("audio: no sound device is ready; mixing into a null sink");
+        return device ?? new NullAudioSink();
+    }
+
     public void RequestScreenshot(string path) => m_ScreenshotPath = Path.GetFullPath(path);
 
     public void EndFrame()

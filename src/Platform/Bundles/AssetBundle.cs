@@ -390,7 +390,7 @@ public sealed partial class AssetBundle : EngineObject
     // ---- scenes ----------------------------------------------------------------------------------
 
     /// <summary>Turns a scene file's bytes into a scene builder; set by the template system.</summary>
-    internal static Func<byte[], string, Action<Scene>?>? s_SceneBuilder;
+    internal static Func<byte[], string, Action<Scene>?>? s_SceneBuilder = Templates.SceneBuilder;
     static readonly Func<string, Action<Scene>?> s_Provider = FindScene;
 
     static void EnsureSceneProvider()

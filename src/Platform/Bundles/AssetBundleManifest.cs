@@ -69,7 +69,6 @@ public sealed class AssetBundleManifest : AssetObject
         return m;
     }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterImporter() =>
         AssetImporters.Register(".manifest", typeof(AssetBundleManifest), static (b, _, _) => FromJson(new TextAsset(b).text));
 }

@@ -66,7 +66,7 @@ public sealed class Coroutine : YieldInstruction
                 case WaitForFixedUpdate: m_Wait = Wait.Fixed; return;
                 case Coroutine c: m_Wait = Wait.Other; m_WaitObject = c; return;
                 case AsyncOperation op: m_Wait = Wait.Async; m_WaitObject = op; return;
-                case CustomYieldInstruction ci: m_Wait = Wait.Custom; m_WaitObject = ci; return;
+                case CustomYieldInstruction ci: m_Wait = Wait.Custom; m_WaitObject = ci; ci.OnYielded(); return;
                 case Task t: m_Wait = Wait.Task; m_WaitObject = t; return;
                 case IEnumerator nested: m_Stack.Push(nested); continue;
                 default: m_Wait = Wait.NextFrame; return;

@@ -4,4 +4,7 @@ namespace Platform;
 public abstract class CustomYieldInstruction
 {
     public abstract bool keepWaiting { get; }
+
+    /// <summary>Called when a coroutine yields the instruction, before the first frame asks it.</summary>
+    internal virtual void OnYielded() { }
 }

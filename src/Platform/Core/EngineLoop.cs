@@ -33,6 +33,22 @@ public sealed class EngineLoop
 
     static readonly SortedDictionary<(LoopPhase, int, string), Action> s_Systems = new();
 
+    /// <summary>The engine's own systems; extensions join with <see cref="AddSystem"/>.</summary>
+    static readonly (LoopPhase phase, string key, Action step)[] s_BuiltInSystems =
+    {
+        (LoopPhase.Input, "ui.event-system", EventSystems.EventSystem.TickCurrent),
+        (LoopPhase.Update, "audio", AudioSystem.Step),
+        (LoopPhase.Tweens, "tweens", Tween.DOTween.Update),
+        (LoopPhase.Tweens, "ui.crossfade", UI.Graphic.RunFades),
+        (LoopPhase.Canvas, "ui.canvas-update", UI.CanvasUpdateRegistry.PerformUpdate),
+        (LoopPhase.Render, "ui.render", Rendering.UIRenderer.Render),
+    };
+
+    static EngineLoop()
+    {
+        foreach (var (phase, key, step) in s_BuiltInSystems) s_Systems[(phase, 0, key)] = step;
+    }
+
     readonly CallbackList m_Update = new(CallbackList.Kind.Update);
     readonly CallbackList m_Late = new(CallbackList.Kind.Late);
     readonly CallbackList m_Fixed = new(CallbackList.Kind.Fixed);
@@ -157,7 +173,6 @@ public sealed class EngineLoop
     public void RunFrame()
     {
         if (!m_Started) Start();
-        if (Clock is ManualClock mc && mc.AutoStep > 0) mc.Advance(mc.AutoStep);
         double now = Clock.Now;
         m_FrameStart = now;
         double raw = now - m_LastFrame;
@@ -318,14 +333,24 @@ public sealed class EngineLoop
         m_DestroyScratch.Clear();
     }
 
-    /// <summary>Runs frames until the program quits, the window closes or <paramref name="maxFrames"/> have run.</summary>
-    public int Run(int maxFrames = -1)
+    /// <summary>
+    /// Runs frames until the program quits, the window closes or <paramref name="maxFrames"/> have run,
+    /// then shuts down. With <paramref name="screenshot"/> the last frame is written there as PNG (after a
+    /// quit, one more frame is drawn for it).
+    /// </summary>
+    public int Run(int maxFrames = -1, string? screenshot = null)
     {
         int frames = 0;
         while (!QuitRequested && (maxFrames < 0 || frames < maxFrames))
         {
+            if (screenshot is not null && maxFrames >= 0 && frames == maxFrames - 1) Backend.RequestScreenshot(screenshot);
             RunFrame();
             frames++;
+        }
+        if (screenshot is not null && maxFrames < 0)
+        {
+            Backend.RequestScreenshot(screenshot);
+            RunFrame();
         }
         Shutdown();
         return ExitCode;

@@ -85,18 +85,54 @@ public sealed class RealClock : IClock
     {
         // Sleep coarsely, then spin the last millisecond for an even frame pace.
         double left = t - Now;
+        #pragma warning disable RS0030 // the frame pacing itself: the loop waits for the next frame to be due
         if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+        #pragma warning restore RS0030
         while (Now < t) Thread.SpinWait(50);
     }
 }
 
-/// <summary>A clock that moves only when told; each frame the headless host advances it by a fixed step.</summary>
+/// <summary>A clock that moves only when told; the test hosts advance it by a fixed step before each frame.</summary>
 public sealed class ManualClock : IClock
 {
+    /// <summary>How far the clock jumps once a guarded frame has overrun: past any wait of the engine.</summary>
+    const double OverrunJump = 1e6;
+
     double m_Now;
-    public double Now => m_Now;
+    long m_GuardStart;
+    TimeSpan m_GuardLimit;
+
+    /// <summary>
+    /// The clock's time. Inside a guarded frame that has run longer than its real-time limit, it reads far
+    /// in the future: the clock stands still within a frame, so a loop waiting on it would otherwise never end.
+    /// </summary>
+    public double Now
+    {
+        get
+        {
+            if (m_GuardStart != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(m_GuardStart) > m_GuardLimit)
+            {
+                Overran = true;
+                return m_Now + OverrunJump;
+            }
+            return m_Now;
+        }
+    }
+
     public bool IsReal => false;
-    public double AutoStep { get; set; }
+
+    /// <summary>Whether the last guarded frame overran its real-time limit.</summary>
+    public bool Overran { get; private set; }
+
+    /// <summary>Starts guarding one frame against running longer than <paramref name="limit"/> of real time.</summary>
+    public void GuardFrame(TimeSpan limit)
+    {
+        m_GuardLimit = limit;
+        Overran = false;
+        m_GuardStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    public void EndGuard() => m_GuardStart = 0;
     public void Advance(double seconds) => m_Now += seconds;
     public void SleepUntil(double t) { if (t > m_Now) m_Now = t; }
 }

@@ -5,6 +5,9 @@ public sealed class WaitForSecondsRealtime : CustomYieldInstruction
     double m_WaitUntil = -1.0;
     public float waitTime { get; set; }
     public WaitForSecondsRealtime(float time) => waitTime = time;
+    // The wait counts from the yield, as the frame that first asks comes one frame later.
+    internal override void OnYielded() => m_WaitUntil = Time.realtimeSinceStartupAsDouble + waitTime;
+
     public override bool keepWaiting
     {
         get

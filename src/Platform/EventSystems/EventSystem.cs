@@ -33,8 +33,7 @@ public class EventSystem : UIBehaviour
     public bool alreadySelecting => m_SelectionGuard;
     public bool isFocused => Application.isFocused;
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Install() => EngineLoop.AddSystem(LoopPhase.Input, "ui.event-system", () => current?.Tick());
+    internal static void TickCurrent() => current?.Tick();
 
     protected override void OnEnable() { if (!s_Systems.Contains(this)) s_Systems.Add(this); }
     protected override void OnDisable()

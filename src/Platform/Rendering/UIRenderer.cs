@@ -22,9 +22,6 @@ public static class UIRenderer
     public static int LastFrameGraphics { get; private set; }
     public static int LastFrameCulled { get; private set; }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Install() => EngineLoop.AddSystem(LoopPhase.Render, "ui.render", Render);
-
     /// <summary>The sorting canvases in draw order.</summary>
     internal static List<Canvas> SortedCanvases()
     {

@@ -208,11 +208,9 @@ public static class Templates
         return true;
     }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Register()
     {
         AssetImporters.Register(TemplateExtension, typeof(GameObject), static (b, n, p) =>
             FromJson(new TextAsset(b).text, p) ?? throw new InvalidDataException("the template does not build"));
-        AssetBundle.s_SceneBuilder = SceneBuilder;
     }
 }

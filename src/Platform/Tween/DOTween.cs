@@ -10,16 +10,13 @@ public static class DOTween
     public static LoopType defaultLoopType { get; set; } = LoopType.Restart;
     public static bool defaultAutoKill { get; set; } = true;
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Install() => EngineLoop.AddSystem(LoopPhase.Tweens, "tweens", Update);
-
     internal static void Add(Tween t) { if (!s_Active.Contains(t)) s_Active.Add(t); }
     internal static void Remove(Tween t) => s_Active.Remove(t);
 
     /// <summary>Tweens currently playing or paused (not in a sequence).</summary>
     public static int TotalActiveTweens() => s_Active.Count(t => !t.m_Killed && t.m_Loop == EngineLoop.Current);
 
-    static void Update()
+    internal static void Update()
     {
         if (s_Active.Count == 0) return;
         var loop = EngineLoop.Current;

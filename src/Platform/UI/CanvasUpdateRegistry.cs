@@ -24,9 +24,6 @@ public static class CanvasUpdateRegistry
     static readonly HashSet<ICanvasElement> s_GraphicSet = new();
     static bool s_InLayout, s_InGraphics;
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Install() => EngineLoop.AddSystem(LoopPhase.Canvas, "ui.canvas-update", PerformUpdate);
-
     public static bool IsRebuildingLayout() => s_InLayout;
     public static bool IsRebuildingGraphics() => s_InGraphics;
 

@@ -246,10 +246,7 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
 
     static readonly Dictionary<Graphic, Fade> s_Fades = new();
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void InstallFades() => EngineLoop.AddSystem(LoopPhase.Tweens, "ui.crossfade", RunFades);
-
-    static void RunFades()
+    internal static void RunFades()
     {
         if (s_Fades.Count == 0) return;
         foreach (var (g, f) in s_Fades.ToArray())

@@ -159,8 +159,10 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public bool WaitForCompletion(TimeSpan limit)
     {
-        var end = DateTime.UtcNow + limit;
-        while (Volatile.Read(ref m_Outcome) is null && DateTime.UtcNow < end) Thread.Sleep(1);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        #pragma warning disable RS0030 // a wait the caller bounded by its limit, for the few start-up reads that must finish first
+        while (Volatile.Read(ref m_Outcome) is null && System.Diagnostics.Stopwatch.GetElapsedTime(start) < limit) Thread.Sleep(1);
+        #pragma warning restore RS0030
         if (Volatile.Read(ref m_Outcome) is null) return false;
         Finish();
         return true;

@@ -44,6 +44,19 @@ public class MessageBusTests : IDisposable
     }
 
     [Fact]
+    public void Changes_made_during_a_post_of_an_object_count_from_the_next_post()
+    {
+        Action<object>? self = null;
+        Action<object> later = o => m_Calls.Add("later:" + o);
+        self = o => { m_Calls.Add("self:" + o); AMessageEvent.DelMessageListenerObj(2, self!); AMessageEvent.DelMessageListenerObj(2, later); AMessageEvent.AddMessageListenerObj(2, n => m_Calls.Add("new:" + n)); };
+        AMessageEvent.AddMessageListenerObj(2, self);
+        AMessageEvent.AddMessageListenerObj(2, later);
+        AMessageEvent.DoMessageObj(2, 1);
+        AMessageEvent.DoMessageObj(2, 2);
+        Assert.Equal(new[] { "self:1", "later:1", "new:2" }, m_Calls);
+    }
+
+    [Fact]
     public void Null_is_not_delivered_the_empty_text_is_and_the_two_tables_are_apart()
     {
         AMessageEvent.AddMessageListenerStr(MessageIds.StartupFailure, s => m_Calls.Add("80081:" + s));
@@ -147,10 +160,10 @@ public class TimerTests : IDisposable
     public void A_failure_that_repeats_is_reported_once()
     {
         var reports = new List<string>();
-        HostCalls.DaDian = (action, item, page, parent, ch) => reports.Add(action + "|" + page);
+        DaDianSystem.Queued += e => reports.Add(((AnalyticsEventDetail)e.event_detail!).action + "|" + e.page_name + "|" + e.parent_page + "|" + e.last_channel_name);
         var t = m_Timers.CreateTimer(TimerType.LOCAL, true, 0f, () => throw new InvalidOperationException("same"));
         Steps(3);
-        Assert.Equal(new[] { "计时器异常|quill_error" }, reports);
+        Assert.Equal(new[] { "计时器异常|quill_error|quill_error|" }, reports);
         Assert.Contains(t, m_Timers.m_TimerList);
     }
 }

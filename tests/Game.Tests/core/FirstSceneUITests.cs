@@ -17,12 +17,7 @@ public class FirstSceneUITests : IDisposable
         return RectTransformUtility.WorldToScreenPoint(cam, rt.TransformPoint(rt.rect.center));
     }
 
-    void Click(Vector2 at)
-    {
-        Input.Inject.MouseMove(at.x, at.y); m_F.Host.Step();
-        Input.Inject.MouseDown(); m_F.Host.Step();
-        Input.Inject.MouseUp(); m_F.Host.Step();
-    }
+    void Click(Vector2 at) => m_F.Host.Click(at.x, at.y);
 
     [Fact]
     public void The_root_canvas_is_drawn_through_its_camera_with_stretched_layers_sorted_bottom_first_and_stays_put()

@@ -1,3 +1,4 @@
+using Platform.Testing;
 using System.Diagnostics;
 using Platform;
 using Xunit;
@@ -37,7 +38,7 @@ public class SampleModuleTests
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the program did not exit");
-        return (p.ExitCode, outp.Result + err.Result);
+        return (p.ExitCode, outp.ResultWithin(TimeSpan.FromSeconds(30), "the program's output") + err.ResultWithin(TimeSpan.FromSeconds(30), "the program's error output"));
     }
 
     [Fact]

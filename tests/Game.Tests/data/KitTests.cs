@@ -188,7 +188,9 @@ public sealed class KitTests : IDisposable
     public void Date_texts_and_random_strings()
     {
         Assert.Matches(@"^\d{4}-\d{1,2}-\d{1,2}-\d{1,2}-\d{1,2}-\d{1,2}$", Gm_Mathf.GetDateStr());
+        #pragma warning disable RS0030 // compares with the local wall-clock stamp the code reads
         long expected = (long)(DateTime.Now - new DateTime(1970, 1, 1)).TotalMilliseconds;
+        #pragma warning restore RS0030
         Assert.InRange(Gm_Mathf.GetDateLong(), expected - 5000, expected + 5000);
         for (int i = 0; i < 50; i++) Assert.Matches("^[A-Z0-9]{4}$", Gm_Mathf.GetRandStr(4, 5));
         Assert.InRange(Gm_Mathf.GetRandStr(2, 9).Length, 2, 8);

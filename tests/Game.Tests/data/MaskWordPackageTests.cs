@@ -1,3 +1,4 @@
+using Platform.Testing;
 using System.Diagnostics;
 using Game.Tests.Resources;
 using Xunit;
@@ -27,7 +28,7 @@ public sealed class MaskWordPackageTests : IDisposable
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60000), "the packer did not finish");
-        Assert.True(p.ExitCode == 0, err.Result);
+        Assert.True(p.ExitCode == 0, err.ResultWithin(TimeSpan.FromSeconds(30), "the packer's error output"));
         return Path.Combine(into, "assetbundle") + "/";
     }
 

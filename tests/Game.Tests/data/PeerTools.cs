@@ -1,3 +1,4 @@
+using Platform.Testing;
 using System.Diagnostics;
 using System.Text;
 using Xunit;
@@ -20,9 +21,9 @@ static class PeerTools
         p.StandardInput.BaseStream.Write(stdin);
         p.StandardInput.Close();
         Assert.True(p.WaitForExit(20000), tool + " did not finish");
-        Assert.True(output.Wait(5000) && err.Wait(5000), tool + " output did not close");
-        Assert.True(p.ExitCode == 0, tool + " failed: " + err.Result);
-        return output.Result.Trim();
+        var error = err.ResultWithin(TimeSpan.FromSeconds(5), tool + "'s error output");
+        Assert.True(p.ExitCode == 0, tool + " failed: " + error);
+        return output.ResultWithin(TimeSpan.FromSeconds(5), tool + "'s output").Trim();
     }
 
     public static string OpensslMd5(byte[] data) => Run("openssl", data, "dgst", "-md5", "-r").Split(' ')[0];

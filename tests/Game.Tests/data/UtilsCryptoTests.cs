@@ -150,11 +150,15 @@ public sealed class UtilsCryptoTests : IDisposable
             Assert.Matches("^[0-9A-F]{8}$", Utils.GetUUID());
             Assert.Matches("^[0-9A-F]{4}$", Utils.S4());
         }
+        #pragma warning disable RS0030 // compares with the local wall-clock stamp the code reads
         long before = DateTime.Now.Ticks;
+        #pragma warning restore RS0030
         var parts = Utils.GetSessionId("42").Split('_');
         Assert.Equal("sessionid", parts[0]);
         Assert.Equal("42", parts[1]);
+        #pragma warning disable RS0030 // compares with the local wall-clock stamp the code reads
         Assert.InRange(long.Parse(parts[2]), before, DateTime.Now.Ticks);
+        #pragma warning restore RS0030
         Assert.Matches("^[0-9A-F]{8}$", parts[3]);
     }
 }

@@ -1,5 +1,4 @@
 using System.Net.Http;
-using Game.Tests.net;
 using Platform;
 using Platform.Testing;
 using Xunit;
@@ -10,7 +9,7 @@ namespace Game.Tests.Data;
 public sealed class UtilsHttpTests : IDisposable
 {
     readonly HeadlessHost m_Host = new();
-    readonly LocalHttpServer m_Server = new();
+    readonly LoopbackHttpServer m_Server = new();
     readonly ManualResetEventSlim m_Release = new();
     readonly List<string> m_Log = new();
     readonly int m_Thread = Environment.CurrentManagedThreadId;
@@ -32,10 +31,10 @@ public sealed class UtilsHttpTests : IDisposable
     }
 
     // The server holds its answer until the test ends (or 10 s pass), so a client time-out is what ends the wait.
-    LocalHttpServer.Reply Stall()
+    LoopbackHttpServer.Reply Stall()
     {
         m_Release.Wait(10000);
-        return new LocalHttpServer.Reply { Body = "late" };
+        return new LoopbackHttpServer.Reply { Body = "late" };
     }
 
     sealed class Answer
@@ -52,7 +51,7 @@ public sealed class UtilsHttpTests : IDisposable
     [Fact]
     public void A_get_answers_the_body_blocking_and_on_the_calling_thread()
     {
-        m_Server.Handler = r => new LocalHttpServer.Reply { Body = "你好 " + r.PathAndQuery };
+        m_Server.Answer = r => new LoopbackHttpServer.Reply { Body = "你好 " + r.PathAndQuery };
         Assert.Equal("你好 /a?x=1", Utils.ZI3Get(m_Server.Url + "/a?x=1"));
 
         var answer = new Answer();
@@ -68,7 +67,7 @@ public sealed class UtilsHttpTests : IDisposable
     [Fact]
     public void An_error_status_gives_the_empty_text()
     {
-        m_Server.Handler = _ => new LocalHttpServer.Reply { Status = 404, Body = "missing" };
+        m_Server.Answer = _ => new LoopbackHttpServer.Reply { Status = 404, Body = "missing" };
         Assert.Equal("", Utils.ZI3Get(m_Server.Url + "/x"));
         var answer = new Answer();
         Utils.ZI3GetAsync(m_Server.Url + "/x", answer.Take);
@@ -97,7 +96,7 @@ public sealed class UtilsHttpTests : IDisposable
     public void A_server_that_does_not_answer_in_time_ends_the_get_with_the_empty_text()
     {
         Assert.Equal(5000, Utils.GetAsyncTimeoutMs);
-        m_Server.Handler = _ => Stall();
+        m_Server.Answer = _ => Stall();
         Utils.s_GetAsyncTimeoutMs = 300;
         var answer = new Answer();
         Utils.ZI3GetAsync(m_Server.Url + "/slow", answer.Take);
@@ -129,7 +128,7 @@ public sealed class UtilsHttpTests : IDisposable
     [InlineData(new string[0], "")]
     public void A_form_post_sends_the_pairs_as_given(string[] pairs, string body)
     {
-        m_Server.Handler = r => new LocalHttpServer.Reply { Body = "got " + r.Body };
+        m_Server.Answer = r => new LoopbackHttpServer.Reply { Body = "got " + r.Body };
         var form = new Dictionary<string, string>();
         for (int i = 0; i < pairs.Length; i += 2) form[pairs[i]] = pairs[i + 1];
         Assert.Equal("got " + body, Utils.ZI3Post(m_Server.Url + "/form", form));
@@ -151,7 +150,7 @@ public sealed class UtilsHttpTests : IDisposable
     public void A_json_post_sends_its_utf8_length()
     {
         const string json = "{\"name\":\"小明\",\"emoji\":\"😀\"}";
-        m_Server.Handler = r => new LocalHttpServer.Reply { Body = r.Body };
+        m_Server.Answer = r => new LoopbackHttpServer.Reply { Body = r.Body };
         Assert.Equal(json, Utils.ZI3PostBody(m_Server.Url + "/j", json));
         var rec = Assert.Single(m_Server.All);
         Assert.Equal("application/json", rec.Headers["Content-Type"]);
@@ -161,7 +160,7 @@ public sealed class UtilsHttpTests : IDisposable
     [Fact]
     public void Blocking_posts_let_an_error_status_reach_the_caller()
     {
-        m_Server.Handler = _ => new LocalHttpServer.Reply { Status = 500 };
+        m_Server.Answer = _ => new LoopbackHttpServer.Reply { Status = 500 };
         Assert.Throws<HttpRequestException>(() => Utils.ZI3Post(m_Server.Url, null));
         Assert.Throws<HttpRequestException>(() => Utils.ZI3PostBody(m_Server.Url, "{}"));
     }
@@ -169,7 +168,7 @@ public sealed class UtilsHttpTests : IDisposable
     [Fact]
     public void A_form_post_with_a_callback_answers_on_the_calling_thread_and_stays_silent_on_a_failure()
     {
-        m_Server.Handler = r => r.PathAndQuery == "/bad" ? new LocalHttpServer.Reply { Status = 503 } : new LocalHttpServer.Reply { Body = "echo " + r.Body };
+        m_Server.Answer = r => r.PathAndQuery == "/bad" ? new LoopbackHttpServer.Reply { Status = 503 } : new LoopbackHttpServer.Reply { Body = "echo " + r.Body };
         var ok = new Answer();
         var bad = new Answer();
         Utils.ZI3PostAsync(m_Server.Url + "/good", new Dictionary<string, string> { ["a"] = "1" }, ok.Take);
@@ -197,7 +196,7 @@ public sealed class UtilsHttpTests : IDisposable
     [Fact]
     public void The_kit_gets_and_posts_forms_and_lets_failures_reach_the_caller()
     {
-        m_Server.Handler = r => r.PathAndQuery == "/err" ? new LocalHttpServer.Reply { Status = 404 } : new LocalHttpServer.Reply { Body = r.Method + ":" + r.Body };
+        m_Server.Answer = r => r.PathAndQuery == "/err" ? new LoopbackHttpServer.Reply { Status = 404 } : new LoopbackHttpServer.Reply { Body = r.Method + ":" + r.Body };
         var http = Gm_Pool<Gm_Http>.Get().Create();
         Assert.Equal("GET:", http.Get(m_Server.Url + "/g"));
         Assert.Null(http.m_Req);
@@ -207,7 +206,7 @@ public sealed class UtilsHttpTests : IDisposable
         Assert.Throws<HttpRequestException>(() => http.Get(m_Server.Url + "/err"));
         Assert.Null(http.m_Req);
 
-        m_Server.Handler = _ => Stall();
+        m_Server.Answer = _ => Stall();
         Utils.BlockingHttpTimeoutMs = 300;
         Assert.ThrowsAny<OperationCanceledException>(() => http.Get(m_Server.Url + "/slow"));
         Gm_Pool_O.Destroy(http);

@@ -173,12 +173,10 @@ public sealed class UtilsSceneTests : IDisposable
         rt.gameObject.AddComponent<Image>();
         m_Host.Step();
 
-        Input.Inject.MouseMove(150, 150);
-        m_Host.Step();
+        m_Host.PointerMove(150, 150);
         Assert.True(Utils.IsPointerOverUIObject("Target"));
         Assert.False(Utils.IsPointerOverUIObject("Other"));
-        Input.Inject.MouseMove(10, 10);
-        m_Host.Step();
+        m_Host.PointerMove(10, 10);
         Assert.False(Utils.IsPointerOverUIObject("Target"));
 
         // on a phone the first touch counts, not the mouse and not the second touch

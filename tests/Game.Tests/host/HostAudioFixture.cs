@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using Platform;
 using Quillfen.Host;
 using Xunit;
@@ -88,62 +87,5 @@ sealed class HostAudioFixture : Game.Tests.hostbridge.BridgeFixture
     {
         Application.streamingAssetsPath = m_OldPackage;
         base.Dispose();
-    }
-}
-
-/// <summary>A real HTTP server on 127.0.0.1 that serves files of a folder and counts the requests.</summary>
-sealed class FileServer : IDisposable
-{
-    readonly HttpListener m_Listener = new();
-    readonly string m_Root;
-    public readonly string Prefix;
-    public int Requests;
-
-    public FileServer(string root)
-    {
-        m_Root = root;
-        int port = FreePort();
-        Prefix = $"http://127.0.0.1:{port}/";
-        m_Listener.Prefixes.Add(Prefix);
-        m_Listener.Start();
-        _ = Task.Run(Serve);
-    }
-
-    static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int p = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return p;
-    }
-
-    async Task Serve()
-    {
-        while (m_Listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await m_Listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            Interlocked.Increment(ref Requests);
-            var file = Path.Combine(m_Root, ctx.Request.Url!.AbsolutePath.TrimStart('/'));
-            try
-            {
-                if (File.Exists(file))
-                {
-                    var bytes = await File.ReadAllBytesAsync(file);
-                    ctx.Response.ContentLength64 = bytes.Length;
-                    await ctx.Response.OutputStream.WriteAsync(bytes);
-                }
-                else ctx.Response.StatusCode = 404;
-            }
-            catch (Exception) { }
-            finally { try { ctx.Response.Close(); } catch (Exception) { } }
-        }
-    }
-
-    public void Dispose()
-    {
-        try { m_Listener.Stop(); m_Listener.Close(); } catch (Exception) { }
     }
 }

@@ -1,3 +1,4 @@
+using Platform.Testing;
 using Platform;
 using Quillfen.Host;
 using Xunit;
@@ -175,24 +176,28 @@ public class HostAudioTests
         var served = Path.Combine(f.H.DataFolder, "served");
         f.Tone("ding.ogg", folder: served);
         f.Tone("pre.wav", folder: served);
-        using var server = new FileServer(served);
+        using var server = new LoopbackHttpServer(r =>
+        {
+            var file = Path.Combine(served, r.Path.TrimStart('/'));
+            return File.Exists(file) ? new LoopbackHttpServer.Reply { Bytes = File.ReadAllBytes(file) } : new LoopbackHttpServer.Reply { Status = 404 };
+        });
         var m = Manager(f);
 
-        m.PlayAgoraEffect(server.Prefix + "ding.ogg", 0, false);
+        m.PlayAgoraEffect(server.Base + "ding.ogg", 0, false);
         Assert.True(f.Until(() => f.Audio.Effects.Count == 1 && f.Audio.Effects[0].Started));
         Assert.True(f.Until(() => f.Audio.Effects.Count == 0));
         Assert.InRange(f.Peak(), 0.45f, 0.56f);
 
-        int before = server.Requests;
-        m.PreLoadEffect(server.Prefix + "pre.wav");
-        Assert.True(f.Until(() => server.Requests == before + 1));
+        int before = server.All.Length;
+        m.PreLoadEffect(server.Base + "pre.wav");
+        Assert.True(f.Until(() => server.All.Length == before + 1));
         f.H.Step(5);
         f.Sink.Clear();
-        m.PlayEffectByHttp(server.Prefix + "pre.wav", null, 0, false);
+        m.PlayEffectByHttp(server.Base + "pre.wav", null, 0, false);
         Assert.True(f.Until(() => f.Audio.Effects.Count == 1 && f.Audio.Effects[0].Started));
         Assert.True(f.Until(() => f.Audio.Effects.Count == 0));
         Assert.True(f.Peak() > 0.4f);
-        Assert.Equal(before + 1, server.Requests);
+        Assert.Equal(before + 1, server.All.Length);
 
         m.UnloadAllEffects();
         f.H.Step();

@@ -1,4 +1,4 @@
-using Game.Tests.net;
+using Platform.Testing;
 using Platform;
 using Xunit;
 using Zorva;
@@ -123,9 +123,9 @@ public class AgoraManagerTests
     [Fact]
     public void An_effect_by_address_plays_from_the_address_once_then_from_the_cache()
     {
-        using var server = new LocalHttpServer();
+        using var server = new LoopbackHttpServer();
         var mp3 = new byte[] { 0xFF, 0xFB, 0x90, 0x00, 1, 2, 3, 4 };
-        server.Handler = _ => new LocalHttpServer.Reply { Bytes = mp3 };
+        server.Answer = _ => new LoopbackHttpServer.Reply { Bytes = mp3 };
         using var f = new Fixture();
         string url = server.Url + "/Audio/VQAudio/click.mp3";
         string cache = Application.persistentDataPath + "/Audio/" + ZV_SDK.StringHash(url) + ".mp3";
@@ -146,13 +146,15 @@ public class AgoraManagerTests
     [Fact]
     public void A_failed_effect_download_leaves_no_cache_file()
     {
-        using var server = new LocalHttpServer();
-        server.Handler = _ => new LocalHttpServer.Reply { Status = 404, Body = "missing" };
+        using var server = new LoopbackHttpServer();
+        server.Answer = _ => new LoopbackHttpServer.Reply { Status = 404, Body = "missing" };
         using var f = new Fixture();
         string url = server.Url + "/nope.mp3";
         f.M.PlayAgoraEffect(url, 0, false);
         Assert.True(SpinWait.SpinUntil(() => server.All.Length >= 1, 10_000));
+        #pragma warning disable RS0030 // a quiet period in which nothing may be written
         Thread.Sleep(300);
+        #pragma warning restore RS0030
         Assert.Empty(Directory.GetFiles(Application.persistentDataPath + "/Audio/", "*.mp3"));
         f.Host.Clear();
         f.M.PlayAgoraEffect(url, 0, false);

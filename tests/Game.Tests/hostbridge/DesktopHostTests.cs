@@ -66,8 +66,7 @@ public class DesktopHostTests
         var p = f.Desktop.PendingInput!;
         Assert.Equal((31, 5, "say"), (p.Tag, p.MaxLength, p.PlaceHolder));
 
-        Input.Inject.Text("hello world");
-        f.H.Step();
+        f.H.Type("hello world");
         Assert.Equal("hello", f.Desktop.PendingInput!.Text);
         Input.Inject.KeyDown(KeyCode.Return);
         f.H.Step();

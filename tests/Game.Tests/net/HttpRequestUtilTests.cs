@@ -1,3 +1,4 @@
+using Platform.Testing;
 using System.Net;
 using System.Text;
 using Game.Tests.hostbridge;
@@ -13,7 +14,7 @@ public class HttpRequestUtilTests
     /// <summary>A local server, the bridge in host mode, and 127.0.0.1 as the maker's one host.</summary>
     sealed class Fixture : BridgeFixture
     {
-        public readonly LocalHttpServer Server = new();
+        public readonly LoopbackHttpServer Server = new();
         public readonly CookieContainer Jar = new();
         public Fixture(TimeSpan? maxWait = null)
         {
@@ -87,9 +88,9 @@ public class HttpRequestUtilTests
     public void Cookies_keep_their_domains_and_reply_cookies_are_stored()
     {
         using var f = new Fixture();
-        f.Server.Handler = r => r.PathAndQuery == "/login"
-            ? new LocalHttpServer.Reply { Body = "in" }.With("Set-Cookie", "session=42; Path=/")
-            : new LocalHttpServer.Reply { Body = "ok" };
+        f.Server.Answer = r => r.PathAndQuery == "/login"
+            ? new LoopbackHttpServer.Reply { Body = "in" }.With("Set-Cookie", "session=42; Path=/")
+            : new LoopbackHttpServer.Reply { Body = "ok" };
         Assert.Equal("in", HttpRequestUtil.GET(f.Server.Url + "/login", "", Encoding.UTF8, f.Jar));
         Assert.Equal("42", f.Jar.GetCookies(new Uri(f.Server.Url))["session"]?.Value);
 
@@ -105,14 +106,33 @@ public class HttpRequestUtilTests
     {
         using var f = new Fixture();
         Store.CookieValue = "sid=s3cret";
-        f.Server.Handler = r => r.PathAndQuery == "/start"
-            ? new LocalHttpServer.Reply { Status = 307 }.With("Location", f.Server.LocalhostUrl + "/landed")
-            : new LocalHttpServer.Reply { Body = "landed" };
+        f.Server.Answer = r => r.PathAndQuery == "/start"
+            ? new LoopbackHttpServer.Reply { Status = 307 }.With("Location", f.Server.LocalhostUrl + "/landed")
+            : new LoopbackHttpServer.Reply { Body = "landed" };
         Assert.Equal("landed", HttpRequestUtil.POST(f.Server.Url + "/start", "x"));
         var all = f.Server.All;
         Assert.Equal(2, all.Length);
         Assert.Contains("sid=s3cret", all[0].Headers["Cookie"]);
         Assert.Null(all[1].Headers["Cookie"]);
+    }
+
+    // 301, 302 and 303 turn a POST into a GET without a body; 307 and 308 repeat the POST with its body.
+    [Theory]
+    [InlineData(301, "GET", "")]
+    [InlineData(302, "GET", "")]
+    [InlineData(303, "GET", "")]
+    [InlineData(307, "POST", "a=1")]
+    [InlineData(308, "POST", "a=1")]
+    public void A_redirected_post_keeps_or_drops_its_method_and_body_by_the_status(int status, string method, string body)
+    {
+        using var f = new Fixture();
+        f.Server.Answer = r => r.PathAndQuery == "/form"
+            ? new LoopbackHttpServer.Reply { Status = status }.With("Location", "/done")
+            : new LoopbackHttpServer.Reply { Body = r.Method + " " + r.Body };
+        Assert.Equal(method + " " + body, HttpRequestUtil.POST(f.Server.Url + "/form", "a=1"));
+        var all = f.Server.All;
+        Assert.Equal(("POST", "a=1"), (all[0].Method, all[0].Body));
+        Assert.Equal(("/done", method, body), (all[1].PathAndQuery, all[1].Method, all[1].Body));
     }
 
     public static TheoryData<string, string[], string> SyncCases => new()
@@ -150,9 +170,9 @@ public class HttpRequestUtilTests
     public void Error_statuses_the_get_returns_the_body_the_cookie_post_the_empty_text()
     {
         using var f = new Fixture();
-        f.Server.Handler = r => r.PathAndQuery == "/none"
-            ? new LocalHttpServer.Reply { Status = 204, Reason = "Nothing Here" }
-            : new LocalHttpServer.Reply { Status = 404, Body = "not found" };
+        f.Server.Answer = r => r.PathAndQuery == "/none"
+            ? new LoopbackHttpServer.Reply { Status = 204, Reason = "Nothing Here" }
+            : new LoopbackHttpServer.Reply { Status = 404, Body = "not found" };
         Assert.Equal("not found", HttpRequestUtil.GET(f.Server.Url + "/x", ""));
         Assert.Equal("", HttpRequestUtil.POST(f.Server.Url + "/x", "p"));
         Assert.Equal("Nothing Here", HttpRequestUtil.POST(f.Server.Url + "/none", "p"));
@@ -183,19 +203,19 @@ public class HttpRequestUtilTests
 
     // ---- 429
 
-    static Func<LocalHttpServer.Received, LocalHttpServer.Reply> Busy(int times, Func<LocalHttpServer.Reply, LocalHttpServer.Reply> headers)
+    static Func<LoopbackHttpServer.Request, LoopbackHttpServer.Reply> Busy(int times, Func<LoopbackHttpServer.Reply, LoopbackHttpServer.Reply> headers)
     {
         int n = 0;
         return _ => Interlocked.Increment(ref n) <= times
-            ? headers(new LocalHttpServer.Reply { Status = 429, Body = "busy" + n })
-            : new LocalHttpServer.Reply { Body = "done" };
+            ? headers(new LoopbackHttpServer.Reply { Status = 429, Body = "busy" + n })
+            : new LoopbackHttpServer.Reply { Body = "done" };
     }
 
     [Fact]
     public void A_429_with_retry_after_0_is_retried_at_once()
     {
         using var f = new Fixture();
-        f.Server.Handler = Busy(1, r => r.With("Retry-After", "0"));
+        f.Server.Answer = Busy(1, r => r.With("Retry-After", "0"));
         Assert.Equal("done", HttpRequestUtil.GET(f.Server.Url + "/r", ""));
         Assert.Equal(2, f.Server.All.Length);
     }
@@ -204,7 +224,7 @@ public class HttpRequestUtilTests
     public void Three_429_in_a_row_return_the_third_body_after_three_sends()
     {
         using var f = new Fixture();
-        f.Server.Handler = Busy(10, r => r.With("Retry-After", "0"));
+        f.Server.Answer = Busy(10, r => r.With("Retry-After", "0"));
         Assert.Equal("busy3", HttpRequestUtil.GET(f.Server.Url + "/r", ""));
         Assert.Equal(3, f.Server.All.Length);
     }
@@ -213,7 +233,7 @@ public class HttpRequestUtilTests
     public void A_429_without_wait_headers_returns_its_body_after_one_send()
     {
         using var f = new Fixture();
-        f.Server.Handler = Busy(10, r => r);
+        f.Server.Answer = Busy(10, r => r);
         Assert.Equal("busy1", HttpRequestUtil.GET(f.Server.Url + "/r", ""));
         Assert.Single(f.Server.All);
     }
@@ -222,7 +242,7 @@ public class HttpRequestUtilTests
     public void A_429_with_a_past_reset_time_is_retried_without_waiting()
     {
         using var f = new Fixture();
-        f.Server.Handler = Busy(1, r => r.With("Ratelimit-Reset", (DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5).ToString()));
+        f.Server.Answer = Busy(1, r => r.With("Ratelimit-Reset", (DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5).ToString()));
         Assert.Equal("done", HttpRequestUtil.GET(f.Server.Url + "/r", ""));
         Assert.Equal(2, f.Server.All.Length);
     }
@@ -231,7 +251,7 @@ public class HttpRequestUtilTests
     public void A_servers_long_wait_is_capped_by_the_setting()
     {
         using var f = new Fixture(maxWait: TimeSpan.FromMilliseconds(300));
-        f.Server.Handler = Busy(1, r => r.With("Retry-After", "86400"));
+        f.Server.Answer = Busy(1, r => r.With("Retry-After", "86400"));
         Assert.Equal("done", HttpRequestUtil.GET(f.Server.Url + "/r", ""));
         var all = f.Server.All;
         Assert.Equal(2, all.Length);
@@ -299,7 +319,7 @@ public class HttpRequestUtilTests
     public async Task A_record_posts_as_compact_json_and_the_async_form_yields_the_reply()
     {
         using var f = new Fixture();
-        f.Server.Handler = r => new LocalHttpServer.Reply { Body = "got " + r.Body };
+        f.Server.Answer = r => new LoopbackHttpServer.Reply { Body = "got " + r.Body };
         var task = HttpRequestUtil.POSTAsync(f.Server.Url + "/j", new { a = 1, b = (string?)null, c = "中" }, "application/json");
         // The engine's main-thread context only runs at frames: wait for the pool thread, then take the
         // finished result without posting a continuation.
@@ -315,7 +335,7 @@ public class HttpRequestUtilTests
     public void Request_bodies_go_out_as_the_caller_wrote_them(string body)
     {
         using var f = new Fixture();
-        f.Server.Handler = r => new LocalHttpServer.Reply { Body = r.Body };
+        f.Server.Answer = r => new LoopbackHttpServer.Reply { Body = r.Body };
         Assert.Equal(body, HttpRequestUtil.POST(f.Server.Url + "/f", body));
         Assert.Equal(body, HttpRequestUtil.POST(f.Server.Url + "/f", body, Encoding.UTF8, new WebHeaderCollection()));
         Assert.Equal(body, HttpRequestUtil.POST(f.Server.Url + "/j", body, "application/json"));

@@ -1,8 +1,9 @@
+using Platform.Testing;
 using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Net.Sockets;
 using Xunit;
-using static Game.Tests.Resources.LoopbackHttpServer;
+using static Platform.Testing.LoopbackHttpServer;
 
 namespace Game.Tests.Resources;
 
@@ -242,7 +243,7 @@ public sealed class DownloaderTests : IDisposable
         Assert.False(File.Exists(Path.Combine(m_Out, "x.bin")));
         Assert.DoesNotContain(server.Requests, q => q.Path == "/y.bin");
         // The client serves again after a stop.
-        server.Handler = (r, s) => ServeFile(r, s, Content);
+        server.Script = (r, s) => ServeFile(r, s, Content);
         c.DownLoadFileAsync(server.Base, "z.bin", m_Out, 0);
         Assert.Equal(("z.bin", 0, ""), done.Next());
     }

@@ -125,7 +125,7 @@ public sealed class ResourceManagerTests
         rm.UnloadUnused(_ => { }, () => finished++);
         Assert.False(rm.ContainModule("M"));
         Assert.True(rm.ContainModule("data"));
-        Assert.True(f.Host.RunUntil(() => finished == 1, 20));
+        f.Host.RunUntil(() => finished == 1, "the load finishes", 20);
     }
 
     // ---- dependencies and bad bundles --------------------------------------------------------

@@ -1,3 +1,4 @@
+using Platform.Testing;
 using System.Diagnostics;
 using Platform;
 using Xunit;
@@ -17,7 +18,7 @@ public sealed class SamplePackageTests
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60000), "the packer did not finish");
-        Assert.True(p.ExitCode == 0, err.Result);
+        Assert.True(p.ExitCode == 0, err.ResultWithin(TimeSpan.FromSeconds(30), "the packer's error output"));
         return Path.Combine(into, "assetbundle") + "/";
     }
 
@@ -36,7 +37,7 @@ public sealed class SamplePackageTests
         var winLoader = rm.CreateLoader(2, "LoginWindow", "LoginWindow", o => win = (GameObject)o!, new object?[] { false }, "");
         bool sceneLoaded = false;
         var sceneLoader = rm.CreateLoader(4, "Hall", "Hall", _ => sceneLoaded = true, new object?[] { LoadSceneMode.Additive }, "");
-        Assert.True(f.Host.RunUntil(() => win is not null && sceneLoaded, 20));
+        f.Host.RunUntil(() => win is not null && sceneLoaded, "the window and the scene load", 20);
         Assert.Equal("LoginWindow(Clone)", win!.name);
         Assert.NotNull(win.transform.Find("Buttons/Ok"));
         // the window is real UI: its pictures come from the common bundle, its root charges the module

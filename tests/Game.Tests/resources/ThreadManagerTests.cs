@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Platform;
 using Platform.Testing;
 using Xunit;
-using static Game.Tests.Resources.LoopbackHttpServer;
+using static Platform.Testing.LoopbackHttpServer;
 
 namespace Game.Tests.Resources;
 
@@ -123,7 +123,9 @@ public sealed class ThreadManagerTests
         tm.Stop();
         Assert.False(tm.isRun);
         tm.AddEvent(Download(server.Base, Path.Combine(h.DataFolder, "late.bin")), _ => { });
+        #pragma warning disable RS0030 // a quiet period in which no request may arrive
         Thread.Sleep(300);
+        #pragma warning restore RS0030
         Assert.Empty(server.Requests);
         EngineObject.DestroyImmediate(go);
         Assert.Null(ThreadManager.instance);

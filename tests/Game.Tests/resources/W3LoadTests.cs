@@ -1,6 +1,7 @@
+using Platform.Testing;
 using Platform;
 using Xunit;
-using static Game.Tests.Resources.LoopbackHttpServer;
+using static Platform.Testing.LoopbackHttpServer;
 
 namespace Game.Tests.Resources;
 
@@ -19,7 +20,7 @@ public sealed class W3LoadTests
         var outDir = Path.Combine(f.Host.DataFolder, "w3");
         c.DownLoadFileAsyncByW3(server.Base + "ok.bin", "ok.bin", outDir, 0, true);
         c.DoW3Load(server.Base + "missing.bin", "", outDir);
-        Assert.True(f.Host.RunUntilReal(() => done.Count == 1 && f.Logged("w3 load err+"), TimeSpan.FromSeconds(10)));
+        f.Host.RunUntilReal(() => done.Count == 1 && f.Logged("w3 load err+"), "the failed fetch is logged", TimeSpan.FromSeconds(10));
         Assert.Equal(("ok.bin", 0, "", true), done[0]);
         Assert.Equal(body, File.ReadAllBytes(Path.Combine(outDir, "ok.bin")));
         Assert.Single(Directory.GetFiles(outDir));

@@ -22,7 +22,7 @@ public class WindowRoadTests
 
         HallWindows("OpenLogin").Invoke(null, new object[] { layer });
         var window = () => (GameObject?)ModuleRuntime.FindType(ModuleRuntime.FindModule("Hall")!, "HallWindows")!.GetProperty("Window")!.GetValue(null);
-        Assert.True(f.Host.RunUntil(() => window() != null, 30));
+        f.Host.RunUntil(() => window() != null, "the window opens", 30);
         var win = window()!;
         Assert.Same(layer, win.transform.parent);
         Assert.True(rm.ContainModule("LoginWindow"));

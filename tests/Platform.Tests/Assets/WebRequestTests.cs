@@ -8,76 +8,33 @@ namespace Platform.Tests.Assets;
 
 public sealed class WebRequestTests : IDisposable
 {
-    /// <summary>A small real HTTP/1.1 server on 127.0.0.1 whose answers the tests choose by path.</summary>
+    /// <summary>The shared loopback server with the answers these tests choose by path.</summary>
     sealed class Server : IDisposable
     {
-        readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
-        readonly CancellationTokenSource m_Stop = new();
+        readonly LoopbackHttpServer m_Http;
         public readonly byte[] Png;
-        public string? LastHeader;
-        public string? LastBody;
 
         public Server(byte[] png)
         {
             Png = png;
-            m_Listener.Start();
-            _ = Task.Run(AcceptLoop);
+            m_Http = new LoopbackHttpServer(r => r.Path switch
+            {
+                "/ok" => new LoopbackHttpServer.Reply { Body = "hello 世界" },
+                "/missing" => new LoopbackHttpServer.Reply { Status = 404, Body = "nope" },
+                "/slow" => new LoopbackHttpServer.Reply { Delay = TimeSpan.FromSeconds(5) },
+                "/cut" => new LoopbackHttpServer.Reply { Bytes = new byte[100], SendBytes = 10 },
+                "/echo" => new LoopbackHttpServer.Reply { Bytes = r.BodyBytes },
+                "/png" => new LoopbackHttpServer.Reply { Bytes = Png },
+                "/notpng" => new LoopbackHttpServer.Reply { Body = "<html>not a picture</html>" },
+                _ => new LoopbackHttpServer.Reply { Status = 500 },
+            });
         }
 
-        public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)m_Listener.LocalEndpoint).Port}{path}";
+        public string Url(string path) => m_Http.Url + path;
+        public string? LastHeader => m_Http.All.LastOrDefault(q => q.Header("X-Test") is not null)?.Header("X-Test");
+        public string? LastBody => m_Http.All.LastOrDefault()?.Body;
 
-        async Task AcceptLoop()
-        {
-            while (!m_Stop.IsCancellationRequested)
-            {
-                TcpClient c;
-                try { c = await m_Listener.AcceptTcpClientAsync(m_Stop.Token); }
-                catch (Exception) { return; }
-                _ = Task.Run(() => Serve(c));
-            }
-        }
-
-        async Task Serve(TcpClient c)
-        {
-            using var _ = c;
-            var s = c.GetStream();
-            var head = new StringBuilder();
-            var one = new byte[1];
-            while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-                if (await s.ReadAsync(one) == 0) return; else head.Append((char)one[0]);
-            var lines = head.ToString().Split("\r\n");
-            string path = lines[0].Split(' ')[1];
-            int length = 0;
-            foreach (var l in lines)
-            {
-                if (l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)) length = int.Parse(l[15..].Trim());
-                if (l.StartsWith("X-Test:", StringComparison.OrdinalIgnoreCase)) LastHeader = l[7..].Trim();
-            }
-            var body = new byte[length];
-            for (int got = 0; got < length;) got += await s.ReadAsync(body.AsMemory(got));
-            LastBody = Encoding.UTF8.GetString(body);
-
-            async Task Send(int code, string reason, byte[] content, int announced = -1)
-            {
-                var h = $"HTTP/1.1 {code} {reason}\r\nContent-Length: {(announced < 0 ? content.Length : announced)}\r\nConnection: close\r\n\r\n";
-                await s.WriteAsync(Encoding.ASCII.GetBytes(h));
-                await s.WriteAsync(content);
-                await s.FlushAsync();
-            }
-            switch (path)
-            {
-                case "/ok": await Send(200, "OK", Encoding.UTF8.GetBytes("hello 世界")); break;
-                case "/missing": await Send(404, "Not Found", Encoding.UTF8.GetBytes("nope")); break;
-                case "/slow": await Task.Delay(5000); await Send(200, "OK", Array.Empty<byte>()); break;
-                case "/cut": await Send(200, "OK", new byte[10], announced: 100); break;
-                case "/echo": await Send(200, "OK", body); break;
-                case "/png": await Send(200, "OK", Png); break;
-                case "/notpng": await Send(200, "OK", Encoding.UTF8.GetBytes("<html>not a picture</html>")); break;
-                default: await Send(500, "Internal Server Error", Array.Empty<byte>()); break;
-            }
-        }
-
-        public void Dispose() { m_Stop.Cancel(); m_Listener.Stop(); }
+        public void Dispose() => m_Http.Dispose();
     }
 
     readonly HeadlessHost m_Host = new();

@@ -1,3 +1,4 @@
+using Platform.Testing;
 using Xunit;
 
 namespace Platform.Tests.Audio;
@@ -9,31 +10,22 @@ public class AudioWindowTests
     public void With_a_window_the_mixer_takes_the_device_when_ready_and_otherwise_a_null_sink_on_the_loop_clock()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display (make test starts Xvfb)");
-        EngineLoop.ResetEngine();
-        var loop = new EngineLoop(new ManualClock { AutoStep = 1 / 60.0 }, new RaylibBackend("audio", 320, 240));
-        try
+        using var host = new WindowHost("audio", 320, 240);
+        var clip = AudioClip.Create("tone", 48000 * 3, 1, 48000, false);
+        var src = new GameObject("src").AddComponent<AudioSource>();
+        src.clip = clip;
+        src.Play();
+        host.Step(30);
+        Assert.True(src.isPlaying);
+        if (AudioSystem.Sink is NullAudioSink)
         {
-            var clip = AudioClip.Create("tone", 48000 * 3, 1, 48000, false);
-            var src = new GameObject("src").AddComponent<AudioSource>();
-            src.clip = clip;
-            src.Play();
-            for (int i = 0; i < 30; i++) loop.RunFrame();
-            Assert.True(src.isPlaying);
-            if (AudioSystem.Sink is NullAudioSink)
-            {
-                // no sound device (as on CI): time follows the loop's clock exactly
-                Assert.InRange(src.time, 0.499f, 0.501f);
-            }
-            else
-            {
-                Assert.IsType<RaylibAudioSink>(AudioSystem.Sink);
-                Assert.True(src.time > 0f);
-            }
+            // no sound device (as on CI): time follows the loop's clock exactly
+            Assert.InRange(src.time, 0.499f, 0.501f);
         }
-        finally
+        else
         {
-            loop.Shutdown();
-            EngineLoop.ResetEngine();
+            Assert.IsType<RaylibAudioSink>(AudioSystem.Sink);
+            Assert.True(src.time > 0f);
         }
     }
 }

@@ -17,6 +17,25 @@ public class CoroutineTests
         log.Add(label + ":resume@" + Time.frameCount);
     }
 
+    // Frames of 0.25 s are exact in binary, so the frame that reaches the resume time lands on it exactly.
+    // The real-time wait counts from the yield, not from the first frame that looks at it.
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(0.75f, false)]
+    [InlineData(0.5f, true)]
+    [InlineData(0.75f, true)]
+    public void Timed_waits_resume_in_the_frame_that_reaches_their_time(float seconds, bool realtime)
+    {
+        using var h = new HeadlessHost(frameStep: 0.25);
+        var host = new GameObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        h.Step(); // frame 1, time 0.25
+        object wait = realtime ? new WaitForSecondsRealtime(seconds) : new WaitForSeconds(seconds);
+        host.StartCoroutine(Record(log, wait, "secs"));
+        h.Step((int)(seconds / 0.25f));
+        Assert.Equal(new[] { "secs:start@1", "secs:resume@" + (1 + (int)(seconds / 0.25f)) }, log);
+    }
+
     [Fact]
     public void Waits_resume_at_the_right_frame()
     {

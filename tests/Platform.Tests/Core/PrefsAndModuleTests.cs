@@ -33,6 +33,25 @@ public class PrefsAndModuleTests
     }
 
     [Fact]
+    public void A_save_replaces_the_preference_file_whole_and_leaves_no_temporary_file()
+    {
+        using var h = new HeadlessHost();
+        PlayerPrefs.SetString("s", "old");
+        PlayerPrefs.Save();
+        var file = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
+        var link = Path.Combine(h.DataFolder, "old-prefs");
+        // A hard link shares the file's data: writing in place would change it too, a rename does not.
+        var ln = System.Diagnostics.Process.Start("ln", new[] { file, link })!;
+        Assert.True(ln.WaitForExit(10_000) && ln.ExitCode == 0, "ln failed");
+        string before = File.ReadAllText(link);
+        PlayerPrefs.SetString("s", "new");
+        PlayerPrefs.Save();
+        Assert.Equal(before, File.ReadAllText(link));
+        Assert.Contains("new", File.ReadAllText(file));
+        Assert.Equal(new[] { PlayerPrefs.FileName }, Directory.GetFiles(Application.persistentDataPath).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_corrupt_preference_file_is_reported_and_starts_empty()
     {
         using var h = new HeadlessHost();

@@ -1,3 +1,4 @@
+using static Platform.Testing.Approx;
 using Platform.Testing;
 using Xunit;
 
@@ -65,6 +66,11 @@ public class SceneAndMessageTests
         Assert.Equal("leaf:b", l.Got[^1]);
         Assert.Empty(o.Got); // inactive objects do not receive broadcasts
 
+        // A disabled component still receives messages; only inactive objects are skipped.
+        l.enabled = false;
+        root.BroadcastMessage("OnHello", "c");
+        Assert.Equal("leaf:c", l.Got[^1]);
+
         var errors = 0;
         Application.logMessageReceived += (_, _, t) => { if (t == LogType.Error) errors++; };
         root.SendMessage("Missing");
@@ -100,8 +106,6 @@ public class SceneAndMessageTests
         Assert.Equal(("from worker", MainThread.ManagedThreadId), seen.Single());
     }
 
-    static void Near(Vector3 expected, Vector3 actual) => Assert.True((expected - actual).magnitude < 1e-4f, $"expected {expected}, got {actual}");
-
     [Fact]
     public void Transform_keeps_world_position_when_reparented()
     {
@@ -113,11 +117,11 @@ public class SceneAndMessageTests
         var b = new GameObject("b");
         b.transform.position = new Vector3(10, 5, 0);
         b.transform.SetParent(a.transform, true);
-        Near(new Vector3(10, 5, 0), b.transform.position);
-        Near(new Vector3(2.5f, 0f, 0f), b.transform.localPosition);
-        Near(new Vector3(10, 5, 0), a.transform.TransformPoint(b.transform.localPosition));
+        Near(new Vector3(10, 5, 0), b.transform.position, 1e-4f);
+        Near(new Vector3(2.5f, 0f, 0f), b.transform.localPosition, 1e-4f);
+        Near(new Vector3(10, 5, 0), a.transform.TransformPoint(b.transform.localPosition), 1e-4f);
         b.transform.SetParent(null, false);
-        Near(new Vector3(2.5f, 0f, 0f), b.transform.position);
+        Near(new Vector3(2.5f, 0f, 0f), b.transform.position, 1e-4f);
         var e = Quaternion.Euler(30, 60, 10).eulerAngles;
         Assert.Equal(30f, e.x, 3); Assert.Equal(60f, e.y, 3); Assert.Equal(10f, e.z, 3);
     }

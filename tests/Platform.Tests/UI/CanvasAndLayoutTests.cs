@@ -1,3 +1,4 @@
+using static Platform.Testing.Approx;
 using Platform.Testing;
 using Platform.UI;
 using Xunit;
@@ -6,8 +7,6 @@ namespace Platform.Tests.UI;
 
 public class CanvasAndLayoutTests
 {
-    static void Near(float expected, float actual, float tol = 1e-3f) => Assert.True(MathF.Abs(expected - actual) <= tol, $"expected {expected}, got {actual}");
-
     // scale = 2 ^ lerp(log2(w / refW), log2(h / refH), match)
     [Theory]
     [InlineData(1080, 1920, 0f, 1.5f)]

@@ -7,15 +7,6 @@ namespace Platform.Tests.UI;
 
 public class InputAndDropdownTests
 {
-    static void Click(HeadlessHost h, float x, float y)
-    {
-        Input.Inject.MouseMove(x, y); h.Step();
-        Input.Inject.MouseDown(); h.Step();
-        Input.Inject.MouseUp(); h.Step();
-    }
-
-    static void Key(HeadlessHost h, KeyCode k) { Input.Inject.KeyDown(k); h.Step(); Input.Inject.KeyUp(k); h.Step(); }
-
     static InputField Field(Transform canvas, out Text label, out Text placeholder)
     {
         var rt = UIKit.At("Field", canvas, 0, 0, 300, 40);
@@ -40,22 +31,22 @@ public class InputAndDropdownTests
         f.onValueChanged.AddListener(changes.Add); f.onEndEdit.AddListener(ends.Add); f.onSubmit.AddListener(submits.Add);
         f.characterLimit = 8;
         Assert.True(placeholder.enabled);
-        Click(h, 100, 20);
+        h.Click(100, 20);
         Assert.True(f.isFocused);
-        Input.Inject.Text("hello"); h.Step();
+        h.Type("hello");
         Assert.Equal("hello", f.text);
         Assert.Equal("hello", label.text);
         Assert.False(placeholder.enabled);
         Assert.Equal(5, f.caretPosition);
-        Key(h, KeyCode.Backspace);
-        Key(h, KeyCode.LeftArrow);
-        Input.Inject.Text("X"); h.Step();
+        h.Key(KeyCode.Backspace);
+        h.Key(KeyCode.LeftArrow);
+        h.Type("X");
         Assert.Equal("helXl", f.text);
         GUIUtility.systemCopyBuffer = "12345";
         Input.Inject.KeyDown(KeyCode.LeftControl); Input.Inject.KeyDown(KeyCode.V); h.Step();
         Input.Inject.KeyUp(KeyCode.V); Input.Inject.KeyUp(KeyCode.LeftControl); h.Step();
         Assert.Equal("helX123l", f.text);            // the limit of 8 cuts the paste
-        Key(h, KeyCode.Return);
+        h.Key(KeyCode.Return);
         Assert.False(f.isFocused);
         Assert.Equal(new[] { "helX123l" }, submits);
         Assert.Equal(new[] { "helX123l" }, ends);
@@ -76,8 +67,8 @@ public class InputAndDropdownTests
         var canvas = UIKit.Canvas();
         var f = Field(canvas.transform, out _, out _);
         f.contentType = type;
-        Click(h, 100, 20);
-        Input.Inject.Text(typed); h.Step();
+        h.Click(100, 20);
+        h.Type(typed);
         Assert.Equal(expected, f.text);
     }
 
@@ -91,11 +82,11 @@ public class InputAndDropdownTests
         f.onValidateInput = (text, i, c) => char.ToUpperInvariant(c);
         f.contentType = InputField.ContentType.Password;
         f.onValidateInput = (text, i, c) => char.IsDigit(c) ? '\0' : char.ToUpperInvariant(c);
-        Click(h, 100, 20);
-        Input.Inject.Text("ab1c"); h.Step();
+        h.Click(100, 20);
+        h.Type("ab1c");
         Assert.Equal("ABC", f.text);
         Assert.Equal("***", label.text);
-        Key(h, KeyCode.Escape);                   // cancel restores the text from before the edit
+        h.Key(KeyCode.Escape);                   // cancel restores the text from before the edit
         Assert.Equal("", f.text);
         Assert.True(f.wasCanceled);
     }
@@ -128,23 +119,23 @@ public class InputAndDropdownTests
         dd.onValueChanged.AddListener(v => changed = v);
         h.Step();
         Assert.Equal("Red", caption.text);
-        Click(h, 180, 315);
+        h.Click(180, 315);
         Assert.True(dd.IsExpanded);
         var list = GameObject.Find("Dropdown List");
         Assert.NotNull(list);
         var labels = list!.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
         Assert.Equal(new[] { "Red", "Green", "Blue" }, labels);
         // Items hang below the caption, 30 px each: the third sits at 240..270.
-        Click(h, 180, 255);
+        h.Click(180, 255);
         Assert.Equal(2, dd.value);
         Assert.Equal(2, changed);
         Assert.Equal("Blue", caption.text);
         h.Step();
         Assert.False(dd.IsExpanded);
         // A click outside an open list lands on the blocker and just closes it.
-        Click(h, 180, 315);
+        h.Click(180, 315);
         Assert.True(dd.IsExpanded);
-        Click(h, 20, 20);
+        h.Click(20, 20);
         h.Step();
         Assert.False(dd.IsExpanded);
         Assert.Equal(2, dd.value);

@@ -41,9 +41,6 @@ public class PointerEventTests
         public void OnEndDrag(PointerEventData d) => Log.Add(name + ":end");
     }
 
-    static void Move(HeadlessHost h, float x, float y) { Input.Inject.MouseMove(x, y); h.Step(); }
-    static void Down(HeadlessHost h) { Input.Inject.MouseDown(); h.Step(); }
-    static void Up(HeadlessHost h) { Input.Inject.MouseUp(); h.Step(); }
 
     [Fact]
     public void A_press_and_release_bubbles_to_the_first_handler_up_the_hierarchy_and_clicks()
@@ -56,10 +53,10 @@ public class PointerEventTests
         var panelRt = UIKit.At("panel", canvas.transform, 0, 0, 200, 200);
         panelRt.gameObject.AddComponent<Recorder>().Log = log;
         UIKit.Image("child", panelRt, 20, 20, 50, 50, Color.white);   // the raycast hit, no handlers of its own
-        Move(h, 40, 40); Down(h); Up(h);
+        h.PointerMove(40, 40); h.PointerDown(); h.PointerUp();
         Assert.Equal(new[] { "panel:enter", "panel:down", "panel:init", "panel:up", "panel:click" }, log);
         log.Clear();
-        Move(h, 300, 300);
+        h.PointerMove(300, 300);
         Assert.Equal(new[] { "panel:exit" }, log);
     }
 
@@ -73,13 +70,13 @@ public class PointerEventTests
         var log = new List<string>();
         var img = UIKit.Image("item", canvas.transform, 0, 0, 200, 200, Color.white);
         img.gameObject.AddComponent<Recorder>().Log = log;
-        Move(h, 50, 50); Down(h);
-        Move(h, 55, 50);                         // 5 px: under the 10 px threshold
+        h.PointerMove(50, 50); h.PointerDown();
+        h.PointerMove(55, 50);                         // 5 px: under the 10 px threshold
         Assert.DoesNotContain("item:begin", log);
-        Move(h, 56, 58);                         // 10 px exactly: the drag begins
+        h.PointerMove(56, 58);                         // 10 px exactly: the drag begins
         Assert.Contains("item:begin", log);
-        Move(h, 80, 60);
-        Up(h);
+        h.PointerMove(80, 60);
+        h.PointerUp();
         // The drag target is also the press target, so the press survives and still clicks.
         Assert.Equal(new[] { "item:enter", "item:down", "item:init", "item:begin", "item:drag", "item:drag", "item:up", "item:click", "item:drop", "item:end" }, log);
     }
@@ -96,11 +93,11 @@ public class PointerEventTests
         dragRt.gameObject.AddComponent<Dragger>().Log = log;
         var btn = UIKit.Image("cell", dragRt, 10, 10, 100, 100, Color.white);
         btn.gameObject.AddComponent<Clicker>().Log = log;
-        Move(h, 50, 50); Down(h); Move(h, 50, 80); Up(h);
+        h.PointerMove(50, 50); h.PointerDown(); h.PointerMove(50, 80); h.PointerUp();
         Assert.Equal(new[] { "cell:down", "list:init", "list:begin", "cell:up", "list:drag", "list:end" }, log);
 
         log.Clear();
-        Move(h, 50, 50); Down(h); Move(h, 52, 53); Up(h);     // a small wobble stays a click
+        h.PointerMove(50, 50); h.PointerDown(); h.PointerMove(52, 53); h.PointerUp();     // a small wobble stays a click
         Assert.Equal(new[] { "cell:down", "list:init", "cell:up", "cell:click" }, log);
     }
 
@@ -121,13 +118,13 @@ public class PointerEventTests
         var b = brt.gameObject.AddComponent<Button>();
         int clicks = 0;
         b.onClick.AddListener(() => clicks++);
-        Move(h, 100, 150); Down(h); Up(h);
+        h.PointerMove(100, 150); h.PointerDown(); h.PointerUp();
         Assert.Equal(1, clicks);
-        Move(h, 100, 150); Down(h); Move(h, 100, 180); Move(h, 100, 190); Up(h);
+        h.PointerMove(100, 150); h.PointerDown(); h.PointerMove(100, 180); h.PointerMove(100, 190); h.PointerUp();
         Assert.Equal(1, clicks);
         Assert.True(content.anchoredPosition.y > 0);
         b.interactable = false;
-        Move(h, 100, 150); Down(h); Up(h);
+        h.PointerMove(100, 150); h.PointerDown(); h.PointerUp();
         Assert.Equal(1, clicks);
     }
 
@@ -184,9 +181,28 @@ public class PointerEventTests
         var canvas = UIKit.Canvas();
         var b = UIKit.Image("b", canvas.transform, 0, 0, 100, 100, Color.white).gameObject.AddComponent<Button>();
         UIKit.Image("bg", canvas.transform, 200, 0, 100, 100, Color.white);
-        Move(h, 50, 50); Down(h); Up(h);
+        h.PointerMove(50, 50); h.PointerDown(); h.PointerUp();
         Assert.Same(b.gameObject, es.currentSelectedGameObject);
-        Move(h, 250, 50); Down(h); Up(h);
+        h.PointerMove(250, 50); h.PointerDown(); h.PointerUp();
         Assert.Null(es.currentSelectedGameObject);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]     // press on a, slide 6 px onto its sibling b (under the drag threshold), release on b
+    [InlineData(true, 1)]      // the same wobble that stays on a clicks a
+    public void A_button_clicks_only_when_released_over_the_object_it_was_pressed_on(bool stayOnA, int aClicks)
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        UIKit.EventSystem();
+        h.Step();   // the input module activates on its first frame
+        var canvas = UIKit.Canvas();
+        int a = 0, b = 0;
+        UIKit.Image("a", canvas.transform, 0, 0, 100, 100, Color.white).gameObject.AddComponent<Button>().onClick.AddListener(() => a++);
+        UIKit.Image("b", canvas.transform, 100, 0, 100, 100, Color.white).gameObject.AddComponent<Button>().onClick.AddListener(() => b++);
+        h.PointerMove(97, 50);
+        h.PointerDown();
+        h.PointerMove(stayOnA ? 91 : 103, 50);
+        h.PointerUp();
+        Assert.Equal((aClicks, 0), (a, b));
     }
 }

@@ -1,3 +1,4 @@
+using static Platform.Testing.Approx;
 using Platform.Testing;
 using Platform.UI;
 using Xunit;
@@ -12,8 +13,6 @@ public class RectTransformTests
         p.sizeDelta = new Vector2(400, 300);
         return p;
     }
-
-    static void Near(float expected, float actual, float tol = 1e-3f) => Assert.True(MathF.Abs(expected - actual) <= tol, $"expected {expected}, got {actual}");
 
     // Parent: 400 × 300 centred on its pivot, so its rect is (−200, −150, 400, 300).
     [Theory]
@@ -40,6 +39,29 @@ public class RectTransformTests
         // offsetMin = ap − sd × p, offsetMax = ap + sd × (1 − p)
         Near(apx - sdx * px, child.offsetMin.x); Near(apy - sdy * py, child.offsetMin.y);
         Near(apx + sdx * (1 - px), child.offsetMax.x); Near(apy + sdy * (1 - py), child.offsetMax.y);
+    }
+
+    // The edges set through offsetMin and offsetMax land where asked, whatever the pivot.
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0.2f, 0.7f)]
+    [InlineData(1f, 0f)]
+    public void Offset_setters_move_only_their_own_edges_for_any_pivot(float px, float py)
+    {
+        using var h = new HeadlessHost();
+        var parent = Parent();
+        // anchors (0.1, 0.2)–(0.6, 0.9) of the 400 × 300 parent: x −160…40, y −90…120 in the parent's space
+        var child = UIKit.Rect("c", parent, new Vector2(0.1f, 0.2f), new Vector2(0.6f, 0.9f), new Vector2(7, -3), new Vector2(20, 30), new Vector2(px, py));
+        var max = child.offsetMax;
+        child.offsetMin = new Vector2(10, 20);
+        Near(10, child.offsetMin.x); Near(20, child.offsetMin.y);
+        Near(max.x, child.offsetMax.x); Near(max.y, child.offsetMax.y);
+        child.offsetMax = new Vector2(-5, -15);
+        Near(-5, child.offsetMax.x); Near(-15, child.offsetMax.y);
+        Near(10, child.offsetMin.x); Near(20, child.offsetMin.y);
+        var r = child.rect;
+        Near(-150, child.localPosition.x + r.xMin); Near(35, child.localPosition.x + r.xMax);
+        Near(-70, child.localPosition.y + r.yMin); Near(105, child.localPosition.y + r.yMax);
     }
 
     [Fact]

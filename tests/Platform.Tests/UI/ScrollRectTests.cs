@@ -1,3 +1,4 @@
+using static Platform.Testing.Approx;
 using Platform.Testing;
 using Platform.UI;
 using Xunit;
@@ -8,8 +9,6 @@ namespace Platform.Tests.UI;
 public class ScrollRectTests
 {
     const float Dt = 1f / 60f;
-
-    static void Near(float expected, float actual, float tol = 1e-3f) => Assert.True(MathF.Abs(expected - actual) <= tol, $"expected {expected}, got {actual}");
 
     static float Rubber(float o, float view) => (1 - 1 / (MathF.Abs(o) * 0.55f / view + 1)) * view * MathF.Sign(o);
 
@@ -51,8 +50,6 @@ public class ScrollRectTests
         return s;
     }
 
-    static void Move(HeadlessHost h, float x, float y) { Input.Inject.MouseMove(x, y); h.Step(); }
-
     [Theory]
     [InlineData(12f)]
     [InlineData(30f)]
@@ -61,10 +58,10 @@ public class ScrollRectTests
     {
         using var h = new HeadlessHost(width: 480, height: 360);
         var s = Make(h, 300);
-        Move(h, 50, 50);
-        Input.Inject.MouseDown(); h.Step();
-        Move(h, 50, 39);                 // 11 px: the drag begins here, the start cursor is taken here
-        Move(h, 50, 39 - pull);
+        h.PointerMove(50, 50);
+        h.PointerDown();
+        h.PointerMove(50, 39);                 // 11 px: the drag begins here, the start cursor is taken here
+        h.PointerMove(50, 39 - pull);
         // Content at the top: pulling down by d overshoots by d, shown as d's rubber delta.
         Near(-Rubber(pull, 100), s.Content.anchoredPosition.y, 1e-3f);
     }
@@ -74,10 +71,10 @@ public class ScrollRectTests
     {
         using var h = new HeadlessHost(width: 480, height: 360);
         var s = Make(h, 300);
-        Move(h, 50, 50);
-        Input.Inject.MouseDown(); h.Step();
-        Move(h, 50, 39);
-        Move(h, 50, 9);
+        h.PointerMove(50, 50);
+        h.PointerDown();
+        h.PointerMove(50, 39);
+        h.PointerMove(50, 9);
         float p = s.Content.anchoredPosition.y, v = s.Scroll.velocity.y;
         Assert.True(p < 0);
         Input.Inject.MouseUp();
@@ -100,11 +97,11 @@ public class ScrollRectTests
         s.Scroll.verticalNormalizedPosition = 0.5f;
         h.Step();
         Near(450, s.Content.anchoredPosition.y);           // 0.5 of the 900 hidden
-        Move(h, 50, 20);
-        Input.Inject.MouseDown(); h.Step();
-        Move(h, 50, 31);
-        Move(h, 50, 51);
-        Move(h, 50, 71);
+        h.PointerMove(50, 20);
+        h.PointerDown();
+        h.PointerMove(50, 31);
+        h.PointerMove(50, 51);
+        h.PointerMove(50, 71);
         float p = s.Content.anchoredPosition.y, v = s.Scroll.velocity.y;
         Assert.True(v > 100, "velocity " + v);
         Input.Inject.MouseUp();
@@ -172,14 +169,38 @@ public class ScrollRectTests
         using var h = new HeadlessHost(width: 480, height: 360);
         var s = Make(h, 300, ScrollRect.MovementType.Clamped);
         s.Scroll.scrollSensitivity = 30;
-        Move(h, 50, 50);
-        Input.Inject.Wheel(0, -2); h.Step();
+        h.PointerMove(50, 50);
+        h.Wheel(0, -2);
         Near(60, s.Content.anchoredPosition.y);
-        Input.Inject.Wheel(0, -10); h.Step();
+        h.Wheel(0, -10);
         Near(200, s.Content.anchoredPosition.y);           // clamped at the bottom edge
-        Input.Inject.Wheel(3, 0); h.Step();                // vertical-only: a horizontal wheel moves y
+        h.Wheel(3, 0);                // vertical-only: a horizontal wheel moves y
         Near(200, s.Content.anchoredPosition.y);
-        Input.Inject.Wheel(-3, 0); h.Step();
+        h.Wheel(-3, 0);
         Near(110, s.Content.anchoredPosition.y);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.25f)]
+    public void A_wheel_past_the_edge_springs_back_three_times_slower_in_its_own_frame_then_at_the_elasticity(float elasticity)
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        var s = Make(h, 300);
+        s.Scroll.scrollSensitivity = 30;
+        s.Scroll.elasticity = elasticity;
+        h.PointerMove(50, 50);
+        h.Wheel(0, 2);                                      // 60 past the top
+        float p = -60, v = 0;
+        p = SmoothDamp(p, 0, ref v, 3 * elasticity, Dt);
+        if (MathF.Abs(v) < 1) v = 0;
+        Near(p, s.Content.anchoredPosition.y, 2e-3f);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            h.Step();
+            p = SmoothDamp(p, 0, ref v, elasticity, Dt);
+            if (MathF.Abs(v) < 1) v = 0;
+            Near(p, s.Content.anchoredPosition.y, 2e-3f);
+        }
     }
 }

@@ -1,3 +1,4 @@
+using static Platform.Testing.Approx;
 using Platform.Testing;
 using Platform.Tween;
 using Platform.UI;
@@ -8,8 +9,6 @@ namespace Platform.Tests.UI;
 /// <summary>Tweens on a loop stepping 0.1 s per frame.</summary>
 public class TweenTests
 {
-    static void Near(float expected, float actual, float tol = 1e-3f) => Assert.True(MathF.Abs(expected - actual) <= tol, $"expected {expected}, got {actual}");
-
     static (HeadlessHost h, RectTransform rt) Setup()
     {
         var h = new HeadlessHost(frameStep: 0.1);

@@ -1,4 +1,5 @@
 using Platform.EventSystems;
+using Platform.Testing;
 using Platform.UI;
 using Xunit;
 
@@ -13,11 +14,7 @@ public class WindowRenderTests
         return new Color32(img.Data[i], img.Data[i + 1], img.Data[i + 2], img.Data[i + 3]);
     }
 
-    static void Near(Color32 expected, Color32 actual, int tol = 8)
-    {
-        Assert.True(Math.Abs(expected.r - actual.r) <= tol && Math.Abs(expected.g - actual.g) <= tol && Math.Abs(expected.b - actual.b) <= tol,
-            $"expected {expected.r},{expected.g},{expected.b} got {actual.r},{actual.g},{actual.b}");
-    }
+    static void Near(Color32 expected, Color32 actual) => Approx.Near(expected, actual, 8);
 
     /// <summary>
     /// A 480×360 window: a root canvas with a blue sliced panel, a clipped scroll view whose red content
@@ -28,14 +25,12 @@ public class WindowRenderTests
     public void A_canvas_with_nested_canvases_a_sliced_image_text_a_clipped_scroll_view_and_a_button_renders()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
-        EngineLoop.ResetEngine();
         var shot = Path.Combine(Path.GetTempPath(), "quillfen-ui-" + Guid.NewGuid().ToString("N") + ".png");
         var keep = Environment.GetEnvironmentVariable("QUILLFEN_KEEP_SHOT");
-        var backend = new RaylibBackend("ui test", 480, 360) { ClearColor = new Color(0f, 0f, 0f, 1f) };
-        var loop = new EngineLoop(new ManualClock { AutoStep = 1 / 60.0 }, backend);
+        var host = new WindowHost("ui test", 480, 360, new Color(0f, 0f, 0f, 1f));
         try
         {
-            loop.Start();
+            host.Loop.Start();
             var canvas = UIKit.Canvas("Root");
             // Blue panel from a 9×9 sprite with a 3 px white border: the border shows as white rims.
             var tex = UIKit.SolidTexture(9, 9, new Color32(40, 60, 200, 255), "panel");
@@ -77,12 +72,8 @@ public class WindowRenderTests
             var grey = UIKit.Image("Grey", canvas.transform, 400, 200, 60, 60, Color.red);
             grey.material = Material.grayUIMaterial;
 
-            for (int i = 0; i < 10; i++)
-            {
-                if (i == 9) backend.RequestScreenshot(shot);
-                loop.RunFrame();
-            }
-            Assert.Equal(shot, backend.LastScreenshot);
+            host.Step(9);
+            Assert.Equal(shot, host.CaptureFrame(shot));
             var png = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, true);
             // Screen y grows up in the engine; the PNG's rows go down: row = 360 − 1 − y.
@@ -102,8 +93,7 @@ public class WindowRenderTests
         }
         finally
         {
-            loop.Shutdown();
-            EngineLoop.ResetEngine();
+            host.Dispose();
             File.Delete(shot);
         }
     }

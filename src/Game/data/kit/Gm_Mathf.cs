@@ -89,12 +89,16 @@ public static class Gm_Mathf
 
     public static string GetDateStr()
     {
+        #pragma warning disable RS0030 // the local date and time as text, not a duration
         var d = DateTime.Now;
+        #pragma warning restore RS0030
         return string.Format("{0}-{1}-{2}-{3}-{4}-{5}", d.Year, d.Month, d.Day, d.Hour, d.Minute, d.Second);
     }
 
     /// <summary>Milliseconds from 1970-01-01 00:00 to the current local time (both read as local).</summary>
+    #pragma warning disable RS0030 // a local wall-clock stamp, not a duration
     public static long GetDateLong() => (long)(DateTime.Now - ms_DtFrom).TotalMilliseconds;
+    #pragma warning restore RS0030
 
     /// <summary>A text of <paramref name="Min"/> to <paramref name="Max"/> - 1 characters over A-Z and 0-9, seeded by the clock's millisecond.</summary>
     public static string GetRandStr(int Min, int Max)

@@ -29,7 +29,9 @@ public static class LE_Dump
     public static string FileName(DateTime t) => string.Format("dump_{0}{1}{2}{3}{4}{5}.txt", t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second);
 
     /// <summary>The path the dump went to, or null when it could not be written.</summary>
+    #pragma warning disable RS0030 // the local time names the dump file
     internal static string? Save(string text) => Save(text, Directory.GetCurrentDirectory(), DateTime.Now);
+    #pragma warning restore RS0030
 
     // Names without leading zeros are ambiguous (1-21 and 12-1 give the same digits) and a second dump in
     // the same second has the same name: an existing file is never replaced, the dump takes a free name.

@@ -78,7 +78,9 @@ public static partial class Utils
     }
 
     public static string GetSessionId(string uid) =>
+        #pragma warning disable RS0030 // the local time stamps the session id
         "sessionid_" + uid + "_" + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture) + "_" + GetUUID();
+        #pragma warning restore RS0030
 
     /// <summary>Eight upper-case hex digits.</summary>
     public static string GetUUID() => S4() + S4();

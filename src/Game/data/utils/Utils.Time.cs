@@ -10,7 +10,9 @@ public static partial class Utils
     public static long GetCurrentTime() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     /// <summary>The millisecond part of the current local time.</summary>
+    #pragma warning disable RS0030 // the millisecond of the local time of day, not a duration
     public static int GetMillisecond() => DateTime.Now.Millisecond;
+    #pragma warning restore RS0030
 
     /// <summary>A Unix time (seconds) as local "yyyy-MM-dd HH:mm:ss"; the empty text outside the calendar's range.</summary>
     public static string GetFormatTimeString(long timestamp) => GetFormatTimeString(timestamp, TimeZoneInfo.Local);

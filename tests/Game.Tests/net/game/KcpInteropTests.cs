@@ -6,6 +6,7 @@ using Xunit;
 namespace Game.Tests.net.game;
 
 /// <summary>The shell's KCP road against the independent peer (xtaci/kcp-go), through a lossy relay.</summary>
+[Trait("Category", "Peers")]
 public class KcpInteropTests
 {
     static readonly int[] Sizes = { 0, 1, 2, 421, 422, 423, 1000, 5000, 16_380, 40_000, 108_626 };

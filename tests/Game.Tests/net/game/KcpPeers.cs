@@ -1,3 +1,4 @@
+using Platform.Testing;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -48,7 +49,7 @@ public sealed class GoKcpPeer : IDisposable
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("go build did not finish"); }
-            if (p.ExitCode != 0) throw new InvalidOperationException("go build failed: " + err.Result);
+            if (p.ExitCode != 0) throw new InvalidOperationException("go build failed: " + err.ResultWithin(TimeSpan.FromSeconds(10), "go build's error output"));
             s_Binary = bin;
             // The build folder lives as long as this process.
             AppDomain.CurrentDomain.ProcessExit += (_, _) =>
@@ -68,12 +69,14 @@ public sealed class GoKcpPeer : IDisposable
         psi.ArgumentList.Add("127.0.0.1:0");
         var p = Process.Start(psi)!;
         var line = p.StandardOutput.ReadLineAsync();
+#pragma warning disable RS0030 // the first line was waited for with a time-out
         if (!line.Wait(TimeSpan.FromSeconds(10)) || line.Result is null || !line.Result.StartsWith("LISTEN "))
         {
             try { p.Kill(true); } catch (InvalidOperationException) { }
             throw new InvalidOperationException("kcp peer did not start: " + p.StandardError.ReadToEnd());
         }
         return new GoKcpPeer(p, int.Parse(line.Result[7..]));
+#pragma warning restore RS0030
     }
 
     /// <summary>Runs the peer's own client: echo round trips against a server; returns (median, p99) in ms.</summary>
@@ -85,8 +88,9 @@ public sealed class GoKcpPeer : IDisposable
         using var p = Process.Start(psi)!;
         var outp = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("kcp client did not finish"); }
-        var parts = outp.Result.Trim().Split(' ');
-        if (p.ExitCode != 0 || parts.Length < 6) throw new InvalidOperationException("kcp client failed: " + outp.Result + p.StandardError.ReadToEnd());
+        var text = outp.ResultWithin(TimeSpan.FromSeconds(10), "the kcp client's output");
+        var parts = text.Trim().Split(' ');
+        if (p.ExitCode != 0 || parts.Length < 6) throw new InvalidOperationException("kcp client failed: " + text + p.StandardError.ReadToEnd());
         return (double.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture), double.Parse(parts[4], System.Globalization.CultureInfo.InvariantCulture));
     }
 

@@ -108,8 +108,10 @@ sealed class ScriptedTcpServer : IDisposable
     {
         var t = m_Listener.AcceptSocketAsync();
         if (!t.Wait(TimeSpan.FromSeconds(seconds))) throw new TimeoutException("no client connected");
+#pragma warning disable RS0030 // accepted: waited for with a time-out just above
         lock (m_Accepted) m_Accepted.Add(t.Result);
         return t.Result;
+#pragma warning restore RS0030
     }
 
     /// <summary>Reads exactly n bytes, or fails after the time-out.</summary>
