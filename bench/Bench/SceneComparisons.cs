@@ -47,10 +47,15 @@ ENDGLSL
     {
         EngineLoop.ResetEngine();
         var backend = new RaylibBackend("bench", 800, 600);
-        var loop = new EngineLoop(new ManualClock { AutoStep = 1 / 60.0 }, backend);
+        var clock = new ManualClock();
+        var loop = new EngineLoop(clock, backend);
         loop.Start();
+        s_Clock = clock;
         return (backend, loop);
     }
+
+    static ManualClock? s_Clock;
+    static void Frame(EngineLoop loop) { s_Clock!.Advance(1 / 60.0); loop.RunFrame(); }
 
     static double Time(Action frame)
     {
@@ -85,7 +90,7 @@ ENDGLSL
                 go.AddComponent<MeshRenderer>().sharedMaterial = mat;
                 matrices.Add(go.transform.localToWorldMatrix);
             }
-            double engine = Time(loop.RunFrame);
+            double engine = Time(() => Frame(loop));
 
             // The same meshes, program and matrices through Raylib alone.
             var view = cam.worldToCameraMatrix; var proj = cam.projectionMatrix;
@@ -170,9 +175,9 @@ ENDGLSL
             Part("Floor", PMesh.Cube(), M("Floor"), new Vector3(0, -0.05f, 1), new Vector3(9, 0.1f, 6));
             Part("Body", PMesh.Sphere(), M("Character"), new Vector3(-1.1f, 0.9f, 0.5f), new Vector3(1.6f, 1.8f, 1.6f));
             Part("Lantern", PMesh.Cube(), M("Lantern"), new Vector3(1.4f, 1.1f, 0.3f), new Vector3(0.7f, 0.9f, 0.7f));
-            double on = Time(loop.RunFrame);
+            double on = Time(() => Frame(loop));
             glow.enabled = false; blur.enabled = false;
-            double off = Time(loop.RunFrame);
+            double off = Time(() => Frame(loop));
             Console.WriteLine($"sample scene 800x600: glow and focus blur on {on:F2} ms/frame, off {off:F2} ms/frame, ratio {on / off:F2}");
         }
         finally { loop.Shutdown(); EngineLoop.ResetEngine(); }

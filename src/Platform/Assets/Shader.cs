@@ -239,7 +239,6 @@ public sealed class Shader : AssetObject
 
     public string GetTag(string key) => m_SubShaders.Count > 0 ? m_SubShaders[0].GetTag(key) : "";
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterImporter()
     {
         AssetImporters.Register(".shader", typeof(Shader), static (b, n, _) => Parse(System.Text.Encoding.UTF8.GetString(b), n));

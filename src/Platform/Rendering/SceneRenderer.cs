@@ -46,9 +46,6 @@ public static class SceneRenderer
     /// <summary>The pass a shader without GLSL programs draws with: texture times colour, alpha blended.</summary>
     internal static readonly ShaderPass DefaultPass = new() { Blend = ShaderBlend.Alpha };
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Install() => EngineLoop.AddSystem(LoopPhase.Render, "scene.render", Render, -100);
-
     static IPlatformBackend? Backend => EngineLoop.Current?.Backend;
 
     public static void Render()

@@ -123,6 +123,8 @@ public class CameraEffectsWindowTests
     public void The_capture_file_equals_a_screenshot_of_the_same_frame()
     {
         using var w = new SceneWindow(160, 120);
+        var data = Path.Combine(Path.GetTempPath(), "quillfen-capture-" + Guid.NewGuid().ToString("N"));
+        Application.persistentDataPath = data;
         var cam = MainCam();
         var red = new Material(Shader.Parse(File.ReadAllText(Path.Combine(SampleShaders.Folder, "Unlit.shader")), "u"));
         red.SetColor("_Color", new Color(0.9f, 0.2f, 0.1f, 1));
@@ -134,6 +136,7 @@ public class CameraEffectsWindowTests
         cap.Width = 160; cap.Hight = 120;
         w.Step();
         cap.Capture();
+        Assert.True(cap.LastFile is not null, "the capture wrote no file");
         // The capture button is drawn over the window; the screenshot is of the scene alone.
         cap.enabled = false;
         var shot = w.Capture("capture-screen");
@@ -142,8 +145,7 @@ public class CameraEffectsWindowTests
         int differing = 0;
         for (int i = 0; i < file.Data.Length; i += 4)
             if (Math.Abs(file.Data[i] - shot.Image.Data[i]) > 2 || Math.Abs(file.Data[i + 1] - shot.Image.Data[i + 1]) > 2 || Math.Abs(file.Data[i + 2] - shot.Image.Data[i + 2]) > 2) differing++;
-        if (differing > 0) File.Copy(cap.LastFile!, "/tmp/i22shots/capture-file.png", true);
         Assert.Equal(0, differing);
-        File.Delete(cap.LastFile!);
+        Directory.Delete(data, true);
     }
 }

@@ -6,32 +6,29 @@ namespace Game.Tests.scene;
 /// <summary>A real window for scene tests: a loop on a manual clock, frames, screenshots read back as pixels.</summary>
 sealed class SceneWindow : IDisposable
 {
-    public RaylibBackend Backend { get; }
-    public EngineLoop Loop { get; }
+    readonly Platform.Testing.WindowHost m_Host;
+    public RaylibBackend Backend => m_Host.Backend;
+    public EngineLoop Loop => m_Host.Loop;
     public int Width { get; }
     public int Height { get; }
     readonly List<string> m_Files = new();
 
     public SceneWindow(int width = 320, int height = 240)
     {
-        Xunit.Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
-        EngineLoop.ResetEngine();
         GraphicsSettings.renderPipelineAsset = null;
         Width = width; Height = height;
-        Backend = new RaylibBackend("scene test", width, height) { ClearColor = new Color(0f, 0f, 0f, 1f) };
-        Loop = new EngineLoop(new ManualClock { AutoStep = 1 / 60.0 }, Backend);
+        m_Host = new Platform.Testing.WindowHost("scene test", width, height, new Color(0f, 0f, 0f, 1f));
         Loop.Start();
     }
 
-    public void Step(int frames = 1) { for (int i = 0; i < frames; i++) Loop.RunFrame(); }
+    public void Step(int frames = 1) => m_Host.Step(frames);
 
     /// <summary>Runs a frame and returns its pixels; At(x, y) with y from the bottom, as engine screen points.</summary>
     public Frame Capture(string? keepAs = null)
     {
         var shot = Path.Combine(Path.GetTempPath(), "quillfen-scene-" + Guid.NewGuid().ToString("N") + ".png");
         m_Files.Add(shot);
-        Backend.RequestScreenshot(shot);
-        Loop.RunFrame();
+        m_Host.CaptureFrame(shot);
         var dir = Environment.GetEnvironmentVariable("QUILLFEN_SHOTS");
         if (keepAs is not null && !string.IsNullOrEmpty(dir)) { Directory.CreateDirectory(dir); File.Copy(shot, Path.Combine(dir, keepAs + ".png"), true); }
         return new Frame(StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha), shot);
@@ -39,8 +36,7 @@ sealed class SceneWindow : IDisposable
 
     public void Dispose()
     {
-        Loop.Shutdown();
-        EngineLoop.ResetEngine();
+        m_Host.Dispose();
         GraphicsSettings.renderPipelineAsset = null;
         foreach (var f in m_Files) File.Delete(f);
     }
