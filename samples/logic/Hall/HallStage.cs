@@ -57,7 +57,7 @@ public sealed class HallStage : MonoBehaviour
 
         var go = new GameObject(ObjectName);
         var stage = go.AddComponent<HallStage>();
-        stage.Picture = new RenderTexture(900, 600, 24) { name = "HallStagePicture" };
+        stage.Picture = new RenderTexture(900, 500, 24) { name = "HallStagePicture" };
 
         var camGo = new GameObject("StageCamera") { tag = "MainCamera", layer = StageLayer };
         camGo.transform.SetParent(go.transform, false);
@@ -122,8 +122,8 @@ public sealed class HallStage : MonoBehaviour
         var rt = view.GetComponent<RectTransform>()!;
         rt.SetParent(screen, false);
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.anchoredPosition = new Vector2(0, 330);
-        rt.sizeDelta = new Vector2(900, 600);
+        rt.anchoredPosition = new Vector2(0, 300);
+        rt.sizeDelta = new Vector2(900, 500);
         var img = view.AddComponent<RawImage>();
         img.texture = stage.Picture;
         img.raycastTarget = false;
