@@ -91,6 +91,9 @@ ENDGLSL
                 matrices.Add(go.transform.localToWorldMatrix);
             }
             double engine = Time(() => Frame(loop));
+            cam.enabled = false;
+            double idle = Time(() => Frame(loop));
+            cam.enabled = true;
 
             // The same meshes, program and matrices through Raylib alone.
             var view = cam.worldToCameraMatrix; var proj = cam.projectionMatrix;
@@ -120,7 +123,7 @@ ENDGLSL
             });
             foreach (var m in rmeshes) Raylib.UnloadMesh(m);
             Raylib.UnloadShader(sh);
-            Console.WriteLine($"1000 meshes: engine {engine:F2} ms/frame, Raylib directly {direct:F2} ms/frame, ratio {engine / direct:F2}");
+            Console.WriteLine($"1000 meshes: engine {engine:F2} ms/frame, Raylib directly {direct:F2} ms/frame, ratio {engine / direct:F2} (the engine's frame without the camera: {idle:F2} ms)");
         }
         finally { loop.Shutdown(); EngineLoop.ResetEngine(); }
     }

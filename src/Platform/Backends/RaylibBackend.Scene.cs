@@ -99,6 +99,7 @@ void main() {
 
     public void SetRenderTarget(RenderTexture? target, Rect viewport)
     {
+        m_StatePass = null;
         if (!m_Open) return;
         Rlgl.DrawRenderBatchActive();
         if (target is not null) Rlgl.EnableFramebuffer(TargetFor(target).Target.Id);
@@ -109,6 +110,7 @@ void main() {
 
     public void ClearRenderTarget(bool color, bool depth, Color background)
     {
+        m_StatePass = null;
         if (!m_Open || (!color && !depth)) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
@@ -130,6 +132,7 @@ void main() {
 
     public void EndSceneRendering()
     {
+        m_StatePass = null;
         if (!m_Open) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
@@ -246,6 +249,9 @@ void main() {
     }
 
     static readonly int s_MainTexId = Shader.PropertyToID("_MainTex");
+    static readonly int s_ColorId = Shader.PropertyToID("_Color");
+    // The render state last set; draws with the same pass skip setting it again.
+    ShaderPass? m_StatePass;
 
     public unsafe void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, ShaderPass? pass, MaterialPropertyBlock? block)
     {
@@ -262,7 +268,7 @@ void main() {
         // Slot 0 always holds the main texture (or white): "texture0" in the default program.
         var main = ShaderProperties.Texture(s_MainTexId, material, block);
         rm.Maps[0].Texture = new RTexture { Id = main is null ? white : TextureId(main), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        rm.Maps[0].Color = custom ? new Raylib_cs.Color(255, 255, 255, 255) : ToR(ShaderProperties.Vector(Shader.PropertyToID("_Color"), material, block));
+        rm.Maps[0].Color = custom ? new Raylib_cs.Color(255, 255, 255, 255) : ToR(ShaderProperties.Vector(s_ColorId, material, block));
         if (custom)
         {
             var uniforms = pass!.Uniforms;
@@ -291,7 +297,8 @@ void main() {
                 }
             }
         }
-        ApplyState(pass ?? Rendering.SceneRenderer.DefaultPass);
+        var state = pass ?? Rendering.SceneRenderer.DefaultPass;
+        if (!ReferenceEquals(state, m_StatePass)) { ApplyState(state); m_StatePass = state; }
         Raylib.DrawMesh(gm.Mesh, rm, ToN(model));
     }
 

@@ -19,6 +19,7 @@ public static class SceneRenderer
         public int queue;
         public float distance;
         public int order;
+        public Matrix4x4 model;
     }
 
     static readonly List<Camera> s_Cameras = new();
@@ -274,7 +275,8 @@ public static class SceneRenderer
         foreach (var r in visible)
         {
             var mesh = r.DrawnMesh!;
-            float dist = (r.bounds.center - camPos).sqrMagnitude;
+            var model = r.transform.localToWorldMatrix;
+            float dist = (model.MultiplyPoint3x4(mesh.bounds.center) - camPos).sqrMagnitude;
             foreach (var m in r.MaterialSpan)
             {
                 if (m is null || !m) continue;
@@ -289,12 +291,12 @@ public static class SceneRenderer
                 else sub = m.shader.SubShaders.Count > 0 ? m.shader.SubShaders[0] : null;
                 if (sub is null || sub.Passes.Count == 0)
                 {
-                    s_Items.Add(new DrawItem { renderer = r, mesh = mesh, material = m, pass = DefaultPass, queue = queue, distance = dist, order = order++ });
+                    s_Items.Add(new DrawItem { renderer = r, mesh = mesh, material = m, pass = DefaultPass, queue = queue, distance = dist, order = order++, model = model });
                     continue;
                 }
                 foreach (var p in sub.Passes)
                     if (IsForwardPass(p))
-                        s_Items.Add(new DrawItem { renderer = r, mesh = mesh, material = m, pass = p, queue = queue, distance = dist, order = order++ });
+                        s_Items.Add(new DrawItem { renderer = r, mesh = mesh, material = m, pass = p, queue = queue, distance = dist, order = order++, model = model });
             }
         }
     }
@@ -306,7 +308,7 @@ public static class SceneRenderer
         s_Range.Clear();
         foreach (var it in s_Items) if ((it.queue <= 2500) == opaque) s_Range.Add(it);
         SortItems(s_Range, backToFront: !opaque);
-        foreach (var it in s_Range) Draw(it);
+        for (int i = 0; i < s_Range.Count; i++) Draw(s_Range[i]);
     }
 
     static void SortItems(List<DrawItem> items, bool backToFront)
@@ -322,7 +324,7 @@ public static class SceneRenderer
     static void Draw(in DrawItem it)
     {
         LastFrameDraws++;
-        Backend?.DrawMesh(it.mesh, it.renderer.transform.localToWorldMatrix, it.material, it.pass, it.renderer.PropertyBlock);
+        Backend?.DrawMesh(it.mesh, it.model, it.material, it.pass, it.renderer.PropertyBlock);
     }
 
     internal static void DrawRenderers(CullingResults cull, DrawingSettings drawing, FilteringSettings filtering)
@@ -338,7 +340,8 @@ public static class SceneRenderer
             if ((filtering.renderingLayerMask & r.renderingLayerMask) == 0) continue;
             var mesh = r.DrawnMesh;
             if (mesh is null) continue;
-            float dist = (r.bounds.center - camPos).sqrMagnitude;
+            var model = r.transform.localToWorldMatrix;
+            float dist = (model.MultiplyPoint3x4(mesh.bounds.center) - camPos).sqrMagnitude;
             foreach (var m in r.MaterialSpan)
             {
                 if (m is null || !m) continue;
@@ -347,13 +350,13 @@ public static class SceneRenderer
                 if (drawing.overrideMaterial is { } om)
                 {
                     var op = PassOf(om, drawing.overrideMaterialPassIndex);
-                    items.Add(new DrawItem { renderer = r, mesh = mesh, material = om, pass = op, queue = q, distance = dist, order = order++ });
+                    items.Add(new DrawItem { renderer = r, mesh = mesh, material = om, pass = op, queue = q, distance = dist, order = order++, model = model });
                     continue;
                 }
                 if (m.shader.SubShaders.Count == 0) continue;
                 foreach (var p in m.shader.SubShaders[0].Passes)
                     if (p.LightMode == drawing.shaderTag.name)
-                        items.Add(new DrawItem { renderer = r, mesh = mesh, material = m, pass = p, queue = q, distance = dist, order = order++ });
+                        items.Add(new DrawItem { renderer = r, mesh = mesh, material = m, pass = p, queue = q, distance = dist, order = order++, model = model });
             }
         }
         SortItems(items, (drawing.sortingSettings.criteria & SortingCriteria.BackToFront) != 0);
