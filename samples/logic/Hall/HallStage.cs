@@ -6,9 +6,10 @@ namespace Hall;
 
 /// <summary>
 /// A small 3D stage on the hall screen: a furry, character-lit stand-in, a glowing lantern and a glass pane,
-/// drawn by the stage camera into a picture the hall shows. The camera carries the glow, the focus blur and
-/// (through the lantern) the radial blur; G, F and R switch them, and "QUILLFEN_STAGE_FX" (a comma list of
-/// glow, focus, radial, none) sets them at start.
+/// drawn by the stage camera into a picture shown on a panel that the hall's "Stage" button opens (a tap
+/// closes it; the cameras draw only while it is open). The camera carries the glow, the focus blur and
+/// (through the lantern) the radial blur; G, F and R switch them. "QUILLFEN_STAGE_FX" (a comma list of glow,
+/// focus, radial, none) opens the panel at start with those effects.
 /// </summary>
 public sealed class HallStage : MonoBehaviour
 {
@@ -23,6 +24,17 @@ public sealed class HallStage : MonoBehaviour
     public RadialBlur? RadialFx { get; private set; }
     public RenderTexture? Picture { get; private set; }
     Transform? m_Lantern;
+    GameObject? m_Panel;
+    readonly List<Camera> m_Cameras = new();
+
+    /// <summary>Opens or closes the stage panel; its cameras draw only while it is open.</summary>
+    public void Show(bool show)
+    {
+        if (m_Panel is not null) m_Panel.SetActive(show);
+        foreach (var c in m_Cameras) if (c) c.enabled = show;
+    }
+
+    public bool IsShown => m_Panel is not null && m_Panel.activeSelf;
 
     static readonly string[] Shaders =
     {
@@ -57,7 +69,7 @@ public sealed class HallStage : MonoBehaviour
 
         var go = new GameObject(ObjectName);
         var stage = go.AddComponent<HallStage>();
-        stage.Picture = new RenderTexture(900, 500, 24) { name = "HallStagePicture" };
+        stage.Picture = new RenderTexture(900, 600, 24) { name = "HallStagePicture" };
 
         var camGo = new GameObject("StageCamera") { tag = "MainCamera", layer = StageLayer };
         camGo.transform.SetParent(go.transform, false);
@@ -84,6 +96,7 @@ public sealed class HallStage : MonoBehaviour
         focus._blurStrength = 1.2f;
         camGo.SetActive(true);
         stage.StageCamera = cam; stage.GlowFx = glow; stage.FocusFx = focus;
+        stage.m_Cameras.Add(cam);
 
         var light = new GameObject("CharacterLight");
         light.transform.SetParent(go.transform, false);
@@ -111,6 +124,7 @@ public sealed class HallStage : MonoBehaviour
         glassCam.targetTexture = stage.Picture;
         glassCam.depth = cam.depth + 1;
         glassCamGo.AddComponent<UniversalAdditionalCameraData>().SetRenderer(0);
+        stage.m_Cameras.Add(glassCam);
         stage.m_Lantern = lantern.transform;
         var radial = lantern.gameObject.AddComponent<RadialBlur>();
         radial._material = Mat("RadialBlur");
@@ -118,17 +132,31 @@ public sealed class HallStage : MonoBehaviour
         radial._lerpFactor = 0.8f;
         stage.RadialFx = radial;
 
+        // The panel on the window layer: the picture in the middle, a tap anywhere closes it.
+        var layer = UIRoot.instance is { } root && root.m_LayerTrs.Count > 2 ? root.m_LayerTrs[2] : screen;
+        var panelGo = new GameObject("StagePanel", typeof(RectTransform));
+        var panel = panelGo.GetComponent<RectTransform>()!;
+        panel.SetParent(layer, false);
+        panel.anchorMin = Vector2.zero; panel.anchorMax = Vector2.one; panel.sizeDelta = Vector2.zero;
+        panelGo.AddComponent<Image>().color = new Color(0.03f, 0.04f, 0.07f, 0.92f);
+        panelGo.AddComponent<Button>().onClick.AddListener(() => stage.Show(false));
         var view = new GameObject("StageView", typeof(RectTransform));
         var rt = view.GetComponent<RectTransform>()!;
-        rt.SetParent(screen, false);
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-        rt.anchoredPosition = new Vector2(0, 300);
-        rt.sizeDelta = new Vector2(900, 500);
+        rt.SetParent(panel, false);
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(1000, 666);
         var img = view.AddComponent<RawImage>();
         img.texture = stage.Picture;
         img.raycastTarget = false;
+        stage.m_Panel = panelGo;
 
-        stage.Apply(Environment.GetEnvironmentVariable("QUILLFEN_STAGE_FX") ?? "glow");
+        var (btn, _) = HallScreen.MakeButton("Stage", screen, new Vector2(260, -904), "3D stage");
+        ((RectTransform)btn.transform).sizeDelta = new Vector2(400, 80);
+        btn.onClick.AddListener(() => stage.Show(true));
+
+        var fx = Environment.GetEnvironmentVariable("QUILLFEN_STAGE_FX");
+        stage.Apply(fx ?? "glow");
+        stage.Show(fx is not null);
         return stage;
     }
 
@@ -155,7 +183,8 @@ public sealed class HallStage : MonoBehaviour
 
     protected override void Update()
     {
-        if (m_Lantern is not null) m_Lantern.localRotation = Quaternion.Euler(0, Time.time * 40f, 0);
+        if (m_Lantern is not null && IsShown) m_Lantern.localRotation = Quaternion.Euler(0, Time.time * 40f, 0);
+        if (!IsShown) return;
         if (Input.GetKeyDown(KeyCode.G) && GlowFx is not null) GlowFx.enabled = !GlowFx.enabled;
         if (Input.GetKeyDown(KeyCode.F) && FocusFx is not null) FocusFx.enabled = !FocusFx.enabled;
         if (Input.GetKeyDown(KeyCode.R) && RadialFx is not null) RadialFx._isPlay = !RadialFx._isPlay;
@@ -165,5 +194,6 @@ public sealed class HallStage : MonoBehaviour
     {
         if (StageCamera is not null && StageCamera) StageCamera.targetTexture = null;
         if (Picture is not null) { Picture.Release(); Destroy(Picture); }
+        if (m_Panel is not null) Destroy(m_Panel);
     }
 }

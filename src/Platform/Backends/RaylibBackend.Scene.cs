@@ -311,7 +311,12 @@ void main() {
         switch (p.Blend)
         {
             case ShaderBlend.Off: Rlgl.DisableColorBlend(); return;
-            case ShaderBlend.Alpha: Rlgl.SetBlendFactors(SrcAlpha, OneMinusSrcAlpha, Add); break;
+            case ShaderBlend.Alpha:
+                // Alpha accumulates as coverage, so an opaque picture stays opaque under blended objects.
+                Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+                return;
             case ShaderBlend.Additive: Rlgl.SetBlendFactors(One, One, Add); break;
             case ShaderBlend.Screen: Rlgl.SetBlendFactors(One, OneMinusSrcColor, Add); break;
             case ShaderBlend.Multiply: Rlgl.SetBlendFactors(DstColor, Zero, Add); break;
