@@ -6,7 +6,7 @@ namespace Game.Tests.scene;
 /// <summary>A real window for scene tests: a loop on a manual clock, frames, screenshots read back as pixels.</summary>
 sealed class SceneWindow : IDisposable
 {
-    readonly Platform.Testing.WindowHost m_Host;
+    Platform.Testing.WindowHost m_Host = null!;
     public RaylibBackend Backend => m_Host.Backend;
     public EngineLoop Loop => m_Host.Loop;
     public int Width { get; }
@@ -17,8 +17,18 @@ sealed class SceneWindow : IDisposable
     {
         GraphicsSettings.renderPipelineAsset = null;
         Width = width; Height = height;
-        m_Host = new Platform.Testing.WindowHost("scene test", width, height, new Color(0f, 0f, 0f, 1f));
-        Loop.Start();
+        // Under a heavily loaded machine the X server now and then refuses a connection ("Failed to open
+        // display"); a couple of fresh attempts keep that from failing a rendering test.
+        for (int attempt = 1; ; attempt++)
+        {
+            m_Host = new Platform.Testing.WindowHost("scene test", width, height, new Color(0f, 0f, 0f, 1f));
+            try { Loop.Start(); break; }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+                m_Host.Dispose();
+                Thread.Sleep(250); // a back-off between connection attempts, not a wait for engine work
+            }
+        }
     }
 
     public void Step(int frames = 1) => m_Host.Step(frames);
