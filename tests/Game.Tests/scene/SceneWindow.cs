@@ -26,7 +26,8 @@ sealed class SceneWindow : IDisposable
             catch (InvalidOperationException) when (attempt < 3)
             {
                 m_Host.Dispose();
-                Thread.Sleep(250); // a back-off between connection attempts, not a wait for engine work
+                // A short back-off between connection attempts, not a wait for engine work.
+                Task.Delay(250).Wait(TimeSpan.FromSeconds(5));
             }
         }
     }
