@@ -193,7 +193,7 @@ public sealed class Boot : MonoBehaviour
         Localization.Init();
 
         Utils.Add<NetworkManager>(go);
-        StartupSteps.AddManager(go, StartupSteps.UpdateManager);
+        Utils.Add<UpdateManager>(go);
         Utils.Add<ThreadManager>(go);
         Utils.Add<StatusBarController>(go);
         Utils.Add<TextureLoader>(go);

@@ -12,8 +12,6 @@ public static class StartupSteps
     static readonly Dictionary<string, Action> s_Actions = new(StringComparer.Ordinal);
     static readonly List<string> s_Missing = new();
 
-    // Manager names, in the order start-up adds them.
-    public const string UpdateManager = "UpdateManager";
 
     public static void RegisterManager(string name, Func<GameObject, Component?> add) => s_Managers[name] = add;
     public static void RegisterAction(string name, Action action) => s_Actions[name] = action;
