@@ -4,5 +4,6 @@ using BenchmarkDotNet.Running;
 if (args is ["--empty"]) return;
 
 if (args.Length > 0 && args[0] == "--net") { Quillfen.Bench.NetComparisons.Run(); return; }
+if (args.Length > 0 && args[0] == "--scene") { Quillfen.Bench.SceneComparisons.Run(); return; }
 if (args.Length > 0 && args[0] == "--gif") { Quillfen.Bench.GifComparisons.Run(); return; }
 BenchmarkSwitcher.FromAssembly(typeof(Quillfen.Bench.LoopBenchmarks).Assembly).Run(args);

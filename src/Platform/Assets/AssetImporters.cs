@@ -98,6 +98,7 @@ public static class AssetImporters
         AudioClip.RegisterImporters();
         AudioMixer.RegisterImporter();
         Material.RegisterImporter();
+        Shader.RegisterImporter();
         AssetBundleManifest.RegisterImporter();
         Templates.Register();
         ShaderVariantCollection.RegisterImporter();

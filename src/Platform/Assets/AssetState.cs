@@ -11,6 +11,8 @@ internal static class AssetState
     internal static void Reset()
     {
         RenderTexture.ResetPool();
+        Shader.ResetGlobals();
+        Rendering.SceneRenderer.Reset();
         Action[] resets;
         lock (s_Resets) resets = s_Resets.ToArray();
         foreach (var r in resets)

@@ -23,7 +23,7 @@ public sealed class Material : AssetObject
         ArgumentNullException.ThrowIfNull(source);
         shader = source.shader;
         name = source.name;
-        renderQueue = source.renderQueue;
+        m_RenderQueue = source.m_RenderQueue;
         foreach (var kv in source.m_Floats) m_Floats[kv.Key] = kv.Value;
         foreach (var kv in source.m_Vectors) m_Vectors[kv.Key] = kv.Value;
         foreach (var kv in source.m_Colors) m_Colors[kv.Key] = kv.Value;
@@ -35,7 +35,19 @@ public sealed class Material : AssetObject
     }
 
     public Shader shader { get; set; }
-    public int renderQueue { get; set; } = 3000;
+    int m_RenderQueue = -1;
+    /// <summary>The queue the material draws in; unset (−1) it is the shader's queue.</summary>
+    public int renderQueue { get => m_RenderQueue >= 0 ? m_RenderQueue : shader.renderQueue; set => m_RenderQueue = value; }
+    public int passCount => shader.passCount;
+
+    internal bool TryGetFloat(int id, out float v) => m_Floats.TryGetValue(id, out v);
+    internal bool TryGetVector(int id, out Vector4 v)
+    {
+        if (m_Vectors.TryGetValue(id, out v)) return true;
+        if (m_Colors.TryGetValue(id, out var c)) { v = c; return true; }
+        return false;
+    }
+    internal bool TryGetTexture(int id, out Texture? t) { if (m_Textures.TryGetValue(id, out t) && t) return true; t = null; return false; }
     /// <summary>Changes whenever a property changes; the renderer batches by material and version.</summary>
     public int Version { get; private set; }
     void Bump() => Version++;

@@ -12,8 +12,11 @@ public sealed class RenderTexture : Texture
     int m_Width, m_Height;
     bool m_Created;
 
-    // Released temporaries kept for reuse, keyed by their description.
+    // Released temporaries kept for reuse, keyed by their description; unused ones are destroyed after a while.
     static readonly List<RenderTexture> s_Free = new();
+    static readonly Dictionary<RenderTexture, int> s_FreeSince = new();
+    static int s_Frame;
+    const int UnusedFrames = 30;
     static readonly HashSet<RenderTexture> s_Temporary = new();
     static RenderTexture? s_Active;
 
@@ -50,8 +53,10 @@ public sealed class RenderTexture : Texture
     }
 
     public bool Create() { m_Created = true; return true; }
-    public void Release() { m_Created = false; BumpContent(); }
+    public void Release() { m_Created = false; BumpContent(); Released?.Invoke(this); }
     public void DiscardContents() { }
+    /// <summary>Says the content is meant to survive into later draws (nothing to do here: contents always survive).</summary>
+    public void MarkRestoreExpected() { }
 
     /// <summary>The current target of draws and pixel reads; null is the screen.</summary>
     public static RenderTexture? active
@@ -79,6 +84,7 @@ public sealed class RenderTexture : Texture
             if (rt.m_Width == width && rt.m_Height == height && rt.depth == depthBuffer && rt.format == format)
             {
                 s_Free.RemoveAt(i);
+                s_FreeSince.Remove(rt);
                 s_Temporary.Add(rt);
                 return rt;
             }
@@ -94,8 +100,25 @@ public sealed class RenderTexture : Texture
     {
         if (temp is null || !s_Temporary.Remove(temp)) return;
         if (s_Active == temp) s_Active = null;
-        if (!temp.IsDestroyed) s_Free.Add(temp);
+        if (!temp.IsDestroyed) { s_Free.Add(temp); s_FreeSince[temp] = s_Frame; }
     }
+
+    /// <summary>Once a frame: temporaries nobody took back for a while are destroyed, so the pool never grows without bound.</summary>
+    internal static void CollectUnusedTemporaries()
+    {
+        s_Frame++;
+        for (int i = s_Free.Count - 1; i >= 0; i--)
+        {
+            var rt = s_Free[i];
+            if (s_FreeSince.TryGetValue(rt, out int since) && s_Frame - since < UnusedFrames) continue;
+            s_Free.RemoveAt(i);
+            s_FreeSince.Remove(rt);
+            DestroyImmediate(rt);
+        }
+    }
+
+    /// <summary>Released from drawing: the backend frees its GPU copy.</summary>
+    public static event Action<RenderTexture>? Released;
 
     internal static int FreeTemporaryCount => s_Free.Count;
 
@@ -104,12 +127,15 @@ public sealed class RenderTexture : Texture
         if (s_Active == this) s_Active = null;
         s_Temporary.Remove(this);
         s_Free.Remove(this);
+        s_FreeSince.Remove(this);
+        Released?.Invoke(this);
         base.OnAssetDestroyed();
     }
 
     internal static void ResetPool()
     {
         s_Free.Clear();
+        s_FreeSince.Clear();
         s_Temporary.Clear();
         s_Active = null;
     }

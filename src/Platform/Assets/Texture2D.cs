@@ -134,6 +134,7 @@ public sealed class Texture2D : Texture
             Debug.LogError("ReadPixels: no render texture is active (reading the screen is not supported)");
             return;
         }
+        EngineLoop.Current?.Backend.ReadRenderTexture(rt);
         var src = rt.GetPixelData();
         int sx0 = (int)source.x, sy0 = (int)source.y, w = (int)source.width, h = (int)source.height;
         for (int j = 0; j < h; j++)

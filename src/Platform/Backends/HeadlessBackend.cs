@@ -1,5 +1,8 @@
 namespace Platform;
 
+/// <summary>One scene draw of the headless backend.</summary>
+public sealed record MeshDrawRecord(string Mesh, string Material, string Shader, string LightMode, string Target, IReadOnlyDictionary<string, float> Floats, Matrix4x4 Model);
+
 public sealed class HeadlessBackend : IPlatformBackend
 {
     string? m_Clipboard;
@@ -15,9 +18,47 @@ public sealed class HeadlessBackend : IPlatformBackend
     public int DrawCalls => m_Batches.Count;
     public void DrawBatch(DrawBatch b) => m_Batches.Add(new DrawBatchRecord(b.texture?.name ?? "", b.material?.shader.name ?? "", b.vertexCount, b.triangleCount, b.hasScissor ? b.scissor : null, b.canvasName, b.sortingOrder));
 
+    readonly List<MeshDrawRecord> m_MeshDraws = new();
+    /// <summary>The scene draws of the last frame: mesh, material, pass, target and the float properties the pass reads.</summary>
+    public IReadOnlyList<MeshDrawRecord> MeshDraws => m_MeshDraws;
+    RenderTexture? m_Target;
+    Rect m_Viewport;
+
+    public void SetRenderTarget(RenderTexture? target, Rect viewport) { m_Target = target; m_Viewport = viewport; }
+
+    /// <summary>No GPU: clears write the CPU copy of a render texture so effects that pass pictures through stay checkable.</summary>
+    public void ClearRenderTarget(bool color, bool depth, Color background)
+    {
+        if (color && m_Target is { } rt) rt.Clear(background);
+    }
+
+    public void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, ShaderPass? pass, MaterialPropertyBlock? block)
+    {
+        var floats = new Dictionary<string, float>(StringComparer.Ordinal);
+        if (pass is not null)
+            foreach (var u in pass.Uniforms)
+                if (u.Kind == ShaderUniformKind.Float) floats[u.Name] = ShaderProperties.Float(u.Id, material, block);
+        m_MeshDraws.Add(new MeshDrawRecord(mesh.name, material.name, material.shader.name, pass?.LightMode ?? "", m_Target?.name ?? "", floats, model));
+        // Plain copies move the CPU pixels, nearest sample.
+        if (ReferenceEquals(pass, Graphics.BlitCopyPass) && m_Target is { } dst && block is not null
+            && ShaderProperties.Texture(Shader.PropertyToID("_MainTex"), material, block) is { } src)
+        {
+            var sp = src.GpuPixels;
+            if (sp.Length < src.width * src.height) return;
+            var dp = dst.GetPixelData();
+            for (int y = 0; y < dst.height; y++)
+            {
+                int sy = Math.Min(src.height - 1, y * src.height / dst.height);
+                for (int x = 0; x < dst.width; x++)
+                    dp[y * dst.width + x] = sp[sy * src.width + Math.Min(src.width - 1, x * src.width / dst.width)];
+            }
+            dst.MarkChanged();
+        }
+    }
+
     public void Start() { Screen.s_Backend = this; GUIUtility.s_Backend = this; SystemInfo.s_GraphicsDevice = "Null Device"; }
     public void PollInput(RawInput input) { }
-    public void BeginFrame() { OverlayDrawCalls = 0; m_Batches.Clear(); }
+    public void BeginFrame() { OverlayDrawCalls = 0; m_Batches.Clear(); m_MeshDraws.Clear(); }
     public void EndFrame() { }
     public void SetRenderSize(int width, int height) => Screen.SetSize(width, height);
     public void Close() { }

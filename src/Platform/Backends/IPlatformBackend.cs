@@ -28,6 +28,20 @@ public interface IPlatformBackend
     /// <summary>Draws textured triangles (UI meshes), in call order over what was drawn before.</summary>
     void DrawBatch(DrawBatch batch) { }
 
+    // ---- scene drawing (cameras, meshes, blits); the headless backend records instead ----
+
+    /// <summary>Draws go to <paramref name="target"/> (null: the window) inside the viewport, in pixels from the bottom left.</summary>
+    void SetRenderTarget(RenderTexture? target, Rect viewport) { }
+    void ClearRenderTarget(bool color, bool depth, Color background) { }
+    /// <summary>View (world to camera, camera looking down −z) and projection (GL clip space) of the next draws.</summary>
+    void SetViewProjection(Matrix4x4 view, Matrix4x4 projection) { }
+    /// <summary>Draws a mesh with a pass of the material's shader (null pass: the unlit default program).</summary>
+    void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, ShaderPass? pass, MaterialPropertyBlock? block) { }
+    /// <summary>Brings the drawn pixels of a render texture into its CPU copy.</summary>
+    void ReadRenderTexture(RenderTexture texture) { }
+    /// <summary>After the cameras: back to the state the UI draws in.</summary>
+    void EndSceneRendering() { }
+
     /// <summary>Builds (compiles and links) the program of a shader variant ahead of its first draw; false when it fails.</summary>
     bool WarmUpShader(Shader shader, string[] keywords);
 

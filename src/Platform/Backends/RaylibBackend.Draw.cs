@@ -73,6 +73,14 @@ void main() {
     unsafe uint TextureId(Texture t)
     {
         if (!m_TextureHooked) { m_TextureHooked = true; Texture.Destroyed += OnTextureDestroyed; }
+        if (t is RenderTexture rt)
+        {
+            // Drawn on the GPU: its framebuffer's colour texture is the texture.
+            var target = TargetFor(rt).Target.Texture;
+            Raylib.SetTextureFilter(target, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(target, rt.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            return target.Id;
+        }
         var g = t.BackendHandle as GpuTexture;
         if (g is not null && g.Version == t.ContentVersion && g.Width == t.width && g.Height == t.height) return g.Texture.Id;
         var px = t.GpuPixels;
@@ -111,6 +119,7 @@ void main() {
 
     void ReleaseGpuResources()
     {
+        ReleaseSceneResources();
         foreach (var g in m_Uploaded)
         {
             Raylib.UnloadTexture(g.Texture);

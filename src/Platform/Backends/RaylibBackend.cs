@@ -135,9 +135,14 @@ public sealed partial class RaylibBackend : IPlatformBackend
     public void Close()
     {
         if (!m_Open) return;
-        ReleaseGpuResources();
-        m_Open = false;
-        Raylib.CloseWindow();
+        // The window closes even when freeing GPU objects fails, or the next window could not open.
+        try { ReleaseGpuResources(); }
+        catch (Exception e) { Debug.LogException(e); }
+        finally
+        {
+            m_Open = false;
+            Raylib.CloseWindow();
+        }
     }
 
     public string? GetClipboard() => m_Open ? Raylib.GetClipboardText_() : null;

@@ -47,6 +47,8 @@ public sealed class EngineLoop
     static EngineLoop()
     {
         foreach (var (phase, key, step) in s_BuiltInSystems) s_Systems[(phase, 0, key)] = step;
+        // The scene's cameras draw before the UI, which stays on top.
+        s_Systems[(LoopPhase.Render, -100, "scene.render")] = Rendering.SceneRenderer.Render;
     }
 
     readonly CallbackList m_Update = new(CallbackList.Kind.Update);

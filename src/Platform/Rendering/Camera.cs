@@ -48,7 +48,7 @@ public sealed class Camera : Behaviour
     public int cullingMask { get; set; } = -1;
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.Skybox;
     public Color backgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
-    public Texture? targetTexture { get; set; }
+    public RenderTexture? targetTexture { get; set; }
     public bool allowHDR { get; set; }
     public bool allowMSAA { get; set; }
     public int targetDisplay { get; set; }
@@ -68,7 +68,7 @@ public sealed class Camera : Behaviour
     public static Camera[] allCameras => s_Enabled.ToArray();
     public static int allCamerasCount => s_Enabled.Count;
 
-    internal override void EngineOnEnable() { if (!s_Enabled.Contains(this)) s_Enabled.Add(this); }
+    internal override void EngineOnEnable() { if (!s_Enabled.Contains(this)) { s_Enabled.Add(this); m_EnableOrder = ++s_EnableCounter; } }
     internal override void EngineOnDisable() => s_Enabled.Remove(this);
 
     int TargetW => targetTexture?.width ?? Screen.width;
@@ -92,9 +92,44 @@ public sealed class Camera : Behaviour
     /// <summary>World to camera space in the GL convention (camera looks down −z).</summary>
     public Matrix4x4 worldToCameraMatrix => Matrix4x4.Scale(new Vector3(1, 1, -1)) * transform.worldToLocalMatrix;
     public Matrix4x4 cameraToWorldMatrix => Matrix4x4.Inverse(worldToCameraMatrix);
-    public Matrix4x4 projectionMatrix => orthographic
-        ? Matrix4x4.Ortho(-orthographicSize * aspect, orthographicSize * aspect, -orthographicSize, orthographicSize, nearClipPlane, farClipPlane)
-        : Matrix4x4.Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
+    Matrix4x4? m_CustomProjection;
+    /// <summary>The projection from the camera's settings, or the one set here until <see cref="ResetProjectionMatrix"/>.</summary>
+    public Matrix4x4 projectionMatrix
+    {
+        get => m_CustomProjection ?? (orthographic
+            ? Matrix4x4.Ortho(-orthographicSize * aspect, orthographicSize * aspect, -orthographicSize, orthographicSize, nearClipPlane, farClipPlane)
+            : Matrix4x4.Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane));
+        set => m_CustomProjection = value;
+    }
+    public void ResetProjectionMatrix() => m_CustomProjection = null;
+
+    internal Shader? m_ReplacementShader;
+    internal string? m_ReplacementTag;
+    /// <summary>From now on draw every object with the sub-shader of <paramref name="shader"/> whose tag matches the object's own (an empty tag: the first sub-shader for all).</summary>
+    public void SetReplacementShader(Shader? shader, string? replacementTag) { m_ReplacementShader = shader; m_ReplacementTag = replacementTag; }
+    public void ResetReplacementShader() { m_ReplacementShader = null; m_ReplacementTag = null; }
+
+    /// <summary>Renders this camera now (enabled or not) into its target texture or the window.</summary>
+    public void Render() => Rendering.SceneRenderer.RenderNow(this, m_ReplacementShader, m_ReplacementTag);
+    /// <summary>Renders this camera now with a replacement shader for this one render.</summary>
+    public void RenderWithShader(Shader shader, string replacementTag) => Rendering.SceneRenderer.RenderNow(this, shader, replacementTag);
+
+    /// <summary>Takes every setting of <paramref name="other"/>, its world position, rotation and layer included.</summary>
+    public void CopyFrom(Camera other)
+    {
+        if (other is null || !other) return;
+        orthographic = other.orthographic; orthographicSize = other.orthographicSize; fieldOfView = other.fieldOfView;
+        nearClipPlane = other.nearClipPlane; farClipPlane = other.farClipPlane; rect = other.rect; depth = other.depth;
+        cullingMask = other.cullingMask; clearFlags = other.clearFlags; backgroundColor = other.backgroundColor;
+        targetTexture = other.targetTexture; allowHDR = other.allowHDR; allowMSAA = other.allowMSAA; targetDisplay = other.targetDisplay;
+        transparencySortMode = other.transparencySortMode; m_CustomProjection = other.m_CustomProjection;
+        m_ReplacementShader = other.m_ReplacementShader; m_ReplacementTag = other.m_ReplacementTag;
+        transform.SetPositionAndRotation(other.transform.position, other.transform.rotation);
+        gameObject.layer = other.gameObject.layer;
+    }
+
+    internal int m_EnableOrder;
+    static int s_EnableCounter;
 
     // Half extents of the view at distance z in front of the camera.
     Vector2 HalfExtents(float z)

@@ -62,6 +62,9 @@ public sealed class CanvasRenderer : Component
         meshVersion++;
     }
 
+    /// <summary>Replaces the mesh drawn until the graphic next rebuilds it.</summary>
+    public void SetMesh(UIVertex[] verts, int[] indices) => SetMesh(new List<UIVertex>(verts), new List<int>(indices));
+
     /// <summary>The current mesh as vertex and index copies.</summary>
     public (UIVertex[] vertices, int[] indices) GetMesh() => (m_Verts[..m_VertCount], m_Indices[..m_IndexCount]);
 }

@@ -421,7 +421,7 @@ public class UtilsSceneTests : IDisposable
     {
         var cm = new GameObject("cams").AddComponent<CameraManager>();
         Assert.Same(cm, CameraManager.Inst);
-        var cam = new GameObject("cam").AddComponent<ClickEffect>();
+        var cam = new GameObject("cam").AddComponent<Camera>();
         cm.AddCamera(cam); cm.AddCamera(cam);
         Assert.Single(cm._cameras);
         cm.DefCamera(cam); cm.DefCamera(cam);

@@ -5,18 +5,17 @@ public sealed class CameraManager : MonoBehaviour
 {
     public static CameraManager? Inst { get; internal set; }
 
-    /// <summary>Typed on the component until the engine's camera exists.</summary>
-    public readonly Dictionary<int, Component> _cameras = new();
+    public readonly Dictionary<int, Camera> _cameras = new();
 
     protected override void Awake() => Inst = this;
 
-    public void AddCamera(Component? camera)
+    public void AddCamera(Camera? camera)
     {
         if (camera is null || !camera) return;
         _cameras.TryAdd(camera.gameObject.GetInstanceID(), camera);
     }
 
-    public void DefCamera(Component? camera)
+    public void DefCamera(Camera? camera)
     {
         if (camera is null || !camera) return;
         _cameras.Remove(camera.gameObject.GetInstanceID());
@@ -24,4 +23,20 @@ public sealed class CameraManager : MonoBehaviour
 
     /// <summary>Deliberately empty: the web-view request calls it and relies on no effect.</summary>
     public void EnableAllCamera(bool isShow) { }
+}
+
+/// <summary>Registers the camera of its object with the registry while it lives.</summary>
+public sealed class CameraBehaviour : MonoBehaviour
+{
+    protected override void Start()
+    {
+        var cam = GetComponent<Camera>();
+        if (cam is not null && CameraManager.Inst is { } m && m) m.AddCamera(cam);
+    }
+
+    protected override void OnDestroy()
+    {
+        var cam = GetComponent<Camera>();
+        if (cam is not null && CameraManager.Inst is { } m && m) m.DefCamera(cam);
+    }
 }

@@ -1,0 +1,341 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RMesh = Raylib_cs.Mesh;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+using RTexture = Raylib_cs.Texture2D;
+using NMatrix = System.Numerics.Matrix4x4;
+
+namespace Platform;
+
+/// <summary>Scene drawing: meshes uploaded to vertex arrays, GLSL programs per shader pass, render textures as framebuffers.</summary>
+public sealed partial class RaylibBackend
+{
+    sealed class GpuMesh { public RMesh Mesh; public int Version; public bool Valid; }
+    sealed class GpuTarget { public RenderTexture2D Target; public int Width, Height; }
+    sealed class GpuProgram
+    {
+        public RShader Shader;
+        public RMaterial Material;
+        public int SourceVersion;
+        public bool Valid;
+        public int[] UniformLocs = Array.Empty<int>();
+        public int[] SamplerSlots = Array.Empty<int>();
+        public int MainSlotTexId = -1;
+        public int TimeLoc = -1;
+    }
+
+    readonly Dictionary<Mesh, GpuMesh> m_Meshes = new();
+    readonly Dictionary<RenderTexture, GpuTarget> m_Targets = new();
+    readonly Dictionary<ShaderPass, GpuProgram> m_Programs = new();
+    GpuProgram? m_DefaultProgram;
+    bool m_SceneHooked;
+    Rect m_Viewport;
+    bool m_LoggedBigMesh;
+
+    const int ShaderLocMapDiffuse = 15;
+    const int MaxSamplers = 7;
+
+    [DllImport("libGL.so.1")] static extern void glClear(uint mask);
+    const uint GL_DEPTH_BUFFER_BIT = 0x100, GL_COLOR_BUFFER_BIT = 0x4000;
+
+    const string SceneVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec3 fragNormal;
+out vec3 fragPosition;
+void main() {
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    fragNormal = normalize(mat3(matNormal) * vertexNormal);
+    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    void HookScene()
+    {
+        if (m_SceneHooked) return;
+        m_SceneHooked = true;
+        RenderTexture.Released += OnTargetReleased;
+        Mesh.Destroyed += OnMeshDestroyed;
+    }
+
+    static NMatrix ToN(Matrix4x4 m) => new(
+        m.m00, m.m01, m.m02, m.m03,
+        m.m10, m.m11, m.m12, m.m13,
+        m.m20, m.m21, m.m22, m.m23,
+        m.m30, m.m31, m.m32, m.m33);
+
+    GpuTarget TargetFor(RenderTexture rt)
+    {
+        HookScene();
+        if (m_Targets.TryGetValue(rt, out var g) && g.Width == rt.width && g.Height == rt.height) return g;
+        if (g is not null) Raylib.UnloadRenderTexture(g.Target);
+        g = new GpuTarget { Target = Raylib.LoadRenderTexture(rt.width, rt.height), Width = rt.width, Height = rt.height };
+        m_Targets[rt] = g;
+        return g;
+    }
+
+    void OnTargetReleased(RenderTexture rt)
+    {
+        if (!m_Targets.Remove(rt, out var g)) return;
+        if (m_Open) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadRenderTexture(g.Target); }
+    }
+
+    void OnMeshDestroyed(Mesh m)
+    {
+        if (!m_Meshes.Remove(m, out var g)) return;
+        if (m_Open && g.Valid) Raylib.UnloadMesh(g.Mesh);
+    }
+
+    public int LiveRenderTargets => m_Targets.Count;
+
+    public void SetRenderTarget(RenderTexture? target, Rect viewport)
+    {
+        m_StatePass = null;
+        if (!m_Open) return;
+        Rlgl.DrawRenderBatchActive();
+        if (target is not null) Rlgl.EnableFramebuffer(TargetFor(target).Target.Id);
+        else Rlgl.DisableFramebuffer();
+        m_Viewport = viewport;
+        Rlgl.Viewport((int)viewport.x, (int)viewport.y, Math.Max(1, (int)viewport.width), Math.Max(1, (int)viewport.height));
+    }
+
+    public void ClearRenderTarget(bool color, bool depth, Color background)
+    {
+        m_StatePass = null;
+        if (!m_Open || (!color && !depth)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)m_Viewport.x, (int)m_Viewport.y, Math.Max(1, (int)m_Viewport.width), Math.Max(1, (int)m_Viewport.height));
+        Rlgl.EnableDepthMask();
+        Color32 c = background;
+        Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+        glClear((color ? GL_COLOR_BUFFER_BIT : 0) | (depth ? GL_DEPTH_BUFFER_BIT : 0));
+        Rlgl.DisableScissorTest();
+    }
+
+    public void SetViewProjection(Matrix4x4 view, Matrix4x4 projection)
+    {
+        if (!m_Open) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixModelView(ToN(view));
+        Rlgl.SetMatrixProjection(ToN(projection));
+    }
+
+    public void EndSceneRendering()
+    {
+        m_StatePass = null;
+        if (!m_Open) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, m_Width, m_Height);
+        Rlgl.SetMatrixProjection(ToN(Matrix4x4.Ortho(0, m_Width, m_Height, 0, 0, 1)));
+        Rlgl.SetMatrixModelView(NMatrix.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void ReadRenderTexture(RenderTexture texture)
+    {
+        if (!m_Open || !m_Targets.TryGetValue(texture, out var g)) return;
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromTexture(g.Target.Texture);
+        try
+        {
+            unsafe
+            {
+                var src = new ReadOnlySpan<Color32>(img.Data, img.Width * img.Height);
+                var dst = texture.GetPixelData();
+                src[..Math.Min(src.Length, dst.Length)].CopyTo(dst);
+            }
+            texture.MarkChanged();
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    unsafe GpuMesh? MeshFor(Mesh mesh)
+    {
+        HookScene();
+        if (m_Meshes.TryGetValue(mesh, out var g) && g.Version == mesh.Version) return g.Valid ? g : null;
+        if (g is not null && g.Valid) Raylib.UnloadMesh(g.Mesh);
+        g ??= new GpuMesh();
+        m_Meshes[mesh] = g;
+        g.Version = mesh.Version; g.Valid = false;
+        var v = mesh.VertexSpan; var t = mesh.TriangleSpan;
+        if (v.Length == 0 || t.Length == 0) return null;
+        if (v.Length > ushort.MaxValue)
+        {
+            if (!m_LoggedBigMesh) { m_LoggedBigMesh = true; Debug.LogWarning($"mesh '{mesh.name}' has more than {ushort.MaxValue} vertices and is not drawn"); }
+            return null;
+        }
+        var rm = new RMesh(v.Length, t.Length / 3);
+        rm.AllocVertices(); rm.AllocTexCoords(); rm.AllocNormals(); rm.AllocColors(); rm.AllocIndices();
+        var pv = rm.VerticesAs<float>(); var pt = rm.TexCoordsAs<float>(); var pn = rm.NormalsAs<float>();
+        var pc = rm.ColorsAs<byte>(); var pi = rm.IndicesAs<ushort>();
+        var n = mesh.NormalSpan; var uv = mesh.UvSpan; var col = mesh.ColorSpan;
+        for (int i = 0; i < v.Length; i++)
+        {
+            pv[i * 3] = v[i].x; pv[i * 3 + 1] = v[i].y; pv[i * 3 + 2] = v[i].z;
+            if (i < uv.Length) { pt[i * 2] = uv[i].x; pt[i * 2 + 1] = uv[i].y; }
+            if (i < n.Length) { pn[i * 3] = n[i].x; pn[i * 3 + 1] = n[i].y; pn[i * 3 + 2] = n[i].z; }
+            Color32 c = i < col.Length ? col[i] : new Color32(255, 255, 255, 255);
+            pc[i * 4] = c.r; pc[i * 4 + 1] = c.g; pc[i * 4 + 2] = c.b; pc[i * 4 + 3] = c.a;
+        }
+        for (int i = 0; i < t.Length; i++) pi[i] = (ushort)t[i];
+        Raylib.UploadMesh(ref rm, false);
+        g.Mesh = rm; g.Valid = true;
+        return g;
+    }
+
+    unsafe GpuProgram? ProgramFor(ShaderPass? pass)
+    {
+        if (pass is null || pass.FragmentSource is null)
+        {
+            if (m_DefaultProgram is not null) return m_DefaultProgram.Valid ? m_DefaultProgram : null;
+            m_DefaultProgram = Build(SceneVertex, DefaultFragment, null);
+            return m_DefaultProgram.Valid ? m_DefaultProgram : null;
+        }
+        int version = pass.GetHashCode();
+        if (m_Programs.TryGetValue(pass, out var p) && p.SourceVersion == version) return p.Valid ? p : null;
+        p = Build(pass.VertexSource ?? SceneVertex, pass.FragmentSource, pass);
+        p.SourceVersion = version;
+        m_Programs[pass] = p;
+        return p.Valid ? p : null;
+    }
+
+    unsafe GpuProgram Build(string vs, string fs, ShaderPass? pass)
+    {
+        var p = new GpuProgram();
+        RShader sh;
+        try { sh = Raylib.LoadShaderFromMemory(vs, fs); }
+        catch (Exception e) { Debug.LogWarning("scene shader could not be loaded: " + e.Message); return p; }
+        if (!Raylib.IsShaderValid(sh) || sh.Id == Rlgl.GetShaderIdDefault())
+        {
+            Debug.LogWarning("a scene shader pass did not compile" + (pass is null ? "" : $" (LightMode '{pass.LightMode}')"));
+            return p;
+        }
+        p.Shader = sh;
+        var mat = Raylib.LoadMaterialDefault();
+        mat.Shader = sh;
+        p.Material = mat;
+        if (pass is not null)
+        {
+            p.UniformLocs = pass.Uniforms.Select(u => Raylib.GetShaderLocation(sh, u.Name)).ToArray();
+            p.SamplerSlots = new int[pass.Uniforms.Length];
+            int next = 1;
+            for (int i = 0; i < pass.Uniforms.Length; i++)
+            {
+                p.SamplerSlots[i] = -1;
+                if (pass.Uniforms[i].Kind != ShaderUniformKind.Texture) continue;
+                int slot = pass.Uniforms[i].Name == "_MainTex" ? 0 : next < MaxSamplers ? next++ : -1;
+                if (slot < 0) { Debug.LogWarning("a scene shader pass reads more textures than can be bound"); continue; }
+                p.SamplerSlots[i] = slot;
+                sh.Locs[ShaderLocMapDiffuse + slot] = p.UniformLocs[i];
+            }
+        }
+        p.Valid = true;
+        return p;
+    }
+
+    static readonly int s_MainTexId = Shader.PropertyToID("_MainTex");
+    static readonly int s_ColorId = Shader.PropertyToID("_Color");
+    // The render state last set; draws with the same pass skip setting it again.
+    ShaderPass? m_StatePass;
+
+    public unsafe void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, ShaderPass? pass, MaterialPropertyBlock? block)
+    {
+        if (!m_Open || mesh is null || material is null) return;
+        var gm = MeshFor(mesh);
+        if (gm is null) return;
+        var prog = ProgramFor(pass);
+        if (prog is null) return;
+        var sh = prog.Shader;
+        var rm = prog.Material;
+        uint white = Rlgl.GetTextureIdDefault();
+        for (int i = 0; i < MaxSamplers; i++) rm.Maps[i].Texture = default;
+        bool custom = pass is not null && pass.FragmentSource is not null;
+        // Slot 0 always holds the main texture (or white): "texture0" in the default program.
+        var main = ShaderProperties.Texture(s_MainTexId, material, block);
+        rm.Maps[0].Texture = new RTexture { Id = main is null ? white : TextureId(main), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        rm.Maps[0].Color = custom ? new Raylib_cs.Color(255, 255, 255, 255) : ToR(ShaderProperties.Vector(s_ColorId, material, block));
+        if (custom)
+        {
+            var uniforms = pass!.Uniforms;
+            for (int i = 0; i < uniforms.Length; i++)
+            {
+                var u = uniforms[i];
+                int loc = prog.UniformLocs[i];
+                if (loc < 0) continue;
+                switch (u.Kind)
+                {
+                    case ShaderUniformKind.Float:
+                        Raylib.SetShaderValue(sh, loc, ShaderProperties.Float(u.Id, material, block), ShaderUniformDataType.Float);
+                        break;
+                    case ShaderUniformKind.Vector:
+                        var v = ShaderProperties.Vector(u.Id, material, block);
+                        var vec = new System.Numerics.Vector4(v.x, v.y, v.z, v.w);
+                        var type = u.Components switch { 2 => ShaderUniformDataType.Vec2, 3 => ShaderUniformDataType.Vec3, _ => ShaderUniformDataType.Vec4 };
+                        Raylib.SetShaderValue(sh, loc, &vec, type);
+                        break;
+                    case ShaderUniformKind.Texture:
+                        int slot = prog.SamplerSlots[i];
+                        if (slot <= 0) break;
+                        var tex = ShaderProperties.Texture(u.Id, material, block);
+                        rm.Maps[slot].Texture = new RTexture { Id = tex is null ? white : TextureId(tex), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        break;
+                }
+            }
+        }
+        var state = pass ?? Rendering.SceneRenderer.DefaultPass;
+        if (!ReferenceEquals(state, m_StatePass)) { ApplyState(state); m_StatePass = state; }
+        Raylib.DrawMesh(gm.Mesh, rm, ToN(model));
+    }
+
+    static void ApplyState(ShaderPass p)
+    {
+        if (p.ZTest) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        if (p.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (p.CullBack) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+        const int One = 1, Zero = 0, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, OneMinusSrcColor = 0x0301, DstColor = 0x0306, Add = 0x8006, MaxEq = 0x8008;
+        switch (p.Blend)
+        {
+            case ShaderBlend.Off: Rlgl.DisableColorBlend(); return;
+            case ShaderBlend.Alpha:
+                // Alpha accumulates as coverage, so an opaque picture stays opaque under blended objects.
+                Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+                return;
+            case ShaderBlend.Additive: Rlgl.SetBlendFactors(One, One, Add); break;
+            case ShaderBlend.Screen: Rlgl.SetBlendFactors(One, OneMinusSrcColor, Add); break;
+            case ShaderBlend.Multiply: Rlgl.SetBlendFactors(DstColor, Zero, Add); break;
+            case ShaderBlend.Max: Rlgl.SetBlendFactors(One, One, MaxEq); break;
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Custom);
+    }
+
+    void ReleaseSceneResources()
+    {
+        foreach (var g in m_Meshes.Values) if (g.Valid) Raylib.UnloadMesh(g.Mesh);
+        m_Meshes.Clear();
+        foreach (var g in m_Targets.Values) Raylib.UnloadRenderTexture(g.Target);
+        m_Targets.Clear();
+        foreach (var p in m_Programs.Values.Append(m_DefaultProgram))
+            if (p is { Valid: true }) Raylib.UnloadShader(p.Shader);
+        m_Programs.Clear();
+        m_DefaultProgram = null;
+        if (m_SceneHooked) { RenderTexture.Released -= OnTargetReleased; Mesh.Destroyed -= OnMeshDestroyed; m_SceneHooked = false; }
+    }
+}
