@@ -395,6 +395,8 @@ public sealed class EngineLoop
         Input.Reset();
         Debug.ResetQueue();
         Application.ResetEvents();
+        Video.FfmpegDecoder.EndAll();
+        Video.VideoPlayer.ResetAll();
         Current = null;
     }
 
