@@ -33,6 +33,7 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
         var bundles = new List<BundleBuilder>();
         bundles.AddRange(FolderBundles());
         bundles.AddRange(SampleContent.Bundles());
+        bundles.AddRange(HallWindowContent.Bundles());
         bundles.Add(DataBundle());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var b in bundles)
@@ -98,6 +99,8 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
             foreach (var f in Directory.EnumerateFiles(dir, "*.txt").Order(StringComparer.Ordinal))
             {
                 string text = File.ReadAllText(f, Encoding.UTF8).Replace("\r\n", "\n");
+                string more = HallWindowContent.TableRows(Path.GetFileNameWithoutExtension(f));
+                if (more.Length > 0) text = text.TrimEnd('\n') + "\n" + more;
                 b.AddText("Assets/Data/" + Path.GetFileName(f), Scramble(text));
             }
         return b;

@@ -21,13 +21,13 @@ public static class HallGameServer
     public static void Attach(RectTransform screen)
     {
         var mid = new Vector2(0.5f, 0.5f);
-        var btnRt = Rect(ButtonName, screen, mid, mid, new Vector2(0, -440), new Vector2(640, 128));
+        var btnRt = Rect(ButtonName, screen, mid, mid, new Vector2(0, -20), new Vector2(640, 128));
         var img = btnRt.gameObject.AddComponent<Image>();
         img.color = new Color(0.22f, 0.42f, 0.72f, 1f);
         var btn = btnRt.gameObject.AddComponent<Button>();
         btn.targetGraphic = img;
         Label(btnRt, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero, "Connect to game server", 44);
-        s_Status = Label(screen, mid, mid, new Vector2(0, -580), new Vector2(1000, 80), Status, 36);
+        s_Status = Label(screen, mid, mid, new Vector2(0, -130), new Vector2(1000, 80), Status, 36);
         s_Status.gameObject.name = StatusName;
         btn.onClick.AddListener(Connect);
     }

@@ -13,6 +13,7 @@ public static class HallMain
         Initialised = true;
         Debugger.Log("<Hall> DoInit: " + Common.CommonInfo.Describe());
         EndLoadingScreen();
+        HallUI.Init();
         ShowFirstScreen();
         HallConfig.ShowPanel();
     }
@@ -70,23 +71,24 @@ public sealed class HallScreen : MonoBehaviour
 
         var top = new Vector2(0.5f, 1f);
         Label("Welcome", screen, top, top, new Vector2(0, -260), new Vector2(980, 90), Welcome, 60, Color.white, TextAnchor.MiddleCenter);
-        Label("Guest", screen, top, top, new Vector2(0, -380), new Vector2(980, 60), "Guest mode", 40, new Color(0.8f, 0.85f, 0.95f, 1f), TextAnchor.MiddleCenter);
+        Label("Guest", screen, top, top, new Vector2(0, -380), new Vector2(980, 60), HallUI.ModeText, 40, new Color(0.8f, 0.85f, 0.95f, 1f), TextAnchor.MiddleCenter);
         Label("Version", screen, top, top, new Vector2(0, -450), new Vector2(980, 60),
             "Resource version " + AppConst.ms_resVer + "  Qf " + AppConst.QfVersion, 36, new Color(0.8f, 0.85f, 0.95f, 1f), TextAnchor.MiddleCenter);
 
-        var (btn, label) = MakeButton("EnterRoom", screen, new Vector2(0, -40), "Enter a room");
+        var (btn, label) = MakeButton("EnterRoom", screen, new Vector2(0, 300), "Enter a room");
         hs.EnterLabel = label;
         hs.EnterButton = btn;
         btn.onClick.AddListener(hs.OnEnterRoom);
         // The sample window comes through the resource manager and goes on the window layer.
-        var (signIn, _) = MakeButton("SignIn", screen, new Vector2(0, -240), "Sign in");
+        var (signIn, _) = MakeButton("SignIn", screen, new Vector2(0, 140), "Sign in");
         hs.SignInButton = signIn;
         signIn.onClick.AddListener(() => HallWindows.OpenLogin(UIRoot.instance!.m_LayerTrs[2]));
+        HallUI.AddHallButtons(screen);
         HallGameServer.Attach(screen);
         return hs;
     }
 
-    static (Button, Text) MakeButton(string name, RectTransform parent, Vector2 position, string text)
+    internal static (Button, Text) MakeButton(string name, RectTransform parent, Vector2 position, string text)
     {
         var mid = new Vector2(0.5f, 0.5f);
         var btnRt = Rect(name, parent, mid, mid, position, new Vector2(640, 128));

@@ -21,6 +21,7 @@ public static class ILCodeMain
             if (name != "OnUpdate" && name != "OnFixedUpdate") s_Entries.Add(name);
         }
         if (name == "DoInit") Hall.HallMain.OnInit();
+        else if (name.StartsWith("UIOn", StringComparison.Ordinal)) Hall.HallUI.OnEntry(name);
         else if (name == "DoMsg") Hall.HallGameServer.OnMsg(ILParams.ms_SysParamList.Count > 0 ? ILParams.ms_SysParamList[0] as RecvMsg : null);
         else if (name == "OnApplicationQuit") Hall.HallMain.OnQuit(CountOf("OnUpdate"), CountOf("OnFixedUpdate"));
     }

@@ -185,7 +185,7 @@ public sealed class Boot : MonoBehaviour
         Utils.Add<TimerManager>(go);
         Utils.Add<AgoraManager>(go);
         Utils.Add<FrameListener>(go);
-        StartupSteps.AddManager(go, StartupSteps.SocketManger);
+        Utils.Add<SocketManger>(go);
         StartupSteps.AddManager(go, StartupSteps.HttpLoad);
 
         ResourceManager.instance!.OnInit();
@@ -316,6 +316,8 @@ public sealed class Boot : MonoBehaviour
 
     protected override void OnApplicationQuit()
     {
+        // The analytics sender gets its last post before the log closes, so its lines are kept.
+        DaDianSystem.Stop(TimeSpan.FromSeconds(1));
         Debugger.Close();
         ILCodeHelper._ins?.DoFunc("OnApplicationQuit");
     }

@@ -121,6 +121,8 @@ public static class FirstScene
         es.transform.SetParent(go.transform, false);
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>();
+        // The window manager parents windows under the layers above.
+        go.AddComponent<UIManager>()._UIRoot = go.transform;
         go.SetActive(true);
     }
 

@@ -13,7 +13,6 @@ public static class StartupSteps
     static readonly List<string> s_Missing = new();
 
     // Manager names, in the order start-up adds them.
-    public const string SocketManger = "SocketManger";
     public const string HttpLoad = "HttpLoad";
     public const string UpdateManager = "UpdateManager";
     public const string TextureLoader = "TextureLoader";
@@ -96,8 +95,6 @@ public static class HostCalls
     public static Action<string>? Exit = ZV_SDK.Exit;
 
     static void DefaultNativeLoading(int value, string text) => ZV_SDK.NativeLoading(text, value);
-    /// <summary>An analytics event of the timers: detail action, item id, page, parent page, last channel.</summary>
-    public static Action<string, string, string, string, string>? DaDian;
 
     internal static void Loading(int value, string text)
     {
@@ -114,6 +111,6 @@ public static class HostCalls
     internal static void Reset()
     {
         NativeLoading = DefaultNativeLoading; HideLoading = ZV_SDK.HideLoading; GetEnv = ZV_SDK.GetEnv;
-        Track = ZV_SDK.Track; Exit = ZV_SDK.Exit; DaDian = null;
+        Track = ZV_SDK.Track; Exit = ZV_SDK.Exit;
     }
 }

@@ -113,7 +113,7 @@ public sealed class GmTimer
                 {
                     strExcepTion = text;
                     Debugger.LogError("<TimerManager> " + text);
-                    HostCalls.DaDian?.Invoke("计时器异常", text, "quill_error", "quill_error", "");
+                    DaDianSystem.DaDian(new AnalyticsEventDetail { action = "计时器异常", item_id = text }, "quill_error", "quill_error", "");
                 }
             }
         }

@@ -15,6 +15,7 @@ public static class HostBridge
         var problems = new List<string>();
         Zorva.WebSettings.Current = Zorva.WebSettings.Current.WithConfiguration(read, problems);
         HostBridgeSettings.Current = HostBridgeSettings.Current.WithConfiguration(read);
+        Zorva.NetServiceSettings.Current = Zorva.NetServiceSettings.Current.WithConfiguration(read, problems);
         foreach (var p in problems) Platform.Debug.LogWarning("<HostBridge> " + p);
     }
 }

@@ -19,6 +19,9 @@ public class UIText : Text
     /// <summary>Put back when grey ends; none means the engine's default UI material.</summary>
     public Material? _defaultMat;
     public ResModuleUtility? _resModuleUtility;
+    /// <summary>The queued font and grey-material loads (asynchronous mode).</summary>
+    public ResLoader? m_Loader, m_Loader2;
+    bool m_ColorScaled;
 
     protected override void Awake()
     {
@@ -29,7 +32,12 @@ public class UIText : Text
     protected override void Start()
     {
         base.Start();
-        if (string.IsNullOrEmpty(fontIndex)) return;
+        if (string.IsNullOrEmpty(fontIndex) || !Application.isPlaying) return;
+        if (UIMod.ms_isASync)
+        {
+            WidgetAssets.Queue(ref m_Loader, AssetType.Object, fontIndex, "UIMod", this, o => { if (o is Font f) font = f; });
+            return;
+        }
         var rmu = FindResModule();
         if (rmu is null) return;
         // A module without that font asset keeps the engine's default font (DejaVu with the CJK fallback).
@@ -37,16 +45,13 @@ public class UIText : Text
     }
 
     /// <summary>The window's resource utility: cached, else the first one up the parents.</summary>
-    ResModuleUtility? FindResModule()
+    ResModuleUtility? FindResModule() => WidgetAssets.Find(this, ref _resModuleUtility, "UIText");
+
+    protected override void OnDestroy()
     {
-        if (_resModuleUtility) return _resModuleUtility;
-        _resModuleUtility = GetComponentInParent<ResModuleUtility>();
-        if (!_resModuleUtility)
-        {
-            Debugger.LogError(string.Format("<UIText> 缺少资源管理器ResModuleUtility, 名称：{0}", name));
-            return null;
-        }
-        return _resModuleUtility;
+        m_Loader?.Clear(); m_Loader = null;
+        m_Loader2?.Clear(); m_Loader2 = null;
+        base.OnDestroy();
     }
 
     public void SetText(string textID, params object?[]? args)
@@ -91,19 +96,34 @@ public class UIText : Text
             _isGray = value;
             float f = _colorByGrayFactor;
             var c = color;
-            if (value)
+            if (value && UIMod.ms_isASync)
+            {
+                WidgetAssets.Queue(ref m_Loader2, AssetType.Object, GrayMaterialName, "UIMod", this, o =>
+                {
+                    if (!_isGray) return;
+                    material = o as Material ?? Material.grayUIMaterial;
+                    var k = color;
+                    color = new Color(k.r * f, k.g * f, k.b * f, k.a);
+                    m_ColorScaled = true;
+                });
+            }
+            else if (value)
             {
                 var rmu = FindResModule();
                 if (rmu is not null)
                     material = rmu.LoadObject<Material>(GrayMaterialName, true) ?? Material.grayUIMaterial;
                 color = new Color(c.r * f, c.g * f, c.b * f, c.a);
+                m_ColorScaled = true;
             }
             else
             {
                 // Back to the engine's default UI material.
                 m_Material = _defaultMat;
                 SetMaterialDirty();
-                if (f != 0f) color = new Color(c.r / f, c.g / f, c.b / f, c.a);
+                // A grey load still queued has not changed the colour yet: nothing to undo.
+                m_Loader2?.Clear(); m_Loader2 = null;
+                if (f != 0f && m_ColorScaled) color = new Color(c.r / f, c.g / f, c.b / f, c.a);
+                m_ColorScaled = false;
             }
         }
     }

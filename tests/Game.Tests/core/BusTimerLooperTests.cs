@@ -160,10 +160,10 @@ public class TimerTests : IDisposable
     public void A_failure_that_repeats_is_reported_once()
     {
         var reports = new List<string>();
-        HostCalls.DaDian = (action, item, page, parent, ch) => reports.Add(action + "|" + page);
+        DaDianSystem.Queued += e => reports.Add(((AnalyticsEventDetail)e.event_detail!).action + "|" + e.page_name + "|" + e.parent_page + "|" + e.last_channel_name);
         var t = m_Timers.CreateTimer(TimerType.LOCAL, true, 0f, () => throw new InvalidOperationException("same"));
         Steps(3);
-        Assert.Equal(new[] { "计时器异常|quill_error" }, reports);
+        Assert.Equal(new[] { "计时器异常|quill_error|quill_error|" }, reports);
         Assert.Contains(t, m_Timers.m_TimerList);
     }
 }

@@ -158,7 +158,7 @@ public class AppConstTests : IDisposable
     {
         var h = new ConfigHandler();
         h.OpenFromMemory(File.ReadAllText(Path.Combine(Repo.Root, "samples", "package", "files", "app.txt")));
-        Assert.Equal(42, h.Count);
+        Assert.Equal(43, h.Count);
         Assert.Equal("true", h.ReadValue("isOpenGuest", ""));
     }
 

@@ -62,6 +62,7 @@ sealed class CoreFixture : IDisposable
 
     public static void ResetStatics()
     {
+        DaDianSystem.ResetForTests();
         Debugger.Close();
         Debugger.UseLog = false;
         Debugger._LogLevel = LogLevel.Log;
@@ -76,6 +77,10 @@ sealed class CoreFixture : IDisposable
         Boot.instance = null;
         ILCodeHelper._ins = null;
         UIRoot.instance = null;
+        UIManager.ResetStatics();
+        UIMod.ms_RedPointDic.Clear();
+        UIMod.ms_isASync = false;
+        UIButton.ms_ClickSoundHost = null;
         XJGame.GameLooper.Inst = null;
         FrameListener.inst = null;
         AMessageEvent.m_FuncDicStr.Clear();

@@ -87,10 +87,10 @@ public class ProgramWindowTests
                 return n;
             }
             // The hall's screen on the canvas (design 1080 × 1920 drawn at half size): the orange title bar,
-            // the dark blue background, the green button in the middle.
+            // the dark blue background, the green button under the welcome lines.
             Assert.True(Near(Px(5, 5), (217, 140, 38)), "title bar " + Px(5, 5));
             Assert.True(Near(Px(5, 600), (26, 41, 71)), "background " + Px(5, 600));
-            Assert.True(Near(Px(120, 480), (56, 158, 92)), "button " + Px(120, 480));
+            Assert.True(Near(Px(120, 310), (56, 158, 92)), "button " + Px(120, 310));
             // White text: the title, the Chinese half of the welcome line, the button's label; none in the empty band.
             Assert.True(Bright(40, 12, 260, 60) > 300, "title text " + Bright(40, 12, 260, 60));
             Assert.True(Bright(140, 105, 270, 152) > 300, "Chinese text " + Bright(140, 105, 270, 152));
@@ -98,8 +98,8 @@ public class ProgramWindowTests
             // long bright runs only at its top and bottom edges.
             int strokeRows = Enumerable.Range(105, 47).Count(y => Bright(140, y, 270, y + 1) >= 20);
             Assert.True(strokeRows >= 10, "rows with strokes in the Chinese text: " + strokeRows);
-            Assert.True(Bright(180, 480, 360, 520) > 200, "button label " + Bright(180, 480, 360, 520));
-            Assert.Equal(0, Bright(0, 300, 540, 450));
+            Assert.True(Bright(180, 310, 360, 350) > 200, "button label " + Bright(180, 310, 360, 350));
+            Assert.Equal(0, Bright(0, 575, 540, 680));
             File.Copy(shot, Path.Combine(Repo.Root, "build", "first-screen.png"), true);
         }
         finally

@@ -40,15 +40,32 @@ type session struct {
 	addr net.Addr
 }
 
-func echo(addr string) {
-	udp, err := net.ListenPacket("udp", addr)
-	if err != nil {
-		fmt.Fprintln(os.Stderr, err)
-		os.Exit(1)
+// listenPair binds UDP and TCP on one port. With port 0 the UDP port the system picks may already be
+// taken for TCP by another process, so it tries again with a new port.
+func listenPair(addr string) (net.PacketConn, net.Listener, int, error) {
+	var lastErr error
+	for attempt := 0; attempt < 50; attempt++ {
+		udp, err := net.ListenPacket("udp", addr)
+		if err != nil {
+			return nil, nil, 0, err
+		}
+		port := udp.LocalAddr().(*net.UDPAddr).Port
+		host := udp.LocalAddr().(*net.UDPAddr).IP.String()
+		tcp, err := net.Listen("tcp", net.JoinHostPort(host, fmt.Sprint(port)))
+		if err == nil {
+			return udp, tcp, port, nil
+		}
+		udp.Close()
+		lastErr = err
+		if _, p, _ := net.SplitHostPort(addr); p != "0" {
+			break
+		}
 	}
-	port := udp.LocalAddr().(*net.UDPAddr).Port
-	host := udp.LocalAddr().(*net.UDPAddr).IP.String()
-	tcp, err := net.Listen("tcp", net.JoinHostPort(host, fmt.Sprint(port)))
+	return nil, nil, 0, lastErr
+}
+
+func echo(addr string) {
+	udp, tcp, port, err := listenPair(addr)
 	if err != nil {
 		fmt.Fprintln(os.Stderr, err)
 		os.Exit(1)
