@@ -47,7 +47,8 @@ public sealed class VideoPlayer : MonoBehaviour
     public VideoAspectRatio aspectRatio { get; set; } = VideoAspectRatio.FitVertically;
     public float playbackSpeed { get; set; } = 1f;
 
-    public bool isPlaying => m_Playing && !m_Paused;
+    /// <summary>True from Play on, while the first frame is still being prepared too, until the end, a pause or a stop.</summary>
+    public bool isPlaying => (m_Playing || (m_Preparing && m_PlayWhenPrepared)) && !m_Paused;
     public bool isPaused => m_Paused;
     public bool isPrepared => m_Prepared;
     /// <summary>Index of the frame on show; -1 before the first.</summary>
@@ -140,8 +141,8 @@ public sealed class VideoPlayer : MonoBehaviour
     public void Play()
     {
         m_PendingAutoPlay = false;
-        if (m_Playing && !m_Paused) return;
         if (m_Paused) { m_Paused = false; return; }
+        if (m_Playing || (m_Preparing && m_PlayWhenPrepared)) return;
         if (!m_Prepared)
         {
             m_PlayWhenPrepared = true;

@@ -100,7 +100,7 @@ public class ShaderPropertyController : MonoBehaviour
 /// The UI image of an SVGA sprite. It stands in for the SVGA material's vertex stage: every vertex, taken at
 /// the sprite's origin p in the matrix's space, goes through "_Matrix32" and back, so the p terms cancel.
 /// </summary>
-public class SvgaSpriteImage : Image
+public class SvgaSpriteImage : UIImage
 {
     static readonly int s_Matrix32 = Shader.PropertyToID("_Matrix32");
 
