@@ -85,6 +85,7 @@ public sealed class HallScreen : MonoBehaviour
         signIn.onClick.AddListener(() => HallWindows.OpenLogin(UIRoot.instance!.m_LayerTrs[2]));
         HallUI.AddHallButtons(screen);
         HallGameServer.Attach(screen);
+        HallMedia.Attach(screen);
         return hs;
     }
 

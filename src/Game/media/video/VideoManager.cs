@@ -18,14 +18,20 @@ public class VideoManager : MonoBehaviour
     public bool m_isPlaying;
     public float m_MasDTime;
     public List<string> m_PlayMovieNameList = new();
+    bool m_SetUp;
 
     /// <summary>Loads a clip by name for the module; the resource manager by default.</summary>
     public Func<string, string, VideoClip?> LoadClip = (name, module) => ResourceManager.instance?.PlayVideo(name, module);
     /// <summary>Lets the module go of a bundle; the resource manager by default.</summary>
     public Action<string, string> ReleaseBundle = (name, module) => ResourceManager.instance?.UnloadAssetBundle(name, module, false);
 
-    protected override void Start()
+    protected override void Start() => SetUp();
+
+    // Also run by the first Play when it comes in the frame the manager was added, before its Start.
+    void SetUp()
     {
+        if (m_SetUp) return;
+        m_SetUp = true;
         instance = this;
         _videPlayer = GetComponent<VideoPlayer>() ?? gameObject.AddComponent<VideoPlayer>();
         _videPlayer.clip = null;
@@ -53,12 +59,13 @@ public class VideoManager : MonoBehaviour
 
     public void Play(string vdName, bool isLoop)
     {
+        SetUp();
         if (_videPlayer is null) return;
         VideoClip? clip;
         try { clip = LoadClip(vdName, Module); }
         catch (Exception e) { Debug.LogException(e, this); clip = null; }
         if (clip is null) return;
-        _videPlayer.targetCamera ??= UIManager.instance?._UICamera;
+        _videPlayer.targetCamera ??= UIManager.instance?._UICamera ?? UIRoot.instance?.GetUICamera();
         _videPlayer.Stop();
         _videPlayer.clip = clip;
         _videPlayer.isLooping = isLoop;
