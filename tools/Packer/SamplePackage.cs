@@ -36,6 +36,7 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
         bundles.AddRange(HallWindowContent.Bundles());
         bundles.AddRange(MediaContent.Bundles());
         MediaContent.Write(writer);
+        SkeletalContent.Write(writer);
         bundles.Add(DataBundle());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var b in bundles)

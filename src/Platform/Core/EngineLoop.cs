@@ -397,6 +397,7 @@ public sealed class EngineLoop
         Application.ResetEvents();
         Video.FfmpegDecoder.EndAll();
         Video.VideoPlayer.ResetAll();
+        Skeletal.SkeletonAnimation.ResetAll();
         Current = null;
     }
 
