@@ -5,7 +5,7 @@ namespace Quillfen.Packer;
 
 /// <summary>
 /// The sample skeletal character "hero" under "media/spine/": one atlas picture packed here (the arm
-/// stored turned by 90°), its atlas description and the skeleton: a body that slides, an arm that waves
+/// stored turned by 90°, every picture drawn four times its atlas size), its atlas description and the skeleton: a body that slides, an arm that waves
 /// (linear, then held), a head that grows along a curve and blushes, and an arm picture swapped mid-way.
 /// </summary>
 public static class SkeletalContent
@@ -68,9 +68,9 @@ public static class SkeletalContent
   "skeleton": { "name": "hero" },
   "bones": [
     { "name": "root" },
-    { "name": "body", "parent": "root", "y": 100 },
-    { "name": "arm", "parent": "body", "x": 40, "y": 20, "rotation": 90 },
-    { "name": "head", "parent": "body", "y": 80 }
+    { "name": "body", "parent": "root", "y": 400 },
+    { "name": "arm", "parent": "body", "x": 160, "y": 80, "rotation": 90 },
+    { "name": "head", "parent": "body", "y": 320 }
   ],
   "slots": [
     { "name": "body", "bone": "body", "attachment": "body" },
@@ -79,16 +79,16 @@ public static class SkeletalContent
   ],
   "skins": [
     { "name": "default", "attachments": {
-      "body": { "body": { "y": 0, "width": 40, "height": 60 } },
-      "arm": { "arm": { "x": 20, "rotation": -90, "width": 12, "height": 40 }, "arm_up": { "x": 20, "rotation": -90, "width": 12, "height": 40 } },
-      "head": { "head": { "y": 18, "width": 36, "height": 36 } }
+      "body": { "body": { "y": 0, "width": 160, "height": 240 } },
+      "arm": { "arm": { "x": 80, "rotation": -90, "width": 48, "height": 160 }, "arm_up": { "x": 80, "rotation": -90, "width": 48, "height": 160 } },
+      "head": { "head": { "y": 72, "width": 144, "height": 144 } }
     } }
   ],
   "animations": {
     "wave": {
       "bones": {
         "arm": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 0.5, "angle": 60, "curve": "stepped" }, { "time": 1, "angle": 0 } ] },
-        "body": { "translate": [ { "time": 0, "x": 0, "y": 0 }, { "time": 1, "x": 20, "y": 0 } ] },
+        "body": { "translate": [ { "time": 0, "x": 0, "y": 0 }, { "time": 1, "x": 80, "y": 0 } ] },
         "head": { "scale": [ { "time": 0, "x": 1, "y": 1, "curve": [ 0.25, 0, 0.75, 1 ] }, { "time": 1, "x": 2, "y": 1 } ] }
       },
       "slots": {

@@ -17,6 +17,8 @@ public static class HallMedia
     public static SvgaComponent? GiftPlayer { get; private set; }
     public static PlayVap? Hearts { get; private set; }
     public static VideoManager? Clips { get; private set; }
+    public static DownloadSpine? Hero { get; private set; }
+    public const string HeroBase = "media/spine/hero";
 
     public static void Attach(RectTransform screen)
     {
@@ -32,6 +34,7 @@ public static class HallMedia
         var screen = layer.Find(ScreenName) as RectTransform ?? Rect(ScreenName, layer, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
         PlayGift(screen);
         PlayHearts(screen);
+        ShowHero(screen);
         PlayIntro();
     }
 
@@ -68,6 +71,16 @@ public static class HallMedia
             Hearts = vap;
         }
         Hearts.Play("file://" + AppConst.packagePath + Vap, "file://" + AppConst.packagePath + VapJson);
+    }
+
+    /// <summary>The skeletal character: its three files are fetched from the package as a server would serve them.</summary>
+    public static void ShowHero(RectTransform screen)
+    {
+        if (Hero is not null && Hero) return;
+        var mid = new Vector2(0.5f, 0.5f);
+        var go = Rect("Hero", screen, mid, mid, new Vector2(330, -560), new Vector2(10, 10));
+        Hero = go.gameObject.AddComponent<DownloadSpine>();
+        Hero.SetSpineUrl("file://" + AppConst.packagePath + HeroBase);
     }
 
     /// <summary>The clip's player draws on the UI camera's near plane; its black mask lives on an overlay canvas in front.</summary>

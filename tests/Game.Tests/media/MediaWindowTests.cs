@@ -67,11 +67,14 @@ public class MediaWindowTests
             mrt.anchorMin = Vector2.zero; mrt.anchorMax = Vector2.one; mrt.sizeDelta = Vector2.zero;
             Call("PlayGift", mrt);
             Call("PlayHearts", mrt);
+            Call("ShowHero", mrt);
             var gift = Get<SvgaComponent>("GiftPlayer");
             var hearts = Get<PlayVap>("Hearts");
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (!(gift.isLoad && hearts.mRawImg!.texture is Texture2D) && DateTime.UtcNow < deadline) host.Frame();
             Assert.True(gift.isLoad, "gift loaded");
+            while (!DownloadSpine.SkeletonAniDic.ContainsKey("hero") && DateTime.UtcNow < deadline) host.Frame();
+            Assert.True(DownloadSpine.SkeletonAniDic.ContainsKey("hero"), "hero spawned");
             Assert.True(gift.IsPlaying());
             host.Step(5);
             Assert.NotNull(host.CaptureFrame(shots[0]));
@@ -109,6 +112,15 @@ public class MediaWindowTests
         var corner = Px(a, 270 - 56, 270 - 56);
         var hall = Px(a, 20, 600);
         Assert.True(Math.Abs(corner.r - hall.r) + Math.Abs(corner.g - hall.g) + Math.Abs(corner.b - hall.b) < 40, $"corner {corner} hall {hall}");
+        // The hero: its component at (435, 760) of the picture, the body (blue) above it.
+        int blue = 0;
+        for (int y = 540; y < 760; y++)
+            for (int x = 360; x < 520; x++)
+            {
+                var p = Px(a, x, y);
+                if (Math.Abs(p.r - 60) < 30 && Math.Abs(p.g - 140) < 30 && Math.Abs(p.b - 220) < 30) blue++;
+            }
+        Assert.True(blue > 1500, "hero body pixels: " + blue);
         var black = Load(shots[2]); var clear = Load(shots[3]);
         // One frame into the fade the mask is still all but opaque.
         Assert.True(Px(black, 270, 480) is var m1 && m1.r + m1.g + m1.b < 30, "mask " + Px(black, 270, 480));

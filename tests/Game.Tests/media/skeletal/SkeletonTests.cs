@@ -52,27 +52,27 @@ public sealed class SkeletonTests : IDisposable
         Assert.Equal(1 - 66 / 128f, arm.v2, 5);
     }
 
-    // Hand computed: body (0, 1) slides 0.2 over 1 s; the arm sits at (0.4, 0.2) on it turned 90° plus its key
-    // (0 → 60 linear over 0.5 s, then held until 1 s); the head at (0, 0.8) scales x 1 → 2 along a symmetric curve.
+    // Hand computed: body (0, 4) slides 0.8 over 1 s; the arm sits at (1.6, 0.8) on it turned 90° plus its key
+    // (0 → 60 linear over 0.5 s, then held until 1 s); the head at (0, 3.2) scales x 1 → 2 along a symmetric curve.
     [Theory]
-    [InlineData(0.0f, 0.00f, 90f, 1.0f)]
-    [InlineData(0.25f, 0.05f, 120f, 1.0f)]
-    [InlineData(0.5f, 0.10f, 150f, 1.5f)]
-    [InlineData(0.75f, 0.15f, 150f, 1.5f)]
-    [InlineData(1.25f, 0.05f, 120f, 1.0f)]
+    [InlineData(0.0f, 0.0f, 90f, 1.0f)]
+    [InlineData(0.25f, 0.2f, 120f, 1.0f)]
+    [InlineData(0.5f, 0.4f, 150f, 1.5f)]
+    [InlineData(0.75f, 0.6f, 150f, 1.5f)]
+    [InlineData(1.25f, 0.2f, 120f, 1.0f)]
     public void Bone_world_transforms_at_chosen_times_match_values_worked_by_hand(float time, float bodyX, float armDegrees, float headScaleAtHalf)
     {
         var sk = Posed(time);
         var body = sk.FindBone("body")!; var arm = sk.FindBone("arm")!; var head = sk.FindBone("head")!;
         Assert.Equal(bodyX, body.worldX, 4);
-        Assert.Equal(1.0f, body.worldY, 4);
-        Assert.Equal(bodyX + 0.4f, arm.worldX, 4);
-        Assert.Equal(1.2f, arm.worldY, 4);
+        Assert.Equal(4.0f, body.worldY, 4);
+        Assert.Equal(bodyX + 1.6f, arm.worldX, 4);
+        Assert.Equal(4.8f, arm.worldY, 4);
         float rad = armDegrees * MathF.PI / 180;
         Assert.Equal(MathF.Cos(rad), arm.a, 4);
         Assert.Equal(MathF.Sin(rad), arm.c, 4);
         Assert.Equal(-MathF.Sin(rad), arm.b, 4);
-        Assert.Equal((bodyX, 1.8f), (MathF.Round(head.worldX, 4), MathF.Round(head.worldY, 4)));
+        Assert.Equal((bodyX, 7.2f), (MathF.Round(head.worldX, 4), MathF.Round(head.worldY, 4)));
         if (time is 0.5f or 0.0f) Assert.Equal(headScaleAtHalf, head.a, 4);
     }
 
