@@ -84,6 +84,7 @@ public sealed class HallScreen : MonoBehaviour
         hs.SignInButton = signIn;
         signIn.onClick.AddListener(() => HallWindows.OpenLogin(UIRoot.instance!.m_LayerTrs[2]));
         HallUI.AddHallButtons(screen);
+        HallPictures.AddButton(screen);
         HallGameServer.Attach(screen);
         HallMedia.Attach(screen);
         return hs;

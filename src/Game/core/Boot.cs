@@ -86,7 +86,7 @@ public sealed class Boot : MonoBehaviour
         Application.runInBackground = true;
 
         GraphicQuality.Init();
-        StartupSteps.Run(StartupSteps.MediaCacheIndex);
+        for (int kind = 0; kind < 3; kind++) FilePathName.Instance.LoadFilesDic(kind);
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         ZV_SDKListener.Instance.Init();
 
@@ -186,7 +186,7 @@ public sealed class Boot : MonoBehaviour
         Utils.Add<AgoraManager>(go);
         Utils.Add<FrameListener>(go);
         Utils.Add<SocketManger>(go);
-        StartupSteps.AddManager(go, StartupSteps.HttpLoad);
+        Utils.Add<GameCode.Scripts.Manager.HttpLoad>(go);
 
         ResourceManager.instance!.OnInit();
         GameQRcode.Init();
@@ -196,7 +196,7 @@ public sealed class Boot : MonoBehaviour
         StartupSteps.AddManager(go, StartupSteps.UpdateManager);
         Utils.Add<ThreadManager>(go);
         Utils.Add<StatusBarController>(go);
-        StartupSteps.AddManager(go, StartupSteps.TextureLoader);
+        Utils.Add<TextureLoader>(go);
         Debugger.Log("<Boot> 初始化结束!");
     }
 

@@ -13,13 +13,7 @@ public static class StartupSteps
     static readonly List<string> s_Missing = new();
 
     // Manager names, in the order start-up adds them.
-    public const string HttpLoad = "HttpLoad";
     public const string UpdateManager = "UpdateManager";
-    public const string TextureLoader = "TextureLoader";
-
-    // Actions.
-    /// <summary>Rebuilds the media cache index for images (0), GIFs (1) and SVGA files (2).</summary>
-    public const string MediaCacheIndex = "FilePathName.LoadFilesDic";
 
     public static void RegisterManager(string name, Func<GameObject, Component?> add) => s_Managers[name] = add;
     public static void RegisterAction(string name, Action action) => s_Actions[name] = action;

@@ -12,6 +12,7 @@ public sealed partial class RaylibBackend
         public RTexture Texture;
         public int Version;
         public int Width, Height;
+        public Texture? Owner;
     }
 
     readonly List<GpuTexture> m_Uploaded = new();
@@ -88,7 +89,7 @@ void main() {
                 // Rows go up bottom first, so texture coordinate v = 0 is the bottom row, as in the engine.
                 var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(img);
-                g = new GpuTexture { Texture = tex, Width = t.width, Height = t.height };
+                g = new GpuTexture { Texture = tex, Width = t.width, Height = t.height, Owner = t };
                 m_Uploaded.Add(g);
                 t.BackendHandle = g;
             }
@@ -110,7 +111,13 @@ void main() {
 
     void ReleaseGpuResources()
     {
-        foreach (var g in m_Uploaded) Raylib.UnloadTexture(g.Texture);
+        foreach (var g in m_Uploaded)
+        {
+            Raylib.UnloadTexture(g.Texture);
+            // A texture that outlives this window (the built-in white one) must not keep a GPU id that the
+            // next window's context hands out to another texture.
+            if (g.Owner is { } o && ReferenceEquals(o.BackendHandle, g)) o.BackendHandle = null;
+        }
         m_Uploaded.Clear();
         foreach (var s in m_Shaders.Values) if (s is { } sh) Raylib.UnloadShader(sh);
         m_Shaders.Clear();

@@ -14,7 +14,7 @@ internal static class MessageDispatch
         foreach (var c in go.m_Components.ToArray())
         {
             if (c.IsDestroyed) continue;
-            if (c is Behaviour b && !b.enabled) { if (Find(c.GetType(), methodName).Length > 0) any = true; continue; }
+            // Disabled components receive messages too; only inactive objects are left out, by the callers.
             foreach (var m in Find(c.GetType(), methodName))
             {
                 var ps = m.GetParameters();

@@ -66,6 +66,11 @@ public class SceneAndMessageTests
         Assert.Equal("leaf:b", l.Got[^1]);
         Assert.Empty(o.Got); // inactive objects do not receive broadcasts
 
+        // A disabled component still receives messages; only inactive objects are skipped.
+        l.enabled = false;
+        root.BroadcastMessage("OnHello", "c");
+        Assert.Equal("leaf:c", l.Got[^1]);
+
         var errors = 0;
         Application.logMessageReceived += (_, _, t) => { if (t == LogType.Error) errors++; };
         root.SendMessage("Missing");

@@ -1,0 +1,96 @@
+using Game.Tests.core;
+using Platform;
+using Platform.Testing;
+using Xunit;
+using static Platform.Testing.LoopbackHttpServer;
+
+namespace Game.Tests.ui;
+
+/// <summary>The hall's pictures screen in the real window, its pictures served by a loopback HTTP server.</summary>
+[Trait("Category", "Window")]
+public class HallPicturesWindowTests
+{
+    [Fact]
+    public void The_pictures_screen_shows_avatars_a_thumbnail_and_a_gif_that_changes_only_where_it_is()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
+        string dir = Path.Combine(Path.GetTempPath(), "quillfen-pics-" + Guid.NewGuid().ToString("N"));
+        string shot1 = Path.Combine(dir, "pictures-1.png"), shot2 = Path.Combine(dir, "pictures-2.png");
+        var files = Directory.GetFiles(Path.Combine(Repo.Root, "samples", "package", "files", "pictures"))
+            .ToDictionary(f => "/pics/" + Path.GetFileName(f), File.ReadAllBytes);
+        using var server = new LoopbackHttpServer((r, s) => files.TryGetValue(r.Path, out var b) ? ServeFile(r, s, b) : Write(s, 404, Array.Empty<(string, string)>()));
+        CoreFixture.ResetStatics();
+        PlayerPrefs.Unload();
+        FilePathName.ResetForTests();
+        var host = new WindowHost("Quillfen pictures", 540, 960);
+        Application.streamingAssetsPath = Repo.Package;
+        Application.persistentDataPath = Path.Combine(dir, "data");
+        Application.temporaryCachePath = Path.Combine(dir, "cache");
+        Directory.CreateDirectory(Application.persistentDataPath);
+        PlayerPrefs.SetString("HallPicturesBase", server.Base + "pics/");
+        void Click(float x, float y)
+        {
+            Input.Inject.MouseMove(x, y); host.Frame();
+            Input.Inject.MouseDown(); host.Frame();
+            Input.Inject.MouseUp(); host.Frame();
+        }
+        GifPlayerTexture2D? player = null;
+        try
+        {
+            host.Loop.Start();
+            HostBridge.Install();
+            FirstScene.Register();
+            SceneManager.LoadSceneImmediate(FirstScene.SceneName);
+            bool Step(int n) { host.Step(n); return true; }
+            for (int i = 0; i < 600 && Boot.instance!.StartupState == ""; i++) host.Frame();
+            Step(3);
+            HallWindowsTests.Click(Click, Step, GameObject.Find("HallScreen")!.transform.Find("Pictures")!);
+            var panel = GameObject.Find("HallPictures");
+            Assert.NotNull(panel);
+            player = panel!.transform.Find("Pic_spinner.gif")!.GetComponent<GifPlayerTexture2D>();
+            var deadline = System.Diagnostics.Stopwatch.StartNew();
+            bool Loaded() => player!.IsLoadingComplete && files.Keys.All(k => server.All.Any(r => r.Path == k && r.Method == "GET"))
+                             && panel.transform.Find("Pic_banner.jpg")!.GetComponent<UIImage>()!.sprite is not null;
+            while (!Loaded() && deadline.Elapsed < TimeSpan.FromSeconds(30)) host.Frame();
+            Assert.True(Loaded(), "pictures loaded");
+            host.Frame();
+            Assert.NotNull(host.CaptureFrame(shot1));
+            Step(27); // 0.45 s: a few frames of the 10 fps GIF later
+            Assert.NotNull(host.CaptureFrame(shot2));
+            var thumb = panel.transform.Find("Pic_banner.jpg")!.GetComponent<UIImage>()!.sprite!.texture!;
+            Assert.Equal((270, 135), (thumb.width, thumb.height));
+        }
+        finally
+        {
+            host.Dispose();
+            CoreFixture.ResetStatics();
+            FilePathName.ResetForTests();
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
+            File.Copy(shot1, Path.Combine(Repo.Root, "build", "hall-pictures-1.png"), true);
+            File.Copy(shot2, Path.Combine(Repo.Root, "build", "hall-pictures-2.png"), true);
+            var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot1), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot2), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            // The GIF's rectangle: design (-250, -940) from the top centre, 400 x 400, at half size.
+            int gx0 = 270 - 125 - 100, gx1 = 270 - 125 + 100, gy0 = 470 - 100, gy1 = 470 + 100;
+            int inside = 0, outside = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                {
+                    int o = (y * a.Width + x) * 4;
+                    bool same = a.Data[o] == b.Data[o] && a.Data[o + 1] == b.Data[o + 1] && a.Data[o + 2] == b.Data[o + 2];
+                    bool inGif = x >= gx0 && x < gx1 && y >= gy0 && y < gy1;
+                    if (!same && inGif) inside++;
+                    if (!same && !inGif) outside++;
+                }
+            Assert.True(inside > 200, "changed pixels inside the GIF " + inside);
+            Assert.Equal(0, outside);
+            // The JPEG avatar's gold centre at the top left picture.
+            int c = (190 * a.Width + 145) * 4;
+            Assert.True(a.Data[c] > 200 && a.Data[c + 1] > 150 && a.Data[c + 2] < 100, $"avatar centre {a.Data[c]},{a.Data[c + 1]},{a.Data[c + 2]}");
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+}

@@ -1,0 +1,56 @@
+using Platform.Testing;
+using Platform.UI;
+using Xunit;
+
+namespace Platform.Tests.UI;
+
+[Trait("Category", "Window")]
+public class WindowTextureLifetimeTests
+{
+    static Color32 Shot(WindowHost host, int x, int y)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "quillfen-texlife-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            Assert.NotNull(host.CaptureFrame(path));
+            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            int i = (y * img.Width + x) * 4;
+            return new Color32(img.Data[i], img.Data[i + 1], img.Data[i + 2], 255);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void The_built_in_white_texture_still_draws_white_in_a_second_window_after_other_textures_were_uploaded()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
+        // First window: the white texture and a red one get GPU ids.
+        var host = new WindowHost("texture lifetime 1", 200, 100, new Color(0f, 0f, 0f, 1f));
+        try
+        {
+            host.Loop.Start();
+            var canvas = UIKit.Canvas();
+            UIKit.Image("White", canvas.transform, 0, 0, 100, 100, Color.white);
+            var red = UIKit.Image("Red", canvas.transform, 100, 0, 100, 100, Color.white);
+            red.sprite = Sprite.Create(UIKit.SolidTexture(4, 4, new Color32(255, 0, 0, 255), "red"), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+            host.Step(2);
+        }
+        finally { host.Dispose(); }
+
+        // Second window: a new texture takes a GPU id first; the white image must not draw it.
+        host = new WindowHost("texture lifetime 2", 200, 100, new Color(0f, 0f, 0f, 1f));
+        try
+        {
+            host.Loop.Start();
+            var canvas = UIKit.Canvas();
+            var green = UIKit.Image("Green", canvas.transform, 100, 0, 100, 100, Color.white);
+            green.sprite = Sprite.Create(UIKit.SolidTexture(4, 4, new Color32(0, 255, 0, 255), "green"), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+            host.Step(1);
+            UIKit.Image("White", canvas.transform, 0, 0, 100, 100, Color.white);
+            host.Step(2);
+            Approx.Near(new Color32(255, 255, 255, 255), Shot(host, 50, 50), 8);
+            Approx.Near(new Color32(0, 255, 0, 255), Shot(host, 150, 50), 8);
+        }
+        finally { host.Dispose(); }
+    }
+}
