@@ -1,5 +1,6 @@
 using System.Collections;
 using Assets.SvgaPlayer;
+using GameCode.Scripts.Manager;
 using Platform;
 using Platform.UI;
 using Svga;
@@ -25,6 +26,13 @@ public class SvgaComponent : MonoBehaviour
     public List<AttrResponse> AttrList = new();
     public Material? overrideMat;
 
+    const int KindSvga = 2;
+    static Material? s_FallbackMaterial;
+
+    // Without the picture loader (or its material and font assets) the player still draws with the UI defaults.
+    static Material SvgaMaterial() => HttpLoad.inst?.GetSvgaMaterial() ?? (s_FallbackMaterial ??= new Material(Shader.Find("UI/Default")) { name = "SvgaMaterial" });
+    static Font SvgaFont() => HttpLoad.inst?.GetCustomSvgaFont() ?? Font.defaultFont;
+
     const string PicQuery = "?random=20240605&x-oss-process=image/resize,m_fill,h_{0},w_{1}/circle,r_100/format,png";
 
     protected override void Awake()
@@ -39,7 +47,7 @@ public class SvgaComponent : MonoBehaviour
         if (existing is null)
         {
             Player = gameObject.AddComponent<SvgaPlayer>();
-            Player.m = overrideMat is not null && overrideMat ? overrideMat : SvgaMedia.GetSvgaMaterial();
+            Player.m = overrideMat is not null && overrideMat ? overrideMat : SvgaMaterial();
             Player.Scale = Scale;
         }
         else Player = existing;
@@ -108,7 +116,7 @@ public class SvgaComponent : MonoBehaviour
         if (Player is null || !ColorUtility.TryParseHtmlString(s_color, out var color)) return;
         var config = new TextConfig
         {
-            Font = SvgaMedia.CustomSvgaFont(),
+            Font = SvgaFont(),
             Text = text,
             BackgroundColor = new Color(0, 0, 0, 0),
             TextColor = color,
@@ -123,8 +131,9 @@ public class SvgaComponent : MonoBehaviour
 
     public IEnumerator ReadData(string path)
     {
-        var cachePath = SvgaMedia.GetDownloadedSVGASaveFullPath("", path);
-        var indexName = SvgaMedia.GetFileName(path, "");
+        var cache = FilePathName.Instance;
+        var cachePath = cache.GetDownloadedSVGASaveFullPath("", path);
+        var indexName = cache.GetFileName(path, "");
         foreach (var record in AttrList.ToArray())
         {
             if (record?.data is null) continue;
@@ -139,7 +148,7 @@ public class SvgaComponent : MonoBehaviour
             if (!string.IsNullOrEmpty(record.data.title)) SetText(record.skey, record.data.title, record.data.color, record.data.size);
         }
         byte[]? bytes = null;
-        if (SvgaMedia.FileDic.ContainsKey(indexName) && File.Exists(cachePath))
+        if (cache.FileDic.ContainsKey(indexName) && File.Exists(cachePath))
         {
             try { bytes = File.ReadAllBytes(cachePath); }
             catch (IOException e) { Debug.LogError("<SvgaComponent> 缓存读取失败: " + e.Message); }
@@ -159,7 +168,7 @@ public class SvgaComponent : MonoBehaviour
         if (Load(bytes, path))
         {
             Player!.Play(Times, complete);
-            if (SvgaMedia.FileStreamTo(cachePath, bytes)) SvgaMedia.FileDic.TryAdd(indexName, SvgaMedia.KindSvga);
+            if (cache.FileStreamTo(cachePath, bytes)) cache.FileDic.TryAdd(indexName, KindSvga);
         }
         yield return new WaitForEndOfFrame();
     }

@@ -17,7 +17,7 @@ public sealed class SvgaComponentTests : IDisposable
 
     public SvgaComponentTests()
     {
-        SvgaMedia.ResetForTests();
+        FilePathName.ResetForTests();
         m_Canvas = MovieKit.Canvas();
         m_Server = new LoopbackHttpServer(r =>
         {
@@ -58,10 +58,10 @@ public sealed class SvgaComponentTests : IDisposable
         Until(() => c.isLoad, "first load");
         Assert.True(c.IsPlaying());
         Assert.Equal(3, c.transform.childCount);
-        var file = SvgaMedia.GetDownloadedSVGASaveFullPath("", url);
+        var file = FilePathName.Instance.GetDownloadedSVGASaveFullPath("", url);
         Assert.Equal(m_Files["/gift.svga"], File.ReadAllBytes(file));
         Assert.StartsWith(Application.persistentDataPath + "/SVGA/", file);
-        Assert.Equal(2, SvgaMedia.FileDic[SvgaMedia.GetFileName(url, "")]);
+        Assert.Equal(2, FilePathName.Instance.FileDic[FilePathName.Instance.GetFileName(url, "")]);
 
         var d = Component();
         d.PlaySvga(url, null, 0, null);
@@ -157,8 +157,8 @@ public sealed class SvgaComponentTests : IDisposable
         m_Host.Step(3);
         Assert.False(c.isLoad);
         Assert.False(c.IsPlaying());
-        Assert.False(File.Exists(SvgaMedia.GetDownloadedSVGASaveFullPath("", url)));
-        Assert.Empty(SvgaMedia.FileDic);
+        Assert.False(File.Exists(FilePathName.Instance.GetDownloadedSVGASaveFullPath("", url)));
+        Assert.Empty(FilePathName.Instance.FileDic);
         Assert.Contains(m_Errors, e => e.StartsWith("<SvgaComponent> "));
     }
 

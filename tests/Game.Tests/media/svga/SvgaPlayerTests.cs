@@ -17,7 +17,7 @@ public sealed class SvgaPlayerTests : IDisposable
     public SvgaPlayerTests()
     {
         m_Canvas = MovieKit.Canvas();
-        SvgaMedia.ResetForTests();
+        FilePathName.ResetForTests();
     }
 
     public void Dispose()
