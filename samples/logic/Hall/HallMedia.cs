@@ -22,7 +22,7 @@ public static class HallMedia
 
     public static void Attach(RectTransform screen)
     {
-        var (btn, _) = HallScreen.MakeButton(ButtonName, screen, new Vector2(0, -560), "Media");
+        var (btn, _) = HallScreen.MakeButton(ButtonName, screen, new Vector2(0, -260), "Media");
         btn.onClick.AddListener(Show);
     }
 

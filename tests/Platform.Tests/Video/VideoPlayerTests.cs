@@ -170,6 +170,21 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_decoder_that_dies_while_playing_gives_an_error_and_leaves_no_child()
+    {
+        var p = Player(VideoClips.Long);
+        p.Play();
+        Settle(() => p.isPrepared, "prepared");
+        int pid = p.decoderProcessId;
+        VideoClips.Run("kill", "-9", pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        m_Host.FrameStep = 0.5;
+        m_Host.RunUntilReal(() => m_Errors.Count == 1, "the error", TimeSpan.FromSeconds(20));
+        Assert.Contains("ffmpeg", m_Errors[0]);
+        Assert.False(p.isPlaying);
+        Assert.False(VideoClips.Exists(pid));
+    }
+
+    [Fact]
     public void A_decoder_that_hangs_is_ended_after_the_time_out()
     {
         var script = Path.Combine(m_Host.DataFolder, "hang.sh");

@@ -23,6 +23,7 @@ public sealed class SvgaPlayerTests : IDisposable
     public void Dispose()
     {
         SvgaPlayer.MaxInflatedBytes = 64L * 1024 * 1024;
+        SvgaPlayer.MaxImageSide = 4096;
         m_Host.Dispose();
     }
 
@@ -243,6 +244,19 @@ public sealed class SvgaPlayerTests : IDisposable
         Assert.Equal(2, p.transform.childCount);
         m_Host.Step(3);
         Assert.False(p._isPlaying);
+    }
+
+    [Fact]
+    public void Pictures_that_do_not_decode_or_are_too_large_leave_a_one_pixel_sprite_and_the_sprite_is_still_built()
+    {
+        var movie = MovieKit.Moving(2, 4);
+        movie.Images["img0"] = Google.Protobuf.ByteString.CopyFromUtf8("not a picture");
+        SvgaPlayer.MaxImageSide = 8;
+        movie.Images["img1"] = Google.Protobuf.ByteString.CopyFrom(MovieKit.Png(9, 4, new Color32(1, 2, 3, 255)));
+        var p = Loaded(movie);
+        Assert.Equal((1, 1), (p.SpriteImages["img0"].texture.width, p.SpriteImages["img0"].texture.height));
+        Assert.Equal((1, 1), (p.SpriteImages["img1"].texture.width, p.SpriteImages["img1"].texture.height));
+        Assert.Equal(2, p.transform.childCount);
     }
 
     [Fact]
