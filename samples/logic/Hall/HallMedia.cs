@@ -22,7 +22,9 @@ public static class HallMedia
 
     public static void Attach(RectTransform screen)
     {
-        var (btn, _) = HallScreen.MakeButton(ButtonName, screen, new Vector2(0, -260), "Media");
+        // Beside the pictures button along the bottom edge, clear of the log console's button.
+        var (btn, _) = HallScreen.MakeButton(ButtonName, screen, new Vector2(70, -904), "Media");
+        ((RectTransform)btn.transform).sizeDelta = new Vector2(240, 80);
         btn.onClick.AddListener(Show);
     }
 
