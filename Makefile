@@ -4,14 +4,20 @@ CONFIGURATION ?= Release
 export DOTNET_CLI_TELEMETRY_OPTOUT := 1
 export DOTNET_NOLOGO := 1
 
-.PHONY: all setup build run test bench clean
+.PHONY: all setup native build run test bench clean
 
 all: build
 
 setup:
 	@bash scripts/setup.sh
 
-build: setup
+# The navigation library libPathFinding.so, its mesh-building tool and its benchmark, in build/native;
+# the .NET build copies the library next to the program and the test assemblies.
+native: setup
+	cmake -S native/PathFinding -B build/native -DCMAKE_BUILD_TYPE=Release >/dev/null
+	cmake --build build/native -j 4
+
+build: setup native
 	$(DOTNET) build Quillfen.slnx -c $(CONFIGURATION) --nologo -v minimal
 	$(DOTNET) tools/Packer/bin/$(CONFIGURATION)/net10.0/Packer.dll --samples samples --out build/package --configuration $(CONFIGURATION)
 	@ln -sfn app/quillfen build/quillfen

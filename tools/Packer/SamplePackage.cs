@@ -33,6 +33,7 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
         var bundles = new List<BundleBuilder>();
         bundles.AddRange(FolderBundles());
         bundles.AddRange(SampleContent.Bundles());
+        bundles.Add(NavMeshSample.Bundle(repoRoot));
         bundles.AddRange(HallWindowContent.Bundles());
         bundles.AddRange(MediaContent.Bundles());
         MediaContent.Write(writer);

@@ -38,6 +38,8 @@ public sealed class AudioManagerTests : IDisposable
     readonly HeadlessHost m_Host;
     readonly CaptureAudioSink m_Sink = new();
     readonly HandLoader m_Loader = new();
+    // Put back as found: later tests rely on the default loader through the resource manager.
+    readonly SoundClipLoader m_PreviousLoader = AudioManager.ClipLoader;
     readonly List<string> m_Writes = new();
     readonly AudioManager m_Manager;
     readonly AudioMixer m_Main, m_Ui, m_Fight, m_Speak;
@@ -58,7 +60,7 @@ public sealed class AudioManagerTests : IDisposable
 
     public void Dispose()
     {
-        AudioManager.ClipLoader = FileClipLoader.Load;
+        AudioManager.ClipLoader = m_PreviousLoader;
         FileClipLoader.Roots.Clear();
         m_Host.Dispose();
     }
