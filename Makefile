@@ -4,7 +4,7 @@ CONFIGURATION ?= Release
 export DOTNET_CLI_TELEMETRY_OPTOUT := 1
 export DOTNET_NOLOGO := 1
 
-.PHONY: all setup native build run test bench clean
+.PHONY: all setup native build run test bench clean update-demo
 
 all: build
 
@@ -24,6 +24,10 @@ build: setup native
 
 run: build
 	build/quillfen --package build/package --data build/data
+
+# Serves the sample's update-server tree with nginx and runs the program, which updates itself from it.
+update-demo: build
+	bash scripts/update-demo.sh $(DEMO_ARGS)
 
 test: build
 	CONFIGURATION=$(CONFIGURATION) bash scripts/test.sh

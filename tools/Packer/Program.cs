@@ -31,6 +31,7 @@ try
 
     string repoRoot = Path.GetFullPath(Path.Combine(samples, ".."));
     new SamplePackage(samples, repoRoot, configuration, writer).Build();
+    new UpdateTree(samples, configuration, writer, Path.Combine(Path.GetDirectoryName(writer.Root)!, "update-server")).Build();
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.ComponentModel.Win32Exception)
 {

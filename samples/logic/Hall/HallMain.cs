@@ -12,6 +12,7 @@ public static class HallMain
     {
         Initialised = true;
         Debugger.Log("<Hall> DoInit: " + Common.CommonInfo.Describe());
+        Debugger.Log("<Hall> edition: " + HallEdition.Name);
         EndLoadingScreen();
         HallUI.Init();
         ShowFirstScreen();
@@ -73,7 +74,7 @@ public sealed class HallScreen : MonoBehaviour
         Label("Welcome", screen, top, top, new Vector2(0, -260), new Vector2(980, 90), Welcome, 60, Color.white, TextAnchor.MiddleCenter);
         Label("Guest", screen, top, top, new Vector2(0, -380), new Vector2(980, 60), HallUI.ModeText, 40, new Color(0.8f, 0.85f, 0.95f, 1f), TextAnchor.MiddleCenter);
         Label("Version", screen, top, top, new Vector2(0, -450), new Vector2(980, 60),
-            "Resource version " + AppConst.ms_resVer + "  Qf " + AppConst.QfVersion, 36, new Color(0.8f, 0.85f, 0.95f, 1f), TextAnchor.MiddleCenter);
+            "Resource version " + AppConst.ms_resVer + "  Qf " + AppConst.QfVersion + HallEdition.Label, 36, new Color(0.8f, 0.85f, 0.95f, 1f), TextAnchor.MiddleCenter);
 
         var (btn, label) = MakeButton("EnterRoom", screen, new Vector2(0, 300), "Enter a room");
         hs.EnterLabel = label;

@@ -126,10 +126,10 @@ public sealed class Boot : MonoBehaviour
         AppConst.isOpenTarvoInput = true;
         m_StepTime = Time.realtimeSinceStartup;
 
-        IStartupUpdate? update = null;
+        UpdateManager? update = null;
         if (AppConst.resourceMode != 0 && AppConst.msHotFixOpen)
         {
-            update = UpdateComponent();
+            update = GetComponent<UpdateManager>();
             if (update is null) Debugger.LogWarning("<Boot> 未接入 UpdateManager，跳过资源更新");
             else yield return Step_Update(update);
         }
@@ -159,13 +159,6 @@ public sealed class Boot : MonoBehaviour
 
     static string Seconds(float since) => (Time.realtimeSinceStartup - since).ToString(CultureInfo.InvariantCulture);
 
-    IStartupUpdate? UpdateComponent()
-    {
-        foreach (var c in gameObject.GetComponents<Component>())
-            if (c is IStartupUpdate u) return u;
-        return null;
-    }
-
     public void Step_Init()
     {
         #pragma warning disable RS0030 // a local wall-clock stamp for the index file name, not a duration
@@ -193,16 +186,16 @@ public sealed class Boot : MonoBehaviour
         Localization.Init();
 
         Utils.Add<NetworkManager>(go);
-        StartupSteps.AddManager(go, StartupSteps.UpdateManager);
+        Utils.Add<UpdateManager>(go);
         Utils.Add<ThreadManager>(go);
         Utils.Add<StatusBarController>(go);
         Utils.Add<TextureLoader>(go);
         Debugger.Log("<Boot> 初始化结束!");
     }
 
-    public IEnumerator Step_Update() => Step_Update(UpdateComponent());
+    public IEnumerator Step_Update() => Step_Update(GetComponent<UpdateManager>());
 
-    IEnumerator Step_Update(IStartupUpdate? update)
+    IEnumerator Step_Update(UpdateManager? update)
     {
         if (update is null) yield break;
         Debugger.Log("<Boot> 资源更新开始!");

@@ -158,7 +158,7 @@ public class AppConstTests : IDisposable
     {
         var h = new ConfigHandler();
         h.OpenFromMemory(File.ReadAllText(Path.Combine(Repo.Root, "samples", "package", "files", "app.txt")));
-        Assert.Equal(43, h.Count);
+        Assert.Equal(45, h.Count);   // the forty-two keys, the click-sound host and the hot update's fallback host and key
         Assert.Equal("true", h.ReadValue("isOpenGuest", ""));
     }
 

@@ -70,7 +70,6 @@ sealed class CoreFixture : IDisposable
         lock (Debugger.Lock) Debugger.MThreadLogLst.Clear();
         Debugger._gameConsoleGo = null;
         AppConst.ResetForTests();
-        StartupSteps.Reset();
         HostCalls.Reset();
         TimerManager.ResetClocks();
         lock (Boot.ms_lock) Boot.ms_MainThreadFuncLst.Clear();

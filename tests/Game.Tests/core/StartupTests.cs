@@ -108,78 +108,15 @@ public class StartupTests
         Assert.Equal(new[] { 10, 12, 14, 87, 90 }, sent.Select(s => s.Item1).ToArray());
     }
 
-    sealed class FakeUpdate : MonoBehaviour, IStartupUpdate
-    {
-        public static bool FailFileList;
-        public Action<string, string, string, float>? updateCallBack { get; set; }
-        public bool _isFinish { get; private set; }
-        public bool _isDownFileListFail { get; private set; }
-        public bool Taken;
-        int m_Frames = -1;
-        public void BeginUpdate() => m_Frames = 0;
-        public void TakeResults() => Taken = true;
-        protected override void Update()
-        {
-            if (m_Frames < 0 || _isFinish) return;
-            m_Frames++;
-            if (FailFileList) { if (m_Frames == 5) { _isDownFileListFail = true; _isFinish = true; } return; }
-            updateCallBack?.Invoke("", "", "", m_Frames / 4f);
-            if (m_Frames == 4) _isFinish = true;
-        }
-    }
-
     [Fact]
     public void With_resource_mode_off_no_update_runs_and_progress_goes_14_87_90()
     {
         using var f = new CoreFixture(realPackage: true);
         f.Write("app.txt", "ResourceMode=0\nhotFixOpen=true\n");
-        StartupSteps.RegisterManager(StartupSteps.UpdateManager, go => Utils.Add<FakeUpdate>(go));
         var boot = f.StartFirstScene();
         Assert.True(f.RunToDoInit(boot));
         Assert.Equal(new[] { 10, 12, 14, 87, 90 }, Values(boot));
-        Assert.NotNull(boot.GetComponent<FakeUpdate>()); // stays
-    }
-
-    [Fact]
-    public void The_hot_update_reports_its_progress_then_85_and_its_component_goes()
-    {
-        using var f = new CoreFixture(realPackage: true);
-        f.Write("app.txt", "ResourceMode=1\nhotFixOpen=true\n");
-        FakeUpdate.FailFileList = false;
-        StartupSteps.RegisterManager(StartupSteps.UpdateManager, go => Utils.Add<FakeUpdate>(go));
-        var boot = f.StartFirstScene();
-        var upd = boot.GetComponent<FakeUpdate>()!;
-        Assert.True(f.RunToDoInit(boot));
-        Assert.Equal(new[] { 10, 12, 14, 15, 40, 55, 70, 85, 85, 87, 90 }, Values(boot));
-        Assert.True(upd.Taken);
-        Assert.True(upd.IsDestroyed);
-        Assert.False(ThreadManager.instance!.isRun); // the transfer worker is stopped after the update
-    }
-
-    [Fact]
-    public void A_failed_file_list_clears_qfversion_shows_the_quit_panel_and_loads_nothing()
-    {
-        using var f = new CoreFixture(realPackage: true);
-        f.Write("app.txt", "ResourceMode=1\nhotFixOpen=true\n");
-        FakeUpdate.FailFileList = true;
-        PlayerPrefs.SetString("qfversion", "7");
-        int hides = 0;
-        HostCalls.HideLoading = () => hides++;
-        StartupSteps.RegisterManager(StartupSteps.UpdateManager, go => Utils.Add<FakeUpdate>(go));
-        try
-        {
-            var boot = f.StartFirstScene();
-            Assert.True(f.RunToDoInit(boot));
-            Assert.Equal("UpdateFailed", boot.StartupState);
-            Assert.Equal("", PlayerPrefs.GetString("qfversion", "x"));
-            Assert.Equal(new[] { 10, 12, 14, 15, 85, 100 }, Values(boot));
-            Assert.Equal(1, hides);
-            Assert.True(UIRoot.instance!.Objs[4]!.activeSelf);
-            Assert.False(File.Exists(AppConst.resourcesPath + "Quillfen.dll.bytes")); // no data file copied
-            Assert.False(ILCodeHelper._ins!.IsBound); // no module loaded
-            Assert.DoesNotContain(f.EngineLog, e => e.text.Contains("IL.Init"));
-        }
-        finally { FakeUpdate.FailFileList = false; }
+        Assert.NotNull(boot.GetComponent<UpdateManager>()); // stays
     }
 
     [Fact]

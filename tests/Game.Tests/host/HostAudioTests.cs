@@ -148,7 +148,10 @@ public class HostAudioTests
         var m = Manager(f);
         m.PlayEffect("a.wav", -1, false);
         m.PlayEffect("b.wav", -1, false);
-        Assert.True(f.Until(() => f.Audio.Effects.Count == 2 && f.Audio.Effects.All(e => e.Started)));
+        // Started is not enough: a source waits, silent, until its samples are decoded on the worker.
+        Assert.True(f.Until(() => f.Audio.Effects.Count == 2 && f.Audio.Effects.All(e =>
+            e.Started && e.Source?.clip?.loadState == AudioDataLoadState.Loaded)));
+        f.H.Step();
         int at = f.Sink.Frames;
         f.H.Step(6);
         // One tone of peak 0.3 has an RMS of 0.212; the two together 0.3.

@@ -1,0 +1,285 @@
+using Game.Tests.core;
+using Platform;
+using Platform.UI;
+using Xunit;
+
+namespace Game.Tests.resources.update;
+
+/// <summary>Start-up with the hot update against nginx serving the packer's update-server tree.</summary>
+[Trait("Category", "Peers")]
+[Collection("update")]
+public sealed class UpdateRoadTests : IDisposable
+{
+    readonly UpdateServer m_Server = new();
+    readonly CoreFixture m_F = new(realPackage: true);
+    readonly List<(int value, string text)> m_Host = new();
+
+    public UpdateRoadTests()
+    {
+        ResetUpdateStatics();
+        HostCalls.NativeLoading = (v, t) => m_Host.Add((v, t));
+        HostCalls.HideLoading = () => m_Host.Add((100, "hide"));
+    }
+
+    internal static void ResetUpdateStatics()
+    {
+        UpdateManager.ResetStatics();
+        AppConst.bkCdnLst.Clear();
+        MWebClient.ResetAll();
+    }
+
+    public void Dispose()
+    {
+        MWebClient.ResetAll();
+        m_F.Dispose();
+        ResetUpdateStatics();
+        m_Server.Dispose();
+    }
+
+    string Res => AppConst.resourcesPath;
+    static string[] Actions => UpdateManager.ms_Events.Select(e => e.item).ToArray();
+
+    Boot Run(string appTxt)
+    {
+        m_F.Write("app.txt", appTxt);
+        var boot = m_F.StartFirstScene();
+        Assert.True(m_F.Host.RunUntilReal(() => boot.StartupState != "", TimeSpan.FromSeconds(60)), "start-up did not end\n" + m_F.AllLog);
+        return boot;
+    }
+
+    byte[] Served(string name) => File.ReadAllBytes(Path.Combine(m_Server.Files, name));
+
+    void AssertOldSetUntouched()
+    {
+        Assert.False(File.Exists(Res + "filelist"));
+        Assert.False(File.Exists(Res + "Hall.dll.bytes"));
+        Assert.False(File.Exists(Res + "HallNotice.txt"));
+        Assert.False(File.Exists(Res + UpdateManager.PendingMarker));
+        var ver = File.ReadAllText(AppConst.configPath + "version.txt");
+        Assert.Contains("Resource_Version=1", ver);
+    }
+
+    void AssertFailureRoad(Boot boot)
+    {
+        Assert.Equal("UpdateFailed", boot.StartupState);
+        var values = m_Host.Select(h => h.value).ToArray();
+        Assert.Equal(new[] { 85, 100 }, values[^2..]);   // 85, then the loading screen ended (100 "资源加载完成" and hidden)
+        Assert.Equal("", PlayerPrefs.GetString("qfversion", "x"));
+        Assert.True(UIRoot.instance!.Objs[4]!.activeSelf);         // the quit panel answers "IosQuit"
+        Assert.False(ILCodeHelper._ins!.IsBound);
+        Assert.False(File.Exists(Res + "Quillfen.dll.bytes"));
+    }
+
+    [Fact]
+    public void No_update_is_needed_when_the_server_has_the_packaged_version()
+    {
+        m_Server.SetVersionReply("{\"code\":0,\"data\":{\"version\":\"1.0.1\",\"cdnUrl\":\"" + m_Server.Host + "/cdn/\"}}");
+        var boot = Run(m_Server.AppTxt());
+        Assert.Equal("DoInit", boot.StartupState);
+        Assert.Contains("<Update> 无需更新！", m_F.AllLog);
+        Assert.Equal(new[] { 10, 12, 14, 15, 17, 21, 85, 87, 90, 100 }, m_Host.Select(h => h.value).ToArray());
+        Assert.Equal(new[] { "进入游戏，开始检查更新", "进入游戏", "获取版本号", "版本号获取成功" }, UpdateManager.ms_Events.Select(e => e.action).ToArray());
+        Assert.Equal(0, m_Server.Requests("filelist"));
+        Assert.Equal("1.0.1", AppConst.realVersion);
+        Assert.False(boot.GetComponent<UpdateManager>());
+    }
+
+    [Fact]
+    public void The_changed_hall_files_come_down_verified_and_installed_and_the_list_and_version_are_recorded()
+    {
+        var boot = Run(m_Server.AppTxt());
+        Assert.Equal("DoInit", boot.StartupState);
+        Assert.Equal(Served("Hall.dll.bytes"), File.ReadAllBytes(Res + "Hall.dll.bytes"));
+        Assert.Equal(Served("HallNotice.txt"), File.ReadAllBytes(Res + "HallNotice.txt"));
+        Assert.Equal(Served("filelist"), File.ReadAllBytes(Res + "filelist"));
+        Assert.Contains("Resource_Version=2", File.ReadAllText(AppConst.configPath + "version.txt"));
+        Assert.False(File.Exists(Res + "ui_login"));                // not a hall file: left to the on-demand queue
+        Assert.False(Directory.Exists(Res + "Download"));
+        Assert.False(File.Exists(Res + UpdateManager.PendingMarker));
+        Assert.Equal(2, AppConst.ms_resVer);
+        Assert.Equal("1.0.2", AppConst.realVersion);
+        Assert.Equal("1.0.2", AppConst.currenrVersion);
+        // the module loader took the installed hall
+        Assert.Contains("dll load----file://" + Res + "Hall.dll.bytes", m_F.AllLog);
+
+        // the loading screen: the table's order, the update's own values, then the fraction of files done
+        var v = m_Host.Select(h => h.value).ToArray();
+        Assert.Equal(new[] { 10, 12, 14, 15, 17, 21, 25, 25 }, v[..8]);
+        Assert.Equal(new[] { 85, 85, 87, 90, 100 }, v[^5..]);   // the last file's 85, start-up's 85, then the hall ends the loading screen
+        for (int i = 1; i < v.Length; i++) Assert.True(v[i] >= v[i - 1], string.Join(",", v));
+        Assert.All(m_Host.Take(m_Host.Count - 4), h => Assert.Equal("资源解压中", h.text));
+        Assert.Equal(new[] { "进入游戏，开始检查更新", "进入游戏", "获取版本号", "版本号获取成功" }, UpdateManager.ms_Events.Select(e => e.action).ToArray());
+    }
+
+    [Fact]
+    public void The_version_comes_from_the_fallback_file_when_both_version_hosts_fail()
+    {
+        var boot = Run(m_Server.AppTxt(versionHost: "missing/a?", versionHost2: "broken-dns-free/b?"));
+        Assert.Equal("DoInit", boot.StartupState);
+        var v = m_Host.Select(h => h.value).ToArray();
+        Assert.Equal(new[] { 10, 12, 14, 15, 17, 18, 19, 20, 21, 25 }, v[..10]);
+        Assert.Equal("1.0.2", AppConst.realVersion);
+        Assert.Equal(Served("Hall.dll.bytes"), File.ReadAllBytes(Res + "Hall.dll.bytes"));
+        Assert.Contains(UpdateManager.ms_Events, e => e.item.StartsWith("<Update Mod> 使用地址或者备用地址获取版本信息失败！！！！127.0.0.1:" + m_Server.Port, StringComparison.Ordinal));
+        Assert.Contains(("版本号获取成功", "1.0.2", "quill_game"), UpdateManager.ms_Events);
+        Assert.Equal(1, m_Server.Requests("/tarvoGameVersion/gameVersion.txt"));
+    }
+
+    [Fact]
+    public void Version_and_fallback_unreachable_end_the_update_and_start_up_goes_on_with_the_local_set()
+    {
+        var boot = Run(m_Server.AppTxt(versionHost: "missing/a?", versionHost2: "missing/b?").Replace("VersionFallbackHost=" + m_Server.Host, "VersionFallbackHost=" + m_Server.Host + "/missing"));
+        Assert.Equal("DoInit", boot.StartupState);
+        Assert.Equal(new[] { 10, 12, 14, 15, 17, 18, 19, 20, 85, 87, 90, 100 }, m_Host.Select(h => h.value).ToArray());
+        Assert.Contains(("zorva_error", "两次获取失败，并且下载源文件失败", "zorva_error"), UpdateManager.ms_Events);
+        AssertOldSetUntouched();
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"code\":0}")]
+    [InlineData("{\"code\":0,\"data\":{\"version\":\"1.0\",\"cdnUrl\":\"x\"}}")]
+    [InlineData("{\"code\":0,\"data\":{\"version\":\"1.0.x\",\"cdnUrl\":\"x\"}}")]
+    [InlineData("{\"code\":0,\"data\":{\"version\":\"1.0.2\"}}")]
+    [InlineData("")]
+    public void A_version_reply_that_is_not_usable_is_logged_and_start_up_goes_on_with_the_local_set(string reply)
+    {
+        m_Server.SetVersionReply(reply);
+        var boot = Run(m_Server.AppTxt());
+        Assert.Equal("DoInit", boot.StartupState);
+        Assert.Contains("<Update> 获取版本信息内容失败！", m_F.AllLog);
+        Assert.Contains(("zorva_error", "<Update Mod> 获取版本信息内容失败！！！！info = " + reply, "zorva_error"), UpdateManager.ms_Events);
+        Assert.Equal(0, m_Server.Requests("filelist"));
+        AssertOldSetUntouched();
+    }
+
+    [Fact]
+    public void A_file_list_refused_five_times_takes_the_failure_road()
+    {
+        m_Server.SetCdn("@HOST@/broken/;@HOST@/missing/");
+        PlayerPrefs.SetString("qfversion", "7");
+        var boot = Run(m_Server.AppTxt(updateHost: "missing"));
+        AssertFailureRoad(boot);
+        Assert.Equal(5, m_Server.Requests("/filelist "));
+        Assert.Equal(3, m_Server.Requests("/missing/android/2/filelist "));   // configured host, then the list's hosts from its second
+        Assert.Equal(2, m_Server.Requests("/broken/android/2/filelist "));
+        Assert.Contains(("zorva_error", "<Update> 无法获取远端文件列表 尝试5次失败：！！！！！！！！", "zorva_error"), UpdateManager.ms_Events);
+        Assert.Equal(new[] { 10, 12, 14, 15, 17, 21, 85, 100 }, m_Host.Select(h => h.value).ToArray());
+        AssertOldSetUntouched();
+    }
+
+    [Fact]
+    public void A_content_host_answering_html_and_a_stalling_one_are_passed_over_for_the_next_host()
+    {
+        UpdateManager.ms_ListTimeOutSec = 2;
+        m_Server.SetCdn("@HOST@/stall/;@HOST@/cdn/");
+        var boot = Run(m_Server.AppTxt(updateHost: "broken"));
+        Assert.Equal("DoInit", boot.StartupState);
+        Assert.Equal(1, m_Server.Requests("/broken/android/2/filelist "));
+        Assert.Equal(Served("Hall.dll.bytes"), File.ReadAllBytes(Res + "Hall.dll.bytes"));
+        Assert.Contains("<Update> 无法获取远端文件列表 更换地址：", m_F.AllLog);
+    }
+
+    [Fact]
+    public void A_404_for_one_file_is_fetched_again_from_the_next_host()
+    {
+        m_Server.SetCdn("@HOST@/partial/;@HOST@/cdn/");
+        var boot = Run(m_Server.AppTxt(updateHost: "partial"));
+        Assert.Equal("DoInit", boot.StartupState);
+        Assert.Contains(("zorva_error", "<Download> 下载失败：HallNotice.txt", "zorva_error"), UpdateManager.ms_Events);
+        Assert.Equal(Served("HallNotice.txt"), File.ReadAllBytes(Res + "HallNotice.txt"));
+    }
+
+    [Fact]
+    public void A_corrupt_file_is_retried_then_ends_the_update_cleanly_with_nothing_installed()
+    {
+        UpdateManager.ms_MaxFileAttempts = 3;
+        var notice = Served("HallNotice.txt");
+        notice[0] ^= 0x55;
+        File.WriteAllBytes(Path.Combine(m_Server.Files, "HallNotice.txt"), notice);   // same size, other bytes
+        var boot = Run(m_Server.AppTxt());
+        AssertFailureRoad(boot);
+        Assert.Equal(3, UpdateManager.ms_Events.Count(e => e.item == "<Download> 下载文件损坏：HallNotice.txt"));
+        Assert.Contains("文件多次校验失败，更新中止：HallNotice.txt", m_F.AllLog);
+        AssertOldSetUntouched();
+    }
+
+    public static TheoryData<string, string> BadLists => new()
+    {
+        { "../evil.txt|d41d8cd98f00b204e9800998ecf8427e|0|0\n", "refused file name" },
+        { "/tmp/evil.txt|d41d8cd98f00b204e9800998ecf8427e|0|0\n", "refused file name" },
+        { "c:evil.txt|d41d8cd98f00b204e9800998ecf8427e|0|0\n", "refused file name" },
+        { "a//b|d41d8cd98f00b204e9800998ecf8427e|0|0\n", "refused file name" },
+        { "Download/Hall.dll.bytes|d41d8cd98f00b204e9800998ecf8427e|0|0\n", "refused file name" },
+        { "Hall.dll.bytes|x|1|0\nHall.dll.bytes|y|1|0\n", "twice" },
+        { "Hall.dll.bytes|x|1\n", "fields" },
+        { "Hall.dll.bytes|x|big|0\n", "not a number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLists))]
+    public void A_file_list_with_a_bad_line_fails_the_run_with_a_clear_log_line_and_writes_nothing(string list, string why)
+    {
+        m_Server.SetFileList(list);
+        var boot = Run(m_Server.AppTxt());
+        AssertFailureRoad(boot);
+        Assert.Contains("<Update> 远端文件列表无效：", m_F.AllLog);
+        Assert.Contains(why, m_F.AllLog);
+        Assert.False(File.Exists(Path.Combine(m_F.Persistent, "evil.txt")));
+        Assert.False(File.Exists("/tmp/evil.txt"));
+        AssertOldSetUntouched();
+    }
+
+    [Fact]
+    public void An_empty_line_and_a_trailing_line_feed_in_the_list_are_skipped()
+    {
+        var served = m_Server.ServedList();
+        m_Server.SetFileList(served.Replace("\nHallNotice", "\n\r\nHallNotice") + "\n\n");
+        var boot = Run(m_Server.AppTxt());
+        Assert.Equal("DoInit", boot.StartupState);
+        Assert.Equal(Served("HallNotice.txt"), File.ReadAllBytes(Res + "HallNotice.txt"));
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("other key")]
+    [InlineData("garbage")]
+    [InlineData("another list")]
+    public void Without_a_valid_signature_the_update_installs_nothing(string how)
+    {
+        var sig = Path.Combine(m_Server.Files, "filelist.sig");
+        var list = File.ReadAllBytes(Path.Combine(m_Server.Files, "filelist"));
+        using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        switch (how)
+        {
+            case "missing": File.Delete(sig); break;
+            case "other key": File.WriteAllText(sig, UpdateServer.Sign(list, other)); break;
+            case "garbage": File.WriteAllText(sig, "not base64 !!"); break;
+            case "another list": File.WriteAllText(sig, UpdateServer.Sign(UpdateServer.ListBundle("Hall.dll.bytes|x|1|0\n"))); break;
+        }
+        var boot = Run(m_Server.AppTxt());
+        AssertFailureRoad(boot);
+        Assert.Contains(how == "missing" ? "文件列表没有签名" : "文件列表签名无效", m_F.AllLog);
+        Assert.Equal(5, m_Server.Requests("/filelist "));
+        AssertOldSetUntouched();
+    }
+
+    [Fact]
+    public void Without_a_configured_key_an_unsigned_list_is_taken()
+    {
+        File.Delete(Path.Combine(m_Server.Files, "filelist.sig"));
+        var boot = Run(m_Server.AppTxt(extra: "UpdatePublicKey=\n"));
+        Assert.Equal("DoInit", boot.StartupState);
+        Assert.Equal(Served("Hall.dll.bytes"), File.ReadAllBytes(Res + "Hall.dll.bytes"));
+        Assert.Equal(0, m_Server.Requests("filelist.sig"));
+    }
+
+    [Fact]
+    public void Plain_http_to_a_host_that_is_not_loopback_is_refused_for_lists()
+    {
+        m_Server.SetCdn("http://update.zorva.invalid/;http://10.255.255.1/");
+        var boot = Run(m_Server.AppTxt(updateHost: "missing"));
+        AssertFailureRoad(boot);
+        Assert.Contains("refused address (https only, plain http only to a loopback host)", m_F.AllLog);
+    }
+}
