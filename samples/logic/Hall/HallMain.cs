@@ -89,6 +89,7 @@ public sealed class HallScreen : MonoBehaviour
         HallLists.AddButton(screen);
         HallGameServer.Attach(screen);
         HallStage.Attach(screen);
+        HallMedia.Attach(screen);
         return hs;
     }
 

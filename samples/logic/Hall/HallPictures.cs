@@ -29,8 +29,8 @@ public static class HallPictures
     public static void AddButton(RectTransform screen)
     {
         // Bottom left, clear of the hall's own buttons and panels.
-        var (btn, _) = HallScreen.MakeButton("Pictures", screen, new Vector2(-260, -904), "Pictures");
-        ((RectTransform)btn.transform).sizeDelta = new Vector2(400, 80);
+        var (btn, _) = HallScreen.MakeButton("Pictures", screen, new Vector2(-340, -275), "Pictures");
+        ((RectTransform)btn.transform).sizeDelta = new Vector2(300, 100);
         btn.onClick.AddListener(() => Open(UIRoot.instance!.m_LayerTrs[2]));
     }
 

@@ -150,8 +150,8 @@ public sealed class HallStage : MonoBehaviour
         img.raycastTarget = false;
         stage.m_Panel = panelGo;
 
-        var (btn, _) = HallScreen.MakeButton("Stage", screen, new Vector2(260, -904), "3D stage");
-        ((RectTransform)btn.transform).sizeDelta = new Vector2(400, 80);
+        var (btn, _) = HallScreen.MakeButton("Stage", screen, new Vector2(340, -275), "3D stage");
+        ((RectTransform)btn.transform).sizeDelta = new Vector2(300, 100);
         btn.onClick.AddListener(() => stage.Show(true));
 
         var fx = Environment.GetEnvironmentVariable("QUILLFEN_STAGE_FX");

@@ -397,6 +397,9 @@ public sealed class EngineLoop
         Input.Reset();
         Debug.ResetQueue();
         Application.ResetEvents();
+        Video.FfmpegDecoder.EndAll();
+        Video.VideoPlayer.ResetAll();
+        Skeletal.SkeletonAnimation.ResetAll();
         Current = null;
     }
 

@@ -55,10 +55,24 @@ public static class UIRenderer
         if (backend is null) return;
         LastFrameBatches = 0; LastFrameGraphics = 0; LastFrameCulled = 0;
         var canvases = SortedCanvases().ToArray();
+        // Videos on a camera's far plane go under every canvas; skeletons and videos on its near plane over the camera canvases.
+        Video.VideoPlayer.DrawCameraPlanes(backend, near: false, null);
+        bool nearDrawn = false;
         foreach (var canvas in canvases)
         {
+            if (!nearDrawn && (canvas.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay || canvas.rootCanvas.EventCamera is null))
+            {
+                Skeletal.SkeletonAnimation.DrawAll(backend);
+                Video.VideoPlayer.DrawCameraPlanes(backend, near: true, null);
+                nearDrawn = true;
+            }
             try { RenderCanvas(canvas, backend); }
             catch (Exception e) { Debug.LogException(e, canvas); }
+        }
+        if (!nearDrawn)
+        {
+            Skeletal.SkeletonAnimation.DrawAll(backend);
+            Video.VideoPlayer.DrawCameraPlanes(backend, near: true, null);
         }
     }
 

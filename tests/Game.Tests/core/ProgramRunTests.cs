@@ -99,7 +99,7 @@ public class ProgramWindowTests
             int strokeRows = Enumerable.Range(105, 47).Count(y => Bright(140, y, 270, y + 1) >= 20);
             Assert.True(strokeRows >= 10, "rows with strokes in the Chinese text: " + strokeRows);
             Assert.True(Bright(180, 310, 360, 350) > 200, "button label " + Bright(180, 310, 360, 350));
-            Assert.Equal(0, Bright(0, 575, 540, 680));
+            Assert.Equal(0, Bright(0, 650, 540, 688));
             File.Copy(shot, Path.Combine(Repo.Root, "build", "first-screen.png"), true);
         }
         finally

@@ -235,7 +235,7 @@ public sealed class RadialBlur : MonoBehaviour
 public sealed class SampleCameraFilter : MonoBehaviour
 {
     public RenderTexture? rt;
-    public readonly Stopwatch aT = new();
+    public readonly GTime aT = new();
 
     protected override void Awake() => aT.Start();
 
@@ -252,23 +252,6 @@ public sealed class SampleCameraFilter : MonoBehaviour
     }
 
     protected override void OnDestroy() { RenderTexture.ReleaseTemporary(rt); rt = null; }
-
-    /// <summary>Game-time interval stopwatch: true once the interval has passed, then the interval restarts.</summary>
-    public sealed class Stopwatch
-    {
-        float m_Start;
-        bool m_Stopped = true;
-        public bool IsStopped => m_Stopped;
-        public void Start() { m_Stopped = false; m_Start = Time.time; }
-        public void Stop() { m_Stopped = true; m_Start = Time.time; }
-        public bool Pass(float seconds)
-        {
-            if (m_Stopped) return false;
-            if (Time.time - m_Start < seconds) return false;
-            m_Start = Time.time;
-            return true;
-        }
-    }
 }
 
 /// <summary>Debug capture: a button that renders the camera into a texture and writes it as PNG under the data folder.</summary>

@@ -1,0 +1,120 @@
+using Platform;
+using Platform.UI;
+using Platform.Video;
+
+namespace Hall;
+
+/// <summary>
+/// The hall's media screen: an SVGA gift with the player's avatar and name in its layers, an alpha video
+/// of hearts over the hall, and the full-screen intro clip that comes out of black.
+/// </summary>
+public static class HallMedia
+{
+    public const string ButtonName = "MediaButton", ScreenName = "HallMediaScreen";
+    public const string Gift = "media/gift.svga", Avatar = "media/avatar.png", Vap = "media/vap_hearts.mp4", VapJson = "media/vap_hearts.json";
+    public const string IntroClip = "intro";
+
+    public static SvgaComponent? GiftPlayer { get; private set; }
+    public static PlayVap? Hearts { get; private set; }
+    public static VideoManager? Clips { get; private set; }
+    public static DownloadSpine? Hero { get; private set; }
+    public const string HeroBase = "media/spine/hero";
+
+    public static void Attach(RectTransform screen)
+    {
+        // Beside the pictures button along the bottom edge, clear of the log console's button.
+        var (btn, _) = HallScreen.MakeButton(ButtonName, screen, new Vector2(0, -275), "Media");
+        ((RectTransform)btn.transform).sizeDelta = new Vector2(300, 100);
+        btn.onClick.AddListener(Show);
+    }
+
+    /// <summary>Builds the media screen once over the hall's layer and starts all three.</summary>
+    public static void Show()
+    {
+        var layer = UIRoot.instance?.m_LayerTrs is { Count: > 1 } layers ? layers[1] : null;
+        if (layer is null) { Debugger.LogError("<Hall> 没有UI根节点，无法显示媒体"); return; }
+        var screen = layer.Find(ScreenName) as RectTransform ?? Rect(ScreenName, layer, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+        PlayGift(screen);
+        PlayHearts(screen);
+        ShowHero(screen);
+        PlayIntro();
+    }
+
+    public static void PlayGift(RectTransform screen)
+    {
+        if (GiftPlayer is null || !GiftPlayer)
+        {
+            var top = new Vector2(0.5f, 1f);
+            var go = Rect("Gift", screen, top, top, new Vector2(-200, -700), new Vector2(400, 300));
+            GiftPlayer = go.gameObject.AddComponent<SvgaComponent>();
+        }
+        var avatar = FileUtil.GetDataFromFile(AppConst.packagePath + Avatar);
+        if (avatar is not null) GiftPlayer.Player?.SetImage(avatar, "avatar");
+        GiftPlayer.SetText("name", "Wren", "#FFFFFF", 24);
+        GiftPlayer.PlaySvga(AppConst.packagePath + Gift, null, 0, null);
+    }
+
+    public static void PlayHearts(RectTransform screen)
+    {
+        if (Hearts is null || !Hearts)
+        {
+            var mid = new Vector2(0.5f, 0.5f);
+            var go = Rect("Hearts", screen, mid, mid, new Vector2(0, 420), new Vector2(240, 240));
+            var vap = go.gameObject.AddComponent<PlayVap>();
+            var player = new GameObject("VapPlayer");
+            player.transform.SetParent(go, false);
+            vap.mVidoePlayer = player.AddComponent<VideoPlayer>();
+            vap.mVidoePlayer.playOnAwake = false;
+            var raw = Rect("VapImage", go, mid, mid, Vector2.zero, new Vector2(240, 240));
+            vap.mRawImg = raw.gameObject.AddComponent<UIRawImage>();
+            vap.mRawImg.raycastTarget = false;
+            vap.m_Mat = new Material(Shader.Find("UI/Default")) { name = "VapMaterial" };
+            vap.isLoop = true;
+            Hearts = vap;
+        }
+        Hearts.Play("file://" + AppConst.packagePath + Vap, "file://" + AppConst.packagePath + VapJson);
+    }
+
+    /// <summary>The skeletal character: its three files are fetched from the package as a server would serve them.</summary>
+    public static void ShowHero(RectTransform screen)
+    {
+        if (Hero is not null && Hero) return;
+        var mid = new Vector2(0.5f, 0.5f);
+        var go = Rect("Hero", screen, mid, mid, new Vector2(330, -560), new Vector2(10, 10));
+        Hero = go.gameObject.AddComponent<DownloadSpine>();
+        Hero.SetSpineUrl("file://" + AppConst.packagePath + HeroBase);
+    }
+
+    /// <summary>The clip's player draws on the UI camera's near plane; its black mask lives on an overlay canvas in front.</summary>
+    public static void PlayIntro()
+    {
+        if (Clips is null || !Clips)
+        {
+            var go = new GameObject("HallVideoManager", typeof(RectTransform));
+            var canvas = go.AddComponent<Canvas>();
+            canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+            canvas.sortingOrder = 500;
+            var mov = Rect("MovObj", go.transform, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+            mov.gameObject.AddComponent<UIRawImage>();
+            var mask = Rect("Mask", go.transform, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+            var maskImg = mask.gameObject.AddComponent<UIImage>();
+            maskImg.color = Color.black;
+            maskImg.raycastTarget = false;
+            mask.gameObject.SetActive(false);
+            Clips = go.AddComponent<VideoManager>();
+            Clips.MovObj = mov;
+            Clips.m_MaskImg = maskImg;
+        }
+        Clips.Play(IntroClip, false);
+    }
+
+    static RectTransform Rect(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, typeof(RectTransform)) { layer = parent.gameObject.layer };
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        rt.anchorMin = aMin; rt.anchorMax = aMax;
+        rt.sizeDelta = size; rt.anchoredPosition = pos;
+        return rt;
+    }
+}

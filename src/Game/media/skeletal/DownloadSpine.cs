@@ -1,0 +1,173 @@
+using System.Collections;
+using Platform;
+using Platform.Skeletal;
+using Animation = Platform.Skeletal.Animation;
+
+/// <summary>
+/// Shows a skeletal animation whose atlas description, atlas picture and skeleton data are downloaded from
+/// a base address at run time. One animated object is spawned per animation name and shared by every
+/// component of that name; it follows the component and shows or hides with it.
+/// </summary>
+public class DownloadSpine : MonoBehaviour
+{
+    const int UILayer = 5;
+
+    public Shader? shader;
+    public string? _atlasUrl, _pngUrl, _jsonUrl;
+    public string _spineName = "defaultKey";
+    public TextAsset? _atlasText, _skeletonJson;
+    public Texture2D[]? _textures;
+    public SpineAtlasAsset? _runtimeAtlasAsset;
+    public SkeletonDataAsset? _runtimeSkeletonDataAsset;
+    public Skin? _defaultSkin;
+    public Animation? _defaultAnimation;
+    public Vector2 _originalPosition;
+
+    public static readonly Dictionary<string, SkeletonAnimation> SkeletonAniDic = new();
+
+    /// <summary>Where the downloaded files are kept (written under a temporary name and renamed).</summary>
+    public static string DownloadFolder => AppConst.resourcesPath + "DownloadSpine/";
+
+    public void SetSpineUrl(string url)
+    {
+        _atlasUrl = url + ".atlas";
+        _jsonUrl = url + ".json";
+        _pngUrl = url + ".png";
+        try { _spineName = StringUtil.ExtractFieldFromUrl(url); }
+        catch (UriFormatException) { _spineName = url[(url.LastIndexOf('/') + 1)..]; }
+    }
+
+    public static void ClearSkeletonAniDic() => SkeletonAniDic.Clear();
+
+    protected override void Start()
+    {
+        if (SkeletonAniDic.TryGetValue(_spineName, out var sa) && sa)
+        {
+            sa.gameObject.SetActive(true);
+            MoveHere(sa);
+        }
+        else StartCoroutine(DownloadFile());
+    }
+
+    void MoveHere(SkeletonAnimation sa)
+    {
+        var p = transform.position;
+        sa.transform.position = p;
+        _originalPosition = new Vector2(p.x, p.y);
+    }
+
+    protected override void Update()
+    {
+        var p = transform.position;
+        float dx = _originalPosition.x - p.x, dy = _originalPosition.y - p.y;
+        if (dx * dx + dy * dy < 1e-10f) return;
+        if (SkeletonAniDic.TryGetValue(_spineName, out var sa) && sa)
+        {
+            sa.transform.position = p;
+            _originalPosition = new Vector2(p.x, p.y);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (SkeletonAniDic.TryGetValue(_spineName, out var sa) && sa)
+        {
+            sa.gameObject.SetActive(true);
+            MoveHere(sa);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (SkeletonAniDic.TryGetValue(_spineName, out var sa) && sa) sa.gameObject.SetActive(false);
+    }
+
+    public IEnumerator DownloadFile()
+    {
+        if (string.IsNullOrEmpty(_atlasUrl))
+        {
+            Debug.LogError("Error downloading atlasText asset: no address");
+            yield break;
+        }
+        if (!_atlasUrl.EndsWith(".atlas", StringComparison.Ordinal)) _atlasUrl += ".atlas";
+        using (var req = WebRequest.Get(_atlasUrl))
+        {
+            yield return req.SendWebRequest();
+            if (_atlasUrl.Contains("Glowingmoths")) ZV_SDK.Track("Glowingmoths 5:" + Environment.StackTrace, 0);
+            if (req.result == WebRequest.Result.Success)
+            {
+                Debug.Log("Download Atlas Success");
+                _atlasText = new TextAsset(req.downloadHandler!.text) { name = _spineName };
+                Keep(_atlasUrl, req.downloadHandler.data);
+            }
+            else Debug.LogError("Error downloading atlasText asset: " + req.error);
+        }
+        _pngUrl ??= "";
+        if (!_pngUrl.EndsWith(".png", StringComparison.Ordinal)) _pngUrl += ".png";
+        using (var req = WebRequest.GetTexture(_pngUrl))
+        {
+            yield return req.SendWebRequest();
+            if (req.result == WebRequest.Result.Success && req.downloadHandler is DownloadHandlerTexture dt && dt.texture is { } tex)
+            {
+                tex.name = _spineName;
+                _textures = new[] { tex };
+                Keep(_pngUrl, dt.data);
+            }
+            else Debug.Log("Error downloading image asset: " + req.error);
+        }
+        _jsonUrl ??= "";
+        if (!_jsonUrl.EndsWith(".json", StringComparison.Ordinal)) _jsonUrl += ".json";
+        using (var req = WebRequest.Get(_jsonUrl))
+        {
+            yield return req.SendWebRequest();
+            if (req.result == WebRequest.Result.Success)
+            {
+                _skeletonJson = new TextAsset(req.downloadHandler!.text) { name = _spineName };
+                Keep(_jsonUrl, req.downloadHandler.data);
+            }
+            else Debug.Log("Error downloading json asset: " + req.error);
+        }
+        PlayAnim();
+    }
+
+    // A copy of each download in the writable folder; a name that would leave the folder is not written.
+    void Keep(string url, byte[] bytes)
+    {
+        var path = url.Split('?')[0];
+        var name = path[(path.LastIndexOf('/') + 1)..];
+        if (name.Length == 0 || name == "." || name == ".." || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return;
+        try { MediaFiles.WriteAtomic(DownloadFolder + name, bytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("<DownloadSpine> " + e.Message); }
+    }
+
+    /// <summary>Builds and spawns the animation; files that are missing or do not parse end here with a log line.</summary>
+    public void PlayAnim()
+    {
+        SkeletonAnimation sa;
+        try
+        {
+            var material = new Material(shader ?? Shader.Find("UI/Default"));
+            _runtimeAtlasAsset = SpineAtlasAsset.CreateRuntimeInstance(_atlasText!, _textures!, material, true);
+            _runtimeSkeletonDataAsset = SkeletonDataAsset.CreateRuntimeInstance(_skeletonJson!, _runtimeAtlasAsset, true, 0.01f);
+            var data = _runtimeSkeletonDataAsset.GetSkeletonData(false)!;
+            _defaultSkin = data.skins.Count > 0 ? data.skins[0] : null;
+            _defaultAnimation = data.animations.Count > 0 ? data.animations[0] : null;
+            sa = SkeletonAnimation.NewSkeletonAnimationGameObject(_runtimeSkeletonDataAsset);
+        }
+        catch (Exception e) when (e is FormatException or NullReferenceException or ArgumentNullException)
+        {
+            Debug.LogError("<DownloadSpine> " + _spineName + ": " + e.Message);
+            return;
+        }
+        SkeletonAniDic[_spineName] = sa;
+        sa.transform.localScale = new Vector3(0.33f, 0.33f, 1);
+        sa.gameObject.name = "Spine-" + _spineName;
+        sa.gameObject.layer = UILayer;
+        sa.sortingOrder = 5;
+        MoveHere(sa);
+        sa.Initialize(false);
+        if (_defaultSkin is not null) sa.skeleton!.SetSkin(_defaultSkin.name);
+        sa.skeleton!.SetSlotsToSetupPose();
+        if (_defaultAnimation is not null) sa.SetAnimation(0, _defaultAnimation.name, true);
+    }
+}

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace Game.Tests.media.video;
+
+/// <summary>Clips made by ffmpeg for the tests, once per run.</summary>
+static class Clips
+{
+    static readonly Lazy<string> s_Dir = new(() =>
+    {
+        var d = Path.Combine(Path.GetTempPath(), "quillfen-gvideo-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(d);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(d, true); } catch (IOException) { } };
+        return d;
+    });
+    static readonly object s_Lock = new();
+
+    /// <summary>64 x 32, 10 frames at 10 fps: red on the left half; on the right the mask, white over its left 16 columns.</summary>
+    public static string Alpha => Make("vap.mkv", "-filter_complex",
+        "color=c=red:s=32x32:r=10:d=1[c];color=c=black:s=32x32:r=10:d=1,drawbox=x=0:y=0:w=16:h=32:color=white:t=fill[a];[c][a]hstack=inputs=2,format=gbrp");
+
+    /// <summary>3 s of grey at 10 fps, 40 x 30.</summary>
+    public static string Grey3s => Make("grey.mkv", "-filter_complex", "color=c=gray:s=40x30:r=10:d=3,format=gbrp");
+
+    static string Make(string name, params string[] args)
+    {
+        lock (s_Lock)
+        {
+            var path = Path.Combine(s_Dir.Value, name);
+            if (File.Exists(path)) return path;
+            var all = new List<string> { "-v", "error", "-y" };
+            all.AddRange(args);
+            all.AddRange(new[] { "-pix_fmt", "gbrp", "-c:v", "ffv1", path });
+            Run("ffmpeg", all.ToArray());
+            return path;
+        }
+    }
+
+    public static void Run(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException(exe + " did not finish"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException(exe + " failed: " + err.GetAwaiter().GetResult());
+    }
+
+    public const string AlphaJson = "{\"info\":{\"v\":2,\"f\":10,\"w\":32,\"h\":32,\"fps\":10,\"videoW\":64,\"videoH\":32,\"rgbFrame\":[0,0,32,32],\"aFrame\":[32,0,32,32],\"isVapx\":0,\"orien\":0}}";
+}
