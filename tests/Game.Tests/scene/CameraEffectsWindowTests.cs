@@ -1,6 +1,7 @@
+using Platform.Testing;
 using Platform;
 using Xunit;
-using static Game.Tests.scene.SceneWindow;
+using static Platform.Testing.SceneWindow;
 
 namespace Game.Tests.scene;
 

@@ -1,7 +1,8 @@
+using Platform.Testing;
 using Platform;
 using Platform.Rendering;
 using Xunit;
-using static Game.Tests.scene.SceneWindow;
+using static Platform.Testing.SceneWindow;
 
 namespace Game.Tests.scene;
 

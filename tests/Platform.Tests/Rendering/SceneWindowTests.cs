@@ -1,6 +1,7 @@
+using Platform.Testing;
 using Platform.Rendering;
 using Xunit;
-using static Platform.Tests.Rendering.SceneWindow;
+using static Platform.Testing.SceneWindow;
 
 namespace Platform.Tests.Rendering;
 

@@ -1,9 +1,9 @@
 using Platform.Rendering;
 
-namespace Platform.Tests.Rendering;
+namespace Platform.Testing;
 
 /// <summary>A real window for scene tests: a loop on a manual clock, frames, screenshots read back as pixels.</summary>
-sealed class SceneWindow : IDisposable
+public sealed class SceneWindow : IDisposable
 {
     Platform.Testing.WindowHost m_Host = null!;
     public RaylibBackend Backend => m_Host.Backend;
@@ -62,13 +62,13 @@ sealed class SceneWindow : IDisposable
 
     public static void Near(Color32 expected, Color32 actual, int tol = 10, string where = "")
     {
-        Xunit.Assert.True(Math.Abs(expected.r - actual.r) <= tol && Math.Abs(expected.g - actual.g) <= tol && Math.Abs(expected.b - actual.b) <= tol,
-            $"{where}: expected {expected.r},{expected.g},{expected.b} got {actual.r},{actual.g},{actual.b}");
+        if (Math.Abs(expected.r - actual.r) > tol || Math.Abs(expected.g - actual.g) > tol || Math.Abs(expected.b - actual.b) > tol)
+            throw new InvalidOperationException($"{where}: expected {expected.r},{expected.g},{expected.b} got {actual.r},{actual.g},{actual.b}");
     }
 }
 
 /// <summary>Small scenes and shaders for the renderer tests.</summary>
-static class SceneKit
+public static class SceneKit
 {
     public const string Unlit = @"Shader ""Test/Unlit""
 Tags RenderType=Opaque Queue=Geometry
