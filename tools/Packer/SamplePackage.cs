@@ -35,6 +35,7 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
         bundles.AddRange(SampleContent.Bundles());
         bundles.Add(NavMeshSample.Bundle(repoRoot));
         bundles.AddRange(HallWindowContent.Bundles());
+        bundles.AddRange(HallListContent.Bundles());
         bundles.AddRange(MediaContent.Bundles());
         MediaContent.Write(writer);
         SkeletalContent.Write(writer);
@@ -103,7 +104,8 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
             foreach (var f in Directory.EnumerateFiles(dir, "*.txt").Order(StringComparer.Ordinal))
             {
                 string text = File.ReadAllText(f, Encoding.UTF8).Replace("\r\n", "\n");
-                string more = HallWindowContent.TableRows(Path.GetFileNameWithoutExtension(f)) + MediaContent.TableRows(Path.GetFileNameWithoutExtension(f));
+                string more = HallWindowContent.TableRows(Path.GetFileNameWithoutExtension(f)) + MediaContent.TableRows(Path.GetFileNameWithoutExtension(f))
+                    + HallListContent.TableRows(Path.GetFileNameWithoutExtension(f));
                 if (more.Length > 0) text = text.TrimEnd('\n') + "\n" + more;
                 b.AddText("Assets/Data/" + Path.GetFileName(f), Scramble(text));
             }

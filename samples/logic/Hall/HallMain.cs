@@ -86,6 +86,7 @@ public sealed class HallScreen : MonoBehaviour
         signIn.onClick.AddListener(() => HallWindows.OpenLogin(UIRoot.instance!.m_LayerTrs[2]));
         HallUI.AddHallButtons(screen);
         HallPictures.AddButton(screen);
+        HallLists.AddButton(screen);
         HallGameServer.Attach(screen);
         HallStage.Attach(screen);
         HallMedia.Attach(screen);

@@ -66,6 +66,7 @@ public static class HallUI
     /// <summary>"UIOnEvent", "UIOnShow", "UIOnHide" and "UIOnDestroy", with their arguments in ILParams.</summary>
     public static void OnEntry(string func)
     {
+        if (HallLists.OnEntry(func)) return;
         var ints = ILParams.ms_IntParamList;
         var objs = ILParams.ms_SysParamList;
         string ui = objs.Count > 0 ? objs[0] as string ?? "" : "";

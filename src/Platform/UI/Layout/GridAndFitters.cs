@@ -73,14 +73,15 @@ public class GridLayoutGroup : LayoutGroup
         if (startAxis == Axis.Horizontal)
         {
             cellsPerMainAxis = cellCountX;
-            actualCellCountX = Math.Clamp(cellCountX, 1, Math.Max(1, n));
-            actualCellCountY = Math.Clamp(cellCountY, 1, Mathf.CeilToInt(n / (float)cellsPerMainAxis));
+            // The engine's clamp tests the low bound first and never throws: a grid with no children gets 0 rows.
+            actualCellCountX = Mathf.Clamp(cellCountX, 1, Math.Max(1, n));
+            actualCellCountY = Mathf.Clamp(cellCountY, 1, Mathf.CeilToInt(n / (float)cellsPerMainAxis));
         }
         else
         {
             cellsPerMainAxis = cellCountY;
-            actualCellCountY = Math.Clamp(cellCountY, 1, Math.Max(1, n));
-            actualCellCountX = Math.Clamp(cellCountX, 1, Mathf.CeilToInt(n / (float)cellsPerMainAxis));
+            actualCellCountY = Mathf.Clamp(cellCountY, 1, Math.Max(1, n));
+            actualCellCountX = Mathf.Clamp(cellCountX, 1, Mathf.CeilToInt(n / (float)cellsPerMainAxis));
         }
         var requiredSpace = new Vector2(actualCellCountX * cellSize.x + (actualCellCountX - 1) * spacing.x, actualCellCountY * cellSize.y + (actualCellCountY - 1) * spacing.y);
         var startOffset = new Vector2(GetStartOffset(0, requiredSpace.x), GetStartOffset(1, requiredSpace.y));

@@ -37,14 +37,18 @@ public sealed class LayoutRebuilder : ICanvasElement
 
     static bool Enabled(Component c) => c is not Behaviour b || b.isActiveAndEnabled;
 
+    // Walked over the component lists themselves: a rebuild runs whenever a list recycles a row, so it must not allocate.
     static void PerformLayoutControl(RectTransform rect, Action<ILayoutController> action)
     {
         if (rect is null) return;
-        var controllers = rect.gameObject.m_Components.Where(c => c is ILayoutController && Enabled(c)).Cast<ILayoutController>().ToList();
-        if (controllers.Count == 0) return;
+        var comps = rect.gameObject.m_Components;
+        bool any = false;
         // Self controllers first (they size the rect), then the groups place the children.
-        foreach (var c in controllers) if (c is ILayoutSelfController) action(c);
-        foreach (var c in controllers) if (c is not ILayoutSelfController) action(c);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController c && Enabled(comps[i])) { any = true; if (c is ILayoutSelfController) action(c); }
+        if (!any) return;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController c && c is not ILayoutSelfController && Enabled(comps[i])) action(c);
         for (int i = 0; i < rect.childCount; i++)
             if (rect.GetChild(i) is RectTransform child) PerformLayoutControl(child, action);
     }
@@ -52,12 +56,15 @@ public sealed class LayoutRebuilder : ICanvasElement
     static void PerformLayoutCalculation(RectTransform rect, Action<ILayoutElement> action)
     {
         if (rect is null) return;
-        var elements = rect.gameObject.m_Components.Where(c => c is ILayoutElement && Enabled(c)).Cast<ILayoutElement>().ToList();
+        var comps = rect.gameObject.m_Components;
         // Only groups depend on their children's sizes; elsewhere the subtree is independent.
-        if (elements.Count > 0 && elements.Any(e => e is ILayoutGroup))
+        bool group = false;
+        for (int i = 0; i < comps.Count && !group; i++) group = comps[i] is ILayoutGroup and ILayoutElement && Enabled(comps[i]);
+        if (group)
             for (int i = 0; i < rect.childCount; i++)
                 if (rect.GetChild(i) is RectTransform child) PerformLayoutCalculation(child, action);
-        foreach (var e in elements) action(e);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutElement e && Enabled(comps[i])) action(e);
     }
 
     /// <summary>Marks the topmost layout group above <paramref name="rect"/> (or the rect itself) for the frame's batched rebuild.</summary>
@@ -77,6 +84,17 @@ public sealed class LayoutRebuilder : ICanvasElement
         if (CanvasUpdateRegistry.TryRegisterCanvasElementForLayoutRebuild(rb)) s_Pending[layoutRoot] = rb;
     }
 
-    static bool ValidLayoutGroup(RectTransform parent) => parent.gameObject.m_Components.Any(c => c is ILayoutGroup && Enabled(c));
-    static bool ValidController(RectTransform r) => r.gameObject.m_Components.Any(c => c is ILayoutController && Enabled(c));
+    static bool ValidLayoutGroup(RectTransform parent)
+    {
+        var comps = parent.gameObject.m_Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is ILayoutGroup && Enabled(comps[i])) return true;
+        return false;
+    }
+
+    static bool ValidController(RectTransform r)
+    {
+        var comps = r.gameObject.m_Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is ILayoutController && Enabled(comps[i])) return true;
+        return false;
+    }
 }
