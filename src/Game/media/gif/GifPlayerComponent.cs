@@ -171,8 +171,7 @@ public partial class GifPlayerComponent
             isShowFirst = content.isShowFirst;
             slowSpeed = content.slowSpeed;
         }
-        // The list's scroll view is not in the shell yet; the engine's scroll rectangle stands in for it.
-        if (!renderOffView && GetComponentInParent<ScrollRect>() is { } sr && sr) viwTrs = sr.viewport ?? sr.transform as RectTransform;
+        if (!renderOffView && GetComponentInParent<UIScrollView>() is { } sr && sr) viwTrs = sr.viewport ?? sr.transform as RectTransform;
     }
 
     protected override void OnEnable()

@@ -154,7 +154,7 @@ public sealed class GifPlayerTests : IClassFixture<GifSamples>, IDisposable
         var viewGo = new GameObject("viewport", typeof(RectTransform));
         var view = (RectTransform)viewGo.transform;
         view.sizeDelta = new Vector2(100, 100);
-        var scroll = viewGo.AddComponent<ScrollRect>();
+        var scroll = viewGo.AddComponent<UIScrollView>();
         scroll.viewport = view;
         var image = NewImage();
         var rt = (RectTransform)image.transform;
