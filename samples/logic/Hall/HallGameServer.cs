@@ -21,7 +21,7 @@ public static class HallGameServer
     public static void Attach(RectTransform screen)
     {
         var mid = new Vector2(0.5f, 0.5f);
-        var btnRt = Rect(ButtonName, screen, mid, mid, new Vector2(0, -20), new Vector2(640, 128));
+        var btnRt = HallScreen.Rect(ButtonName, screen, mid, mid, new Vector2(0, -20), new Vector2(640, 128));
         var img = btnRt.gameObject.AddComponent<Image>();
         img.color = new Color(0.22f, 0.42f, 0.72f, 1f);
         var btn = btnRt.gameObject.AddComponent<Button>();
@@ -68,19 +68,9 @@ public static class HallGameServer
         if (s_Status) s_Status!.text = text;
     }
 
-    static RectTransform Rect(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform)) { layer = parent.gameObject.layer };
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = aMin; rt.anchorMax = aMax;
-        rt.sizeDelta = size; rt.anchoredPosition = pos;
-        return rt;
-    }
-
     static Text Label(Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size, string text, int fontSize)
     {
-        var t = Rect("Label", parent, aMin, aMax, pos, size).gameObject.AddComponent<Text>();
+        var t = HallScreen.Rect("Label", parent, aMin, aMax, pos, size).gameObject.AddComponent<Text>();
         t.text = text;
         t.fontSize = fontSize;
         t.color = Color.white;

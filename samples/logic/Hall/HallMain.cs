@@ -119,7 +119,7 @@ public sealed class HallScreen : MonoBehaviour
         if (EnterLabel) EnterLabel!.text = "Rooms are coming (" + Clicks + ")";
     }
 
-    static RectTransform Rect(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size)
+    internal static RectTransform Rect(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size)
     {
         var go = new GameObject(name, typeof(RectTransform)) { layer = parent.gameObject.layer };
         var rt = (RectTransform)go.transform;

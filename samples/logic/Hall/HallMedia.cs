@@ -33,7 +33,7 @@ public static class HallMedia
     {
         var layer = UIRoot.instance?.m_LayerTrs is { Count: > 1 } layers ? layers[1] : null;
         if (layer is null) { Debugger.LogError("<Hall> 没有UI根节点，无法显示媒体"); return; }
-        var screen = layer.Find(ScreenName) as RectTransform ?? Rect(ScreenName, layer, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+        var screen = layer.Find(ScreenName) as RectTransform ?? HallScreen.Rect(ScreenName, layer, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
         PlayGift(screen);
         PlayHearts(screen);
         ShowHero(screen);
@@ -45,7 +45,7 @@ public static class HallMedia
         if (GiftPlayer is null || !GiftPlayer)
         {
             var top = new Vector2(0.5f, 1f);
-            var go = Rect("Gift", screen, top, top, new Vector2(-200, -700), new Vector2(400, 300));
+            var go = HallScreen.Rect("Gift", screen, top, top, new Vector2(-200, -700), new Vector2(400, 300));
             GiftPlayer = go.gameObject.AddComponent<SvgaComponent>();
         }
         var avatar = FileUtil.GetDataFromFile(AppConst.packagePath + Avatar);
@@ -59,13 +59,13 @@ public static class HallMedia
         if (Hearts is null || !Hearts)
         {
             var mid = new Vector2(0.5f, 0.5f);
-            var go = Rect("Hearts", screen, mid, mid, new Vector2(0, 420), new Vector2(240, 240));
+            var go = HallScreen.Rect("Hearts", screen, mid, mid, new Vector2(0, 420), new Vector2(240, 240));
             var vap = go.gameObject.AddComponent<PlayVap>();
             var player = new GameObject("VapPlayer");
             player.transform.SetParent(go, false);
             vap.mVidoePlayer = player.AddComponent<VideoPlayer>();
             vap.mVidoePlayer.playOnAwake = false;
-            var raw = Rect("VapImage", go, mid, mid, Vector2.zero, new Vector2(240, 240));
+            var raw = HallScreen.Rect("VapImage", go, mid, mid, Vector2.zero, new Vector2(240, 240));
             vap.mRawImg = raw.gameObject.AddComponent<UIRawImage>();
             vap.mRawImg.raycastTarget = false;
             vap.m_Mat = new Material(Shader.Find("UI/Default")) { name = "VapMaterial" };
@@ -80,7 +80,7 @@ public static class HallMedia
     {
         if (Hero is not null && Hero) return;
         var mid = new Vector2(0.5f, 0.5f);
-        var go = Rect("Hero", screen, mid, mid, new Vector2(330, -560), new Vector2(10, 10));
+        var go = HallScreen.Rect("Hero", screen, mid, mid, new Vector2(330, -560), new Vector2(10, 10));
         Hero = go.gameObject.AddComponent<DownloadSpine>();
         Hero.SetSpineUrl("file://" + AppConst.packagePath + HeroBase);
     }
@@ -94,9 +94,9 @@ public static class HallMedia
             var canvas = go.AddComponent<Canvas>();
             canvas.renderMode = RenderMode.ScreenSpaceOverlay;
             canvas.sortingOrder = 500;
-            var mov = Rect("MovObj", go.transform, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+            var mov = HallScreen.Rect("MovObj", go.transform, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
             mov.gameObject.AddComponent<UIRawImage>();
-            var mask = Rect("Mask", go.transform, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+            var mask = HallScreen.Rect("Mask", go.transform, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
             var maskImg = mask.gameObject.AddComponent<UIImage>();
             maskImg.color = Color.black;
             maskImg.raycastTarget = false;
@@ -106,15 +106,5 @@ public static class HallMedia
             Clips.m_MaskImg = maskImg;
         }
         Clips.Play(IntroClip, false);
-    }
-
-    static RectTransform Rect(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform)) { layer = parent.gameObject.layer };
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = aMin; rt.anchorMax = aMax;
-        rt.sizeDelta = size; rt.anchoredPosition = pos;
-        return rt;
     }
 }

@@ -44,7 +44,7 @@ public static class HallPictures
             Debugger.LogError("<Hall> no HttpLoad: pictures cannot load");
             return null;
         }
-        var panel = Rect(ObjectName, layer, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+        var panel = HallScreen.Rect(ObjectName, layer, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
         panel.gameObject.AddComponent<Image>().color = Panel;
         var closeBtn = panel.gameObject.AddComponent<Button>();
         closeBtn.onClick.AddListener(() => EngineObject.Destroy(panel.gameObject));
@@ -52,22 +52,12 @@ public static class HallPictures
         for (int i = 0; i < Names.Length; i++)
         {
             var pos = new Vector2(i % 2 == 0 ? -250 : 250, -380 - (i / 2) * 560);
-            var rt = Rect("Pic_" + Names[i], panel, top, top, pos, new Vector2(400, 400));
+            var rt = HallScreen.Rect("Pic_" + Names[i], panel, top, top, pos, new Vector2(400, 400));
             var image = rt.gameObject.AddComponent<UIImage>();
             image.raycastTarget = false;
             if (i == 3) rt.gameObject.AddComponent<GifTextureContent>().isThumbnail = true;
             load.LoadImage(BaseAddress + Names[i], image);
         }
         return panel.gameObject;
-    }
-
-    static RectTransform Rect(string name, Transform parent, Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform)) { layer = parent.gameObject.layer };
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.anchorMin = aMin; rt.anchorMax = aMax;
-        rt.sizeDelta = size; rt.anchoredPosition = pos;
-        return rt;
     }
 }
