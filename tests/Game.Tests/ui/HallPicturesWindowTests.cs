@@ -13,38 +13,20 @@ public class HallPicturesWindowTests
     [Fact]
     public void The_pictures_screen_shows_avatars_a_thumbnail_and_a_gif_that_changes_only_where_it_is()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
-        string dir = Path.Combine(Path.GetTempPath(), "quillfen-pics-" + Guid.NewGuid().ToString("N"));
-        string shot1 = Path.Combine(dir, "pictures-1.png"), shot2 = Path.Combine(dir, "pictures-2.png");
         var files = Directory.GetFiles(Path.Combine(Repo.Root, "samples", "package", "files", "pictures"))
             .ToDictionary(f => "/pics/" + Path.GetFileName(f), File.ReadAllBytes);
         using var server = new LoopbackHttpServer((r, s) => files.TryGetValue(r.Path, out var b) ? ServeFile(r, s, b) : Write(s, 404, Array.Empty<(string, string)>()));
-        CoreFixture.ResetStatics();
-        PlayerPrefs.Unload();
         FilePathName.ResetForTests();
-        var host = new WindowHost("Quillfen pictures", 540, 960);
-        Application.streamingAssetsPath = Repo.Package;
-        Application.persistentDataPath = Path.Combine(dir, "data");
-        Application.temporaryCachePath = Path.Combine(dir, "cache");
-        Directory.CreateDirectory(Application.persistentDataPath);
+        var run = new HallWindowRun("Quillfen pictures", "quillfen-pics-");
+        var host = run.Host;
+        string dir = run.Dir;
+        string shot1 = Path.Combine(dir, "pictures-1.png"), shot2 = Path.Combine(dir, "pictures-2.png");
         PlayerPrefs.SetString("HallPicturesBase", server.Base + "pics/");
-        void Click(float x, float y)
-        {
-            Input.Inject.MouseMove(x, y); host.Frame();
-            Input.Inject.MouseDown(); host.Frame();
-            Input.Inject.MouseUp(); host.Frame();
-        }
         GifPlayerTexture2D? player = null;
         try
         {
-            host.Loop.Start();
-            HostBridge.Install();
-            FirstScene.Register();
-            SceneManager.LoadSceneImmediate(FirstScene.SceneName);
-            bool Step(int n) { host.Step(n); return true; }
-            for (int i = 0; i < 600 && Boot.instance!.StartupState == ""; i++) host.Frame();
-            Step(3);
-            HallWindowsTests.Click(Click, Step, GameObject.Find("HallScreen")!.transform.Find("Pictures")!);
+            run.StartHall();
+            run.ClickOn(GameObject.Find("HallScreen")!.transform.Find("Pictures")!);
             var panel = GameObject.Find("HallPictures");
             Assert.NotNull(panel);
             player = panel!.transform.Find("Pic_spinner.gif")!.GetComponent<GifPlayerTexture2D>();
@@ -55,15 +37,14 @@ public class HallPicturesWindowTests
             Assert.True(Loaded(), "pictures loaded");
             host.Frame();
             Assert.NotNull(host.CaptureFrame(shot1));
-            Step(27); // 0.45 s: a few frames of the 10 fps GIF later
+            run.Step(27); // 0.45 s: a few frames of the 10 fps GIF later
             Assert.NotNull(host.CaptureFrame(shot2));
             var thumb = panel.transform.Find("Pic_banner.jpg")!.GetComponent<UIImage>()!.sprite!.texture!;
             Assert.Equal((270, 135), (thumb.width, thumb.height));
         }
         finally
         {
-            host.Dispose();
-            CoreFixture.ResetStatics();
+            run.Dispose();
             FilePathName.ResetForTests();
         }
         try

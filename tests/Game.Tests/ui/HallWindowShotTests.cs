@@ -21,53 +21,30 @@ public class HallWindowShotTests
     [Fact]
     public void A_click_on_rooms_and_on_a_room_shows_the_dialog_with_its_countdown_over_the_list_window()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
-        string dir = Path.Combine(Path.GetTempPath(), "quillfen-hallwin-" + Guid.NewGuid().ToString("N"));
+        var run = new HallWindowRun("Quillfen hall windows", "quillfen-hallwin-");
+        var host = run.Host;
+        string dir = run.Dir;
         string shot = Path.Combine(dir, "hall-dialog.png"), settingsShot = Path.Combine(dir, "hall-settings.png");
-        CoreFixture.ResetStatics();
-        PlayerPrefs.Unload();
-        var host = new WindowHost("Quillfen hall windows", 540, 960);
-        Application.streamingAssetsPath = Repo.Package;
-        Application.persistentDataPath = Path.Combine(dir, "data");
-        Application.temporaryCachePath = Path.Combine(dir, "cache");
-        Directory.CreateDirectory(Application.persistentDataPath);
-        // The window's pointer: injected input is read at the start of the next frame.
-        void Click(float x, float y)
-        {
-            Input.Inject.MouseMove(x, y); host.Frame();
-            Input.Inject.MouseDown(); host.Frame();
-            Input.Inject.MouseUp(); host.Frame();
-        }
         try
         {
-            host.Loop.Start();
-            HostBridge.Install();
-            FirstScene.Register();
-            SceneManager.LoadSceneImmediate(FirstScene.SceneName);
-            bool Step(int n) { host.Step(n); return true; }
-            for (int i = 0; i < 600 && Boot.instance!.StartupState == ""; i++) host.Frame();
-            Step(3);
+            run.StartHall();
             var ui = UIManager.instance!;
-            HallWindowsTests.Click(Click, Step, GameObject.Find("HallScreen")!.transform.Find("TitleBar/Rooms")!);
+            run.ClickOn(GameObject.Find("HallScreen")!.transform.Find("TitleBar/Rooms")!);
             for (int i = 0; i < 20 && !ui.IsUIOpen("HallList"); i++) host.Frame();
-            Step(2);
-            HallWindowsTests.Click(Click, Step, ui._UIListByName["HallList"].m_System!.transform.Find("Room1")!);
+            run.Step(2);
+            run.ClickOn(ui._UIListByName["HallList"].m_System!.transform.Find("Room1")!);
             for (int i = 0; i < 20 && !ui.IsUIOpen("HallDialog"); i++) host.Frame();
-            Step(10);
+            run.Step(10);
             Assert.NotNull(host.CaptureFrame(shot));
 
             // The dialog's OK answers and closes it; the mail row opens the settings panel at the first fixed level.
-            HallWindowsTests.Click(Click, Step, ui._UIListByName["HallDialog"].m_System!.transform.Find("Ok")!);
-            HallWindowsTests.Click(Click, Step, ui._UIListByName["HallList"].m_System!.transform.Find("Mail")!);
+            run.ClickOn(ui._UIListByName["HallDialog"].m_System!.transform.Find("Ok")!);
+            run.ClickOn(ui._UIListByName["HallList"].m_System!.transform.Find("Mail")!);
             for (int i = 0; i < 20 && !ui.IsUIOpen("HallSettings"); i++) host.Frame();
-            Step(10);
+            run.Step(10);
             Assert.NotNull(host.CaptureFrame(settingsShot));
         }
-        finally
-        {
-            host.Dispose();
-            CoreFixture.ResetStatics();
-        }
+        finally { run.Dispose(); }
         try
         {
             // Kept for a look, whatever the checks say.

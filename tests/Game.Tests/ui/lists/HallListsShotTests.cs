@@ -57,38 +57,20 @@ public class HallListsShotTests
     [Fact]
     public void The_long_list_shows_its_entries_where_they_belong_at_the_start_after_a_fling_and_at_the_end()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
-        string dir = Path.Combine(Path.GetTempPath(), "quillfen-halllists-" + Guid.NewGuid().ToString("N"));
+        var run = new HallWindowRun("Quillfen hall lists", "quillfen-halllists-");
+        var host = run.Host;
+        string dir = run.Dir;
         string[] shots = { Path.Combine(dir, "start.png"), Path.Combine(dir, "fling.png"), Path.Combine(dir, "end.png") };
         var positions = new float[3];
-        CoreFixture.ResetStatics();
-        PlayerPrefs.Unload();
-        var host = new WindowHost("Quillfen hall lists", 540, 960);
-        Application.streamingAssetsPath = Repo.Package;
-        Application.persistentDataPath = Path.Combine(dir, "data");
-        Application.temporaryCachePath = Path.Combine(dir, "cache");
-        Directory.CreateDirectory(Application.persistentDataPath);
-        void Click(float x, float y)
-        {
-            Input.Inject.MouseMove(x, y); host.Frame();
-            Input.Inject.MouseDown(); host.Frame();
-            Input.Inject.MouseUp(); host.Frame();
-        }
         try
         {
-            host.Loop.Start();
-            HostBridge.Install();
-            FirstScene.Register();
-            SceneManager.LoadSceneImmediate(FirstScene.SceneName);
-            bool Step(int n) { host.Step(n); return true; }
-            for (int i = 0; i < 600 && Boot.instance!.StartupState == ""; i++) host.Frame();
-            Step(3);
+            run.StartHall();
             var ui = UIManager.instance!;
-            HallWindowsTests.Click(Click, Step, GameObject.Find("HallScreen")!.transform.Find("Lists")!);
+            run.ClickOn(GameObject.Find("HallScreen")!.transform.Find("Lists")!);
             for (int i = 0; i < 20 && !ui.IsUIOpen("HallLists"); i++) host.Frame();
             var win = ui._UIListByName["HallLists"].m_System!.transform;
             var view = win.Find("Long")!.GetComponent<UIScrollView>()!;
-            Step(90);                                   // the list of different heights builds one entry a frame
+            run.Step(90);                                   // the list of different heights builds one entry a frame
             positions[0] = view.content!.anchoredPosition.y;
             Assert.NotNull(host.CaptureFrame(shots[0]));
 
@@ -99,20 +81,16 @@ public class HallListsShotTests
             for (int i = 1; i <= 4; i++) { Input.Inject.MouseMove(at.x, at.y - 150 + 75 * i); host.Frame(); }
             Input.Inject.MouseUp(); host.Frame();
             for (int i = 0; i < 600 && view.velocity != Vector2.zero; i++) host.Frame();
-            Step(2);
+            run.Step(2);
             positions[1] = view.content.anchoredPosition.y;
             Assert.NotNull(host.CaptureFrame(shots[1]));
 
             view.verticalNormalizedPosition = 0;
-            Step(3);
+            run.Step(3);
             positions[2] = view.content.anchoredPosition.y;
             Assert.NotNull(host.CaptureFrame(shots[2]));
         }
-        finally
-        {
-            host.Dispose();
-            CoreFixture.ResetStatics();
-        }
+        finally { run.Dispose(); }
         try
         {
             Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
