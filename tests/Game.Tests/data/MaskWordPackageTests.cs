@@ -18,25 +18,11 @@ public sealed class MaskWordPackageTests : IDisposable
         AppConst.resourceMode = m_Mode;
     }
 
-    static string BuildPackage(string into)
-    {
-        var packer = Path.Combine(Repo.Root, "tools", "Packer", "bin", Repo.Configuration, "net10.0", "Packer.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { packer, "--samples", Path.Combine(Repo.Root, "samples"), "--out", into, "--configuration", Repo.Configuration })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(60000), "the packer did not finish");
-        Assert.True(p.ExitCode == 0, err.ResultWithin(TimeSpan.FromSeconds(30), "the packer's error output"));
-        return Path.Combine(into, "assetbundle") + "/";
-    }
-
     [Fact]
     public void The_sample_table_fills_the_filter_from_its_second_record_on()
     {
         using var f = new ResFixture();
-        ResourcesConfig.packageABPath = BuildPackage(Path.Combine(f.Host.DataFolder, "pkg"));
+        ResourcesConfig.packageABPath = Game.Tests.Resources.SamplePackageTests.BuildPackage(Path.Combine(f.Host.DataFolder, "pkg"));
         AppConst.resourceMode = 1;
         var rm = f.RM = new Platform.GameObject("Boot").AddComponent<ResourceManager>();
         rm.OnInit();

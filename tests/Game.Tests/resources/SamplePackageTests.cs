@@ -8,7 +8,8 @@ namespace Game.Tests.Resources;
 /// <summary>The resource manager on the sample package written by the packer.</summary>
 public sealed class SamplePackageTests
 {
-    static string BuildPackage(string into)
+    /// <summary>Writes the sample package with the real packer; returns its bundle folder.</summary>
+    internal static string BuildPackage(string into)
     {
         var packer = Path.Combine(Repo.Root, "tools", "Packer", "bin", Repo.Configuration, "net10.0", "Packer.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
