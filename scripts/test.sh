@@ -7,6 +7,9 @@
 # "Peers")] a peer test (real servers such as nginx or the npm peers); every other test is an engine test
 # when it lives in tests/Platform.Tests and a shell test when it lives in tests/Game.Tests.
 # Only some categories: TEST_CATEGORIES="engine shell" make test.
+#
+# The tests run with a temporary folder of their own (TMPDIR); a "quillfen-*" or "qf-*" entry left in it
+# after the run means a fixture did not remove what it made, and fails the run.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 config="${CONFIGURATION:-Release}"
@@ -15,12 +18,18 @@ categories="${TEST_CATEGORIES:-engine shell window peers}"
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ]; then
   display=":$((90 + RANDOM % 9))"
-  Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/tmp/quillfen-xvfb.log 2>&1 &
+  mkdir -p build
+  Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >build/test-xvfb.log 2>&1 &
   xvfb_pid=$!
   export DISPLAY="$display"
   for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
 fi
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; }
+run_tmp=$(mktemp -d "${TMPDIR:-/tmp}/qft.XXXXXX")
+export TMPDIR="$run_tmp"
+cleanup() {
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  rm -rf "$run_tmp"
+}
 trap cleanup EXIT
 
 engine=tests/Platform.Tests/Platform.Tests.csproj
@@ -67,5 +76,13 @@ for cat in $categories; do
   total_failed=$((total_failed + failed))
 done
 rm -f "$log"
+
+left=$(cd "$run_tmp" && ls -d quillfen-* qf-* 2>/dev/null)
+if [ -n "$left" ]; then
+  echo "== leftovers: the tests left these in their temporary folder:"
+  echo "$left" | sed 's/^/   /'
+  status=1
+  total_failed=$((total_failed + 1))
+fi
 echo "$total_passed passed, $total_failed failed"
 exit "$status"

@@ -13,13 +13,17 @@ sealed class CoreFixture : IDisposable
     public HeadlessHost Host { get; }
     public string Package { get; }
     public string Persistent => Application.persistentDataPath;
-    public readonly List<(string text, LogType type)> EngineLog = new();
+    readonly LogRecorder m_Log;
+
+    /// <summary>Every engine log entry so far, also those written on other threads.</summary>
+    public IReadOnlyList<(string text, LogType type)> EngineLog => m_Log.Entries;
 
     public CoreFixture(bool realPackage = false, bool withMetadata = false, int width = 1080, int height = 1920,
         double frameStep = 1.0 / 60.0)
     {
         ResetStatics();
         Host = new HeadlessHost(frameStep, width: width, height: height);
+        m_Log = new LogRecorder(); // after the host: a new host resets the engine's log events
         Package = Path.Combine(Host.DataFolder, "package");
         Directory.CreateDirectory(Package);
         if (realPackage)
@@ -31,7 +35,6 @@ sealed class CoreFixture : IDisposable
             }
         if (withMetadata) WriteMetadataFiles(Package);
         Application.streamingAssetsPath = Package;
-        Application.logMessageReceived += (c, s, t) => EngineLog.Add((c, t));
         GraphicQuality.MemoryMb = () => 16000;
     }
 
@@ -93,7 +96,9 @@ sealed class CoreFixture : IDisposable
 
     public void Dispose()
     {
+        MWebClient.ResetAll(); // a transfer still running would write into the folder the host removes
         Host.Dispose();
+        m_Log.Dispose();
         ResetStatics();
     }
 

@@ -14,6 +14,9 @@ public class ProgramRunTests
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--package"); psi.ArgumentList.Add(Repo.Package);
         psi.ArgumentList.Add("--data"); psi.ArgumentList.Add(data);
+        // The program's temporary cache goes with the test's data folder, not into the system's.
+        Directory.CreateDirectory(data);
+        psi.Environment["TMPDIR"] = data;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();

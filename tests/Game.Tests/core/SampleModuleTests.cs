@@ -34,6 +34,8 @@ public class SampleModuleTests
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Repo.Program);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        using var temp = new TempFolder("quillfen-run-tmp-");
+        psi.Environment["TMPDIR"] = temp.Path; // the program's temporary cache goes with the run
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();

@@ -11,13 +11,12 @@ public sealed class UtilsHttpTests : IDisposable
     readonly HeadlessHost m_Host = new();
     readonly LoopbackHttpServer m_Server = new();
     readonly ManualResetEventSlim m_Release = new();
-    readonly List<string> m_Log = new();
+    readonly LogRecorder m_Log = new();
     readonly int m_Thread = Environment.CurrentManagedThreadId;
 
     public UtilsHttpTests()
     {
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        Application.logMessageReceived += (c, s, t) => { lock (m_Log) m_Log.Add(t + ": " + c); };
     }
 
     public void Dispose()
@@ -28,6 +27,7 @@ public sealed class UtilsHttpTests : IDisposable
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         m_Server.Dispose();
         m_Host.Dispose();
+        m_Log.Dispose();
     }
 
     // The server holds its answer until the test ends (or 10 s pass), so a client time-out is what ends the wait.
@@ -189,7 +189,7 @@ public sealed class UtilsHttpTests : IDisposable
         m_Host.Step(2);
     }
 
-    bool HasLogged(string part) { lock (m_Log) return m_Log.Any(l => l.Contains(part)); }
+    bool HasLogged(string part) => m_Log.Any(l => l.Contains(part));
 
     // ---- the kit's blocking requests ---------------------------------------------------------------------
 

@@ -25,6 +25,8 @@ public class ExitCodeTests : IDisposable
         if (env is not null)
             foreach (var (k, v) in env)
                 if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        using var temp = new TempFolder("quillfen-exit-tmp-");
+        psi.Environment["TMPDIR"] = temp.Path; // the program's temporary cache goes with the run
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();

@@ -118,6 +118,7 @@ class BridgeFixture : IDisposable
     public virtual void Dispose()
     {
         Application.logMessageReceivedThreaded -= m_OnLog;
+        MWebClient.ResetAll(); // a transfer still running would write into the folder the host removes
         H.Dispose();
         NativeBridge.Reset();
         ZV_SDKNative_Android.ResetBinding();

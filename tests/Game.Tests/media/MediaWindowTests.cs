@@ -40,7 +40,8 @@ public class MediaWindowTests
     public void The_gift_moves_between_frames_the_hearts_show_the_hall_around_their_disc_and_the_intro_comes_out_of_black()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
-        string dir = Path.Combine(Path.GetTempPath(), "quillfen-media-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempFolder("quillfen-media-");
+        string dir = temp.Path;
         string[] shots = { "gift-a.png", "gift-b.png", "intro-black.png", "intro-clear.png" };
         shots = shots.Select(s => Path.Combine(dir, s)).ToArray();
         CoreFixture.ResetStatics();

@@ -141,7 +141,8 @@ public class BackgroundRequestTests
         string url = path == "dead" ? DeadUrl() : f.Server.Url + path;
         HttpRequestUtil.AsyncGet(url, "", f.Recorder, null, isCatch, false);
         HttpRequestUtil.AsyncGet(f.Server.Url + "/after", f.Recorder, null);
-        f.PumpUntil(() => f.Got.Any(g => g.text == "body of /after"));
+        // The two requests run side by side: an expected answer is waited for, not assumed to come first.
+        f.PumpUntil(() => f.Got.Any(g => g.text == "body of /after") && (expected is null || f.Got.Any(g => g.text != "body of /after")));
         f.H.Step(5);
         var mine = f.Got.Where(g => g.text != "body of /after").ToArray();
         if (expected is null) Assert.Empty(mine);

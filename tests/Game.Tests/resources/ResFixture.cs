@@ -15,7 +15,10 @@ sealed class ResFixture : IDisposable
     public readonly HeadlessHost Host = new();
     public readonly string Package, Persistent;
     public ResourceManager RM = null!;
-    public readonly List<string> Log = new();
+    readonly LogRecorder m_Log = new();
+
+    /// <summary>Every engine log entry so far as "type: text", also those written on other threads.</summary>
+    public IReadOnlyList<string> Log => m_Log.Entries.Select(e => e.type + ": " + e.text).ToArray();
     readonly Dictionary<string, List<string>> m_Deps = new();
     readonly Dictionary<string, List<string>> m_Tables = new()
     {
@@ -35,10 +38,9 @@ sealed class ResFixture : IDisposable
         Directory.CreateDirectory(Package);
         ResourcesConfig.packageABPath = Package;
         ResourcesConfig.resourcesPath = Persistent;
-        Application.logMessageReceived += (c, _, t) => { lock (Log) Log.Add(t + ": " + c); };
     }
 
-    public bool Logged(string part) { lock (Log) return Log.Any(l => l.Contains(part)); }
+    public bool Logged(string part) => Log.Any(l => l.Contains(part));
 
     // ---- content ---------------------------------------------------------------------------------
 
@@ -112,6 +114,7 @@ sealed class ResFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        m_Log.Dispose();
         ResourceManager.ResetStatics();
         ResourcesConfig.Reset();
     }

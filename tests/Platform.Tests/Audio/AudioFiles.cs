@@ -1,11 +1,12 @@
+using Platform.Testing;
 using System.Diagnostics;
 
 namespace Platform.Tests.Audio;
 
-/// <summary>Sound files made at test time by Debian's sox, lame and ffmpeg, cached for the run.</summary>
+/// <summary>Sound files made by Debian's sox, lame and ffmpeg, kept in the build folder's test cache.</summary>
 static class AudioFiles
 {
-    static readonly string s_Dir = Path.Combine(Path.GetTempPath(), "quillfen-audio-" + Environment.ProcessId);
+    static readonly string s_Dir = TestCache.Folder(Repo.Root, "audio");
     static readonly Dictionary<string, string> s_Made = new();
 
     /// <summary>A sine tone file; <paramref name="recipe"/> names the tool and format (see the switch).</summary>
@@ -15,46 +16,55 @@ static class AudioFiles
         lock (s_Made)
         {
             if (s_Made.TryGetValue(key, out var done)) return done;
-            Directory.CreateDirectory(s_Dir);
-            string dur = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            string wav16 = Path.Combine(s_Dir, key + ".src.wav");
-            string[] SoxSine(string output, params string[] format) =>
-                new[] { "-n", "-r", rate.ToString(), "-c", channels.ToString() }.Concat(format)
-                    .Concat(new[] { output, "synth", dur, "sine", hz.ToString(), "vol", "0.5" }).ToArray();
-            string ext = recipe.Split('-')[1];
-            string file = Path.Combine(s_Dir, key + "." + ext);
-            switch (recipe)
-            {
-                case "sox-wav-u8": Run("sox", SoxSine(file, "-b", "8", "-e", "unsigned-integer")); break;
-                case "sox-wav-s16": Run("sox", SoxSine(file, "-b", "16", "-e", "signed-integer")); break;
-                case "sox-wav-s24": Run("sox", SoxSine(file, "-b", "24", "-e", "signed-integer")); break;
-                case "sox-wav-s32": Run("sox", SoxSine(file, "-b", "32", "-e", "signed-integer")); break;
-                case "sox-wav-f32": Run("sox", SoxSine(file, "-b", "32", "-e", "floating-point")); break;
-                case "sox-ogg-q5": Run("sox", SoxSine(file, "-C", "5")); break;
-                case "lame-mp3-128":
-                    Run("sox", SoxSine(wav16, "-b", "16", "-e", "signed-integer"));
-                    Run("lame", "--quiet", "-b", "128", wav16, file);
-                    break;
-                case "ffmpeg-mp3-128":
-                case "ffmpeg-ogg-q5":
-                case "ffmpeg-wav-f32":
-                {
-                    var args = new List<string> { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i",
-                        $"aevalsrc={string.Join('|', Enumerable.Repeat($"0.5*sin(2*PI*{hz}*t)", channels))}:s={rate}:d={dur}" };
-                    args.AddRange(recipe switch
-                    {
-                        "ffmpeg-mp3-128" => new[] { "-c:a", "libmp3lame", "-b:a", "128k" },
-                        "ffmpeg-ogg-q5" => new[] { "-c:a", "libvorbis", "-q:a", "5" },
-                        _ => new[] { "-c:a", "pcm_f32le" },
-                    });
-                    args.Add(file);
-                    Run("ffmpeg", args.ToArray());
-                    break;
-                }
-                default: throw new ArgumentException("unknown recipe " + recipe);
-            }
+            string file = Path.Combine(s_Dir, key + "." + recipe.Split('-')[1]);
+            TestCache.Make(file, made => Make(recipe, made, rate, channels, seconds, hz));
             s_Made[key] = file;
             return file;
+        }
+    }
+
+    static void Make(string recipe, string file, int rate, int channels, double seconds, int hz)
+    {
+        string dur = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string[] SoxSine(string output, params string[] format) =>
+            new[] { "-n", "-r", rate.ToString(), "-c", channels.ToString() }.Concat(format)
+                .Concat(new[] { output, "synth", dur, "sine", hz.ToString(), "vol", "0.5" }).ToArray();
+        switch (recipe)
+        {
+            case "sox-wav-u8": Run("sox", SoxSine(file, "-b", "8", "-e", "unsigned-integer")); break;
+            case "sox-wav-s16": Run("sox", SoxSine(file, "-b", "16", "-e", "signed-integer")); break;
+            case "sox-wav-s24": Run("sox", SoxSine(file, "-b", "24", "-e", "signed-integer")); break;
+            case "sox-wav-s32": Run("sox", SoxSine(file, "-b", "32", "-e", "signed-integer")); break;
+            case "sox-wav-f32": Run("sox", SoxSine(file, "-b", "32", "-e", "floating-point")); break;
+            case "sox-ogg-q5": Run("sox", SoxSine(file, "-C", "5")); break;
+            case "lame-mp3-128":
+            {
+                string wav16 = file + ".src.wav";
+                try
+                {
+                    Run("sox", SoxSine(wav16, "-b", "16", "-e", "signed-integer"));
+                    Run("lame", "--quiet", "-b", "128", wav16, file);
+                }
+                finally { File.Delete(wav16); }
+                break;
+            }
+            case "ffmpeg-mp3-128":
+            case "ffmpeg-ogg-q5":
+            case "ffmpeg-wav-f32":
+            {
+                var args = new List<string> { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i",
+                    $"aevalsrc={string.Join('|', Enumerable.Repeat($"0.5*sin(2*PI*{hz}*t)", channels))}:s={rate}:d={dur}" };
+                args.AddRange(recipe switch
+                {
+                    "ffmpeg-mp3-128" => new[] { "-c:a", "libmp3lame", "-b:a", "128k" },
+                    "ffmpeg-ogg-q5" => new[] { "-c:a", "libvorbis", "-q:a", "5" },
+                    _ => new[] { "-c:a", "pcm_f32le" },
+                });
+                args.Add(file);
+                Run("ffmpeg", args.ToArray());
+                break;
+            }
+            default: throw new ArgumentException("unknown recipe " + recipe);
         }
     }
 

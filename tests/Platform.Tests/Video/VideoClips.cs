@@ -1,17 +1,12 @@
+using Platform.Testing;
 using System.Diagnostics;
 
 namespace Platform.Tests.Video;
 
-/// <summary>Clips made by ffmpeg for the tests, once per test run, in a folder of the run.</summary>
+/// <summary>Clips made by ffmpeg for the tests, kept in the build folder's test cache.</summary>
 static class VideoClips
 {
-    static readonly Lazy<string> s_Dir = new(() =>
-    {
-        var d = Path.Combine(Path.GetTempPath(), "quillfen-video-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(d);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(d, true); } catch (IOException) { } };
-        return d;
-    });
+    static readonly Lazy<string> s_Dir = new(() => TestCache.Folder(Repo.Root, "video"));
 
     static readonly object s_Lock = new();
 
@@ -25,10 +20,9 @@ static class VideoClips
     {
         lock (s_Lock)
         {
-            var path = Path.Combine(s_Dir.Value, name);
-            if (File.Exists(path)) return path;
-            Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", source, "-vf", filter, "-pix_fmt", "gbrp", "-c:v", codec, path);
-            return path;
+            var path = Path.Combine(s_Dir.Value, TestCache.Name(name, source, filter, codec));
+            return TestCache.Make(path, made =>
+                Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", source, "-vf", filter, "-pix_fmt", "gbrp", "-c:v", codec, made));
         }
     }
 

@@ -11,7 +11,8 @@ public sealed class DownloadSpineTests : IDisposable
     readonly HeadlessHost m_Host = new();
     readonly LoopbackHttpServer m_Server;
     readonly Dictionary<string, byte[]> m_Files = new();
-    readonly List<(string text, LogType type)> m_Logs = new();
+    readonly LogRecorder m_Log = new();
+    IReadOnlyList<(string text, LogType type)> Logs => m_Log.Entries;
 
     public DownloadSpineTests()
     {
@@ -20,7 +21,6 @@ public sealed class DownloadSpineTests : IDisposable
             m_Files["/spine/hero" + ext] = File.ReadAllBytes(Path.Combine(Repo.Package, "media", "spine", "hero" + ext));
         m_Server = new LoopbackHttpServer(r => m_Files.TryGetValue(r.PathAndQuery.Split('?')[0], out var b)
             ? new LoopbackHttpServer.Reply { Bytes = b } : new LoopbackHttpServer.Reply { Status = 404, Body = "missing" });
-        Application.logMessageReceived += (t, _, type) => m_Logs.Add((t, type));
     }
 
     public void Dispose()
@@ -28,6 +28,7 @@ public sealed class DownloadSpineTests : IDisposable
         DownloadSpine.ClearSkeletonAniDic();
         m_Server.Dispose();
         m_Host.Dispose();
+        m_Log.Dispose();
     }
 
     DownloadSpine Component(string? url, Vector3 at)
@@ -67,7 +68,7 @@ public sealed class DownloadSpineTests : IDisposable
         Assert.Equal("default", sa.skeleton!.skin!.name);
         Assert.Equal("wave", sa.AnimationState!.current!.name);
         Assert.True(sa.AnimationState.loop);
-        Assert.Contains(m_Logs, l => l.text == "Download Atlas Success");
+        Assert.Contains(Logs, l => l.text == "Download Atlas Success");
         foreach (var ext in new[] { ".atlas", ".png", ".json" }) Assert.True(File.Exists(DownloadSpine.DownloadFolder + "hero" + ext));
         Assert.Empty(Directory.GetFiles(DownloadSpine.DownloadFolder, "*.tmp"));
         float t0 = sa.AnimationState.time;
@@ -111,8 +112,8 @@ public sealed class DownloadSpineTests : IDisposable
     {
         m_Files.Remove(missing);
         Component(m_Server.Base + "spine/hero", Vector3.zero);
-        Until(() => m_Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
-        Assert.Contains(m_Logs, l => l.text.StartsWith(line));
+        Until(() => Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
+        Assert.Contains(Logs, l => l.text.StartsWith(line));
         Assert.Empty(DownloadSpine.SkeletonAniDic);
         Assert.Empty(EngineObject.FindObjectsOfType<SkeletonAnimation>());
     }
@@ -122,8 +123,8 @@ public sealed class DownloadSpineTests : IDisposable
     {
         m_Files["/spine/hero.atlas"] = System.Text.Encoding.UTF8.GetBytes("hero.png\nsize: 128,128\nbody\n  xy: 2, 2\n  size: 40, 60\n");
         Component(m_Server.Base + "spine/hero", Vector3.zero);
-        Until(() => m_Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
-        Assert.Contains(m_Logs, l => l.text.Contains("is not in the atlas"));
+        Until(() => Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
+        Assert.Contains(Logs, l => l.text.Contains("is not in the atlas"));
         Assert.Empty(DownloadSpine.SkeletonAniDic);
     }
 
@@ -133,7 +134,7 @@ public sealed class DownloadSpineTests : IDisposable
         var c = Component(null, Vector3.zero);
         m_Host.Frame();
         Assert.Equal("defaultKey", c._spineName);
-        Assert.Contains(m_Logs, l => l.text.StartsWith("Error downloading atlasText asset: ") && l.type == LogType.Error);
+        Assert.Contains(Logs, l => l.text.StartsWith("Error downloading atlasText asset: ") && l.type == LogType.Error);
         Assert.Empty(DownloadSpine.SkeletonAniDic);
     }
 }

@@ -1,17 +1,12 @@
+using Platform.Testing;
 using System.Diagnostics;
 
 namespace Game.Tests.media.video;
 
-/// <summary>Clips made by ffmpeg for the tests, once per run.</summary>
+/// <summary>Clips made by ffmpeg for the tests, kept in the build folder's test cache.</summary>
 static class Clips
 {
-    static readonly Lazy<string> s_Dir = new(() =>
-    {
-        var d = Path.Combine(Path.GetTempPath(), "quillfen-gvideo-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(d);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(d, true); } catch (IOException) { } };
-        return d;
-    });
+    static readonly Lazy<string> s_Dir = new(() => TestCache.Folder(Repo.Root, "gvideo"));
     static readonly object s_Lock = new();
 
     /// <summary>64 x 32, 10 frames at 10 fps: red on the left half; on the right the mask, white over its left 16 columns.</summary>
@@ -25,13 +20,14 @@ static class Clips
     {
         lock (s_Lock)
         {
-            var path = Path.Combine(s_Dir.Value, name);
-            if (File.Exists(path)) return path;
-            var all = new List<string> { "-v", "error", "-y" };
-            all.AddRange(args);
-            all.AddRange(new[] { "-pix_fmt", "gbrp", "-c:v", "ffv1", path });
-            Run("ffmpeg", all.ToArray());
-            return path;
+            var path = Path.Combine(s_Dir.Value, TestCache.Name(name, args));
+            return TestCache.Make(path, made =>
+            {
+                var all = new List<string> { "-v", "error", "-y" };
+                all.AddRange(args);
+                all.AddRange(new[] { "-pix_fmt", "gbrp", "-c:v", "ffv1", made });
+                Run("ffmpeg", all.ToArray());
+            });
         }
     }
 

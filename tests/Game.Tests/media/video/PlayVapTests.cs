@@ -12,7 +12,8 @@ public sealed class PlayVapTests : IDisposable
     readonly HeadlessHost m_Host = new(frameStep: 0.05);
     readonly LoopbackHttpServer m_Server;
     readonly Dictionary<string, byte[]> m_Files = new();
-    readonly List<string> m_Logs = new();
+    readonly LogRecorder m_Log = new();
+    IEnumerable<string> Logs => m_Log.Entries.Select(e => e.text);
 
     public PlayVapTests()
     {
@@ -20,13 +21,13 @@ public sealed class PlayVapTests : IDisposable
             ? new LoopbackHttpServer.Reply { Bytes = b } : new LoopbackHttpServer.Reply { Status = 404, Body = "missing" });
         m_Files["/fx/vap.mkv"] = File.ReadAllBytes(Clips.Alpha);
         m_Files["/fx/vap.json"] = System.Text.Encoding.UTF8.GetBytes(Clips.AlphaJson);
-        Application.logMessageReceived += (t, _, _) => m_Logs.Add(t);
     }
 
     public void Dispose()
     {
         m_Server.Dispose();
         m_Host.Dispose();
+        m_Log.Dispose();
     }
 
     PlayVap Vap(bool loop = false)
@@ -68,7 +69,7 @@ public sealed class PlayVapTests : IDisposable
         Assert.Equal((64, 32), (vap.mRt!.width, vap.mRt.height));
         Assert.Equal(new Vector2(32, 32), ((RectTransform)vap.mRawImg.transform).sizeDelta);
         Assert.True(File.Exists(PlayVap.CacheFolder + "vap.mkv"));
-        Assert.Contains(m_Logs, l => l.StartsWith("LoadFile after:{\"info\""));
+        Assert.Contains(Logs, l => l.StartsWith("LoadFile after:{\"info\""));
 
         var again = Vap();
         again.Play(m_Server.Base + "other/vap.mkv", m_Server.Base + "other/vap.json");
@@ -110,7 +111,7 @@ public sealed class PlayVapTests : IDisposable
     {
         var vap = Vap();
         vap.Play(m_Server.Base + video, m_Server.Base + json);
-        m_Host.RunUntilReal(() => m_Logs.Any(l => l.Contains("文件名不可用") || l.StartsWith("Error downloading json asset: ")), "the refusal", TimeSpan.FromSeconds(10));
+        m_Host.RunUntilReal(() => Logs.Any(l => l.Contains("文件名不可用") || l.StartsWith("Error downloading json asset: ")), "the refusal", TimeSpan.FromSeconds(10));
         Assert.False(vap.isBeginPlay);
         Assert.DoesNotContain(Directory.GetFiles(AppConst.resourcesPath), f => !f.StartsWith(PlayVap.CacheFolder));
     }
@@ -120,7 +121,7 @@ public sealed class PlayVapTests : IDisposable
     {
         var vap = Vap();
         vap.Play(m_Server.Base + "fx/vap.mkv", m_Server.Base + "fx/none.json");
-        Until(() => m_Logs.Any(l => l.StartsWith("Error downloading json asset: ")), "the log line");
+        Until(() => Logs.Any(l => l.StartsWith("Error downloading json asset: ")), "the log line");
         m_Host.Step(3);
         Assert.False(vap.isBeginPlay);
         Assert.True(File.Exists(PlayVap.CacheFolder + "vap.mkv"));
@@ -155,7 +156,7 @@ public sealed class PlayVapTests : IDisposable
         vap.m_strJson = "{\"info\":{\"w\":3}}";
         vap.DoPlay("/nowhere.mkv");
         Assert.False(vap.isBeginPlay);
-        Assert.Contains(m_Logs, l => l.StartsWith("<PlayVap> "));
+        Assert.Contains(Logs, l => l.StartsWith("<PlayVap> "));
     }
 
     [Theory]

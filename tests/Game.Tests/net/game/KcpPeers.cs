@@ -6,8 +6,8 @@ using System.Net.Sockets;
 namespace Quillfen.NetPeers;
 
 /// <summary>
-/// The independent KCP peer (tests/peers/kcp, on Debian's xtaci/kcp-go), built offline once per process
-/// into a temporary folder, and started as a child process.
+/// The independent KCP peer (tests/peers/kcp, on Debian's xtaci/kcp-go), built offline into the build
+/// folder's test cache, and started as a child process.
 /// </summary>
 public sealed class GoKcpPeer : IDisposable
 {
@@ -30,32 +30,34 @@ public sealed class GoKcpPeer : IDisposable
         throw new DirectoryNotFoundException("repository root not found");
     }
 
-    /// <summary>Builds the peer (GOPATH mode, no network) and returns the binary's path.</summary>
+    /// <summary>
+    /// Builds the peer (GOPATH mode, no network) into the build folder's test cache and returns the binary's
+    /// path; a binary built from the same sources by an earlier run is used as it is.
+    /// </summary>
     public static string Build()
     {
         lock (s_BuildLock)
         {
             if (s_Binary is not null && File.Exists(s_Binary)) return s_Binary;
             string src = Path.Combine(RepoRoot(), "tests", "peers", "kcp");
-            string dir = Path.Combine(Path.GetTempPath(), "quillfen-kcppeer-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
-            Directory.CreateDirectory(dir);
-            string bin = Path.Combine(dir, "kcppeer");
-            var psi = new ProcessStartInfo("go") { WorkingDirectory = src, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "build", "-o", bin, "." }) psi.ArgumentList.Add(a);
-            psi.Environment["GO111MODULE"] = "off";
-            psi.Environment["GOPATH"] = "/usr/share/gocode";
-            psi.Environment["GOCACHE"] = Path.Combine(dir, "cache");
-            psi.Environment["GOFLAGS"] = "";
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("go build did not finish"); }
-            if (p.ExitCode != 0) throw new InvalidOperationException("go build failed: " + err.ResultWithin(TimeSpan.FromSeconds(10), "go build's error output"));
-            s_Binary = bin;
-            // The build folder lives as long as this process.
-            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            string dir = TestCache.Folder(RepoRoot(), "kcppeer");
+            var sources = Directory.GetFiles(src, "*.go").Order(StringComparer.Ordinal)
+                .Select(f => Path.GetFileName(f) + "\n" + File.ReadAllText(f)).ToArray();
+            string bin = Path.Combine(dir, TestCache.Name("kcppeer", sources));
+            TestCache.Make(bin, made =>
             {
-                try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            };
+                var psi = new ProcessStartInfo("go") { WorkingDirectory = src, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { "build", "-o", made, "." }) psi.ArgumentList.Add(a);
+                psi.Environment["GO111MODULE"] = "off";
+                psi.Environment["GOPATH"] = "/usr/share/gocode";
+                psi.Environment["GOCACHE"] = Path.Combine(dir, "gocache");
+                psi.Environment["GOFLAGS"] = "";
+                using var p = Process.Start(psi)!;
+                var err = p.StandardError.ReadToEndAsync();
+                if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("go build did not finish"); }
+                if (p.ExitCode != 0) throw new InvalidOperationException("go build failed: " + err.ResultWithin(TimeSpan.FromSeconds(10), "go build's error output"));
+            });
+            s_Binary = bin;
             return bin;
         }
     }

@@ -33,7 +33,7 @@ public sealed class TextureLoaderTests : IClassFixture<PictureFiles>, IDisposabl
     readonly PictureFiles m_Pics;
     readonly HeadlessHost m_Host = new();
     readonly TextureLoader m_Loader;
-    readonly List<string> m_Log = new();
+    readonly LogRecorder m_Log = new();
     readonly ConcurrentDictionary<string, int> m_Fails = new();
     readonly List<(string url, int type, string? path)> m_Answers = new();
     readonly LoopbackHttpServer m_Server;
@@ -47,7 +47,6 @@ public sealed class TextureLoaderTests : IClassFixture<PictureFiles>, IDisposabl
         DownloadClientBase.ms_PauseMs = 50;
         DownloadClientBase.ms_MaxRestarts = 0;
         TextureLoader.UseW3 = () => false;
-        Application.logMessageReceived += (c, _, _) => { lock (m_Log) m_Log.Add(c); };
         m_Server = new LoopbackHttpServer(Serve);
         m_Loader = new GameObject("loader").AddComponent<TextureLoader>();
     }
@@ -63,6 +62,7 @@ public sealed class TextureLoaderTests : IClassFixture<PictureFiles>, IDisposabl
         TextureLoader.UseW3 = () => AppConst.IsImport;
         FilePathName.ResetForTests();
         m_Host.Dispose();
+        m_Log.Dispose();
     }
 
     /// <summary>Requests for a path may fail a number of times ("?fail=N") or be held back ("?delay=ms").</summary>
@@ -87,7 +87,8 @@ public sealed class TextureLoaderTests : IClassFixture<PictureFiles>, IDisposabl
 
     void RunUntil(Func<bool> done, string what) => m_Host.RunUntilReal(done, what, TimeSpan.FromSeconds(20));
 
-    int Failures(string name) { lock (m_Log) return m_Log.Count(l => l.StartsWith("图片下载失败 " + Url(name) + " = ", StringComparison.Ordinal)); }
+    // Each line is written on the transfer's thread before the failure is handed to the loader.
+    int Failures(string name) => m_Log.Count(l => l.StartsWith("图片下载失败 " + Url(name) + " = ", StringComparison.Ordinal));
 
     int Gets(string name) => m_Server.All.Count(r => r.Method == "GET" && r.PathAndQuery == "/" + name);
 
@@ -163,7 +164,7 @@ public sealed class TextureLoaderTests : IClassFixture<PictureFiles>, IDisposabl
         RunUntil(() => m_Answers.Count == 1, "the answer");
         Assert.Equal("", m_Answers[0].path);
         Assert.Equal(3, Failures("small.png?fail=9"));
-        lock (m_Log) Assert.Contains(m_Log, l => l == Url("small.png?fail=9") + " 三次尝试下载失败");
+        Assert.True(m_Log.Any(l => l == Url("small.png?fail=9") + " 三次尝试下载失败"));
         Assert.True(m_Loader.failedTaskStore.ContainsKey(Url("small.png?fail=9")));
     }
 

@@ -40,6 +40,8 @@ public sealed class UpdateKillTests : IDisposable
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { Repo.Program, "--headless", "--package", package, "--data", data }) psi.ArgumentList.Add(a);
             foreach (var (k, v) in env) psi.Environment[k] = v;
+            // The program's temporary cache goes beside its data folder, which the test removes.
+            psi.Environment["TMPDIR"] = Path.GetDirectoryName(Path.GetFullPath(data))!;
             m_P = Process.Start(psi)!;
             m_P.OutputDataReceived += (_, e) => { lock (m_Out) m_Out.AppendLine(e.Data); };
             m_P.ErrorDataReceived += (_, e) => { lock (m_Out) m_Out.AppendLine(e.Data); };

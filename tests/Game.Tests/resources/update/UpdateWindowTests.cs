@@ -43,6 +43,7 @@ public sealed class UpdateWindowTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Repo.Program, "--host", "--host-set", "env.userId=10086", "--package", package, "--data", data, "--frames", "420", "--screenshot", shot })
             psi.ArgumentList.Add(a);
+        psi.Environment["TMPDIR"] = m_Root; // the program's temporary cache goes with the test's folder
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();
