@@ -32,7 +32,7 @@ public sealed class KCPNetClient : NetPeer
         _lastHeartBeatStamp = CurTime;
         if (len < MSG_ID_BIT_COUNT) return;
         // Each call is one whole message: it is cut here directly, so a message larger than the
-        // reassembly stream (up to the engine's 108,630 bytes) still reaches the logic.
+        // reassembly stream (up to the engine's largest message) still reaches the logic.
         int id = NetUtils.GetBufferInt(mByteBuffer, 0);
         var payload = new byte[len - MSG_ID_BIT_COUNT];
         Buffer.BlockCopy(mByteBuffer, MSG_ID_BIT_COUNT, payload, 0, payload.Length);
