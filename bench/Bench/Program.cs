@@ -4,6 +4,7 @@ using BenchmarkDotNet.Running;
 if (args is ["--empty"]) return;
 
 if (args.Length > 0 && args[0] == "--net") { Quillfen.Bench.NetComparisons.Run(); return; }
+if (args.Length > 0 && args[0] == "--hostile-net") { Quillfen.Bench.HostileNetMemory.Run(); return; }
 if (args.Length > 0 && args[0] == "--scene") { Quillfen.Bench.SceneComparisons.Run(); return; }
 if (args.Length > 0 && args[0] == "--gif") { Quillfen.Bench.GifComparisons.Run(); return; }
 if (args.Length > 0 && args[0] == "--media") { Quillfen.Bench.MediaComparisons.Run(); return; }

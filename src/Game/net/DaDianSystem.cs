@@ -35,8 +35,8 @@ public class AnalyticsEventDetail
 
 /// <summary>
 /// The analytics reporter: events are queued by any thread and a sender thread posts everything queued
-/// so far as one JSON list. The sender sleeps until an event arrives; a failed post is tried again a few
-/// times before its batch is given up; the queue is bounded, the oldest events making room and counted.
+/// so far as one JSON list. The sender sleeps until an event arrives; each batch is posted once, whatever
+/// the reply; the queue is bounded, the oldest events making room and counted.
 /// </summary>
 public static class DaDianSystem
 {
@@ -62,7 +62,7 @@ public static class DaDianSystem
         }
     }
 
-    /// <summary>Events dropped because the queue was full, and events whose posts all failed.</summary>
+    /// <summary>Events dropped because the queue was full; events whose post failed (or had no address); events posted.</summary>
     public static long DroppedCount => Interlocked.Read(ref ms_Dropped);
     public static long GivenUpCount => Interlocked.Read(ref ms_GivenUp);
     public static long PostedCount => Interlocked.Read(ref ms_Posted);
@@ -136,52 +136,42 @@ public static class DaDianSystem
                 batch = new List<AnalyticsEvent>(msInfoLst);
                 msInfoLst.Clear();
             }
-            if (batch.Count > 0) Send(batch, stopping ? 1 : Math.Max(1, NetServiceSettings.Current.AnalyticsAttempts), gen);
+            if (batch.Count > 0) Send(batch);
             if (stopping) return;
         }
     }
 
-    static void Send(List<AnalyticsEvent> batch, int attempts, int gen)
+    /// <summary>
+    /// One post per batch and one log line for it; the batch is dropped whatever the reply, so an error or
+    /// a reply slower than the wait never sends it twice. Without an address nothing is posted or logged.
+    /// </summary>
+    static void Send(List<AnalyticsEvent> batch)
     {
+        string url = AppConst.msDaDianUrl;
+        if (string.IsNullOrEmpty(url))
+        {
+            Interlocked.Add(ref ms_GivenUp, batch.Count);
+            return;
+        }
         string json = Json.Write(batch);
         string body = "p=" + FormEncode(json);
-        string url = AppConst.msDaDianUrl;
-        var delay = NetServiceSettings.Current.AnalyticsRetryDelay;
-        for (int attempt = 1; ; attempt++)
+        bool ok = false;
+        try
         {
-            bool ok;
-            string reply;
-            try
-            {
-                var post = HttpRequestUtil.TryPOSTAsync(url, body);
-                // A worker of its own: waiting here holds no thread that anything else needs.
-                if (!post.Wait(NetServiceSettings.Current.AnalyticsPostTimeout)) { ok = false; reply = ""; }
-                else (ok, reply) = post.GetAwaiter().GetResult(); // completed: the wait above returned true
-                Debugger.Log("DaDianSystem ret = " + reply + ", url = " + LogRedact.Url(url) + ", data = " + LogRedact.Json(json));
-            }
-            catch (Exception e)
-            {
-                ok = false;
-                Debugger.LogError("DaDianSystem err = " + (e.InnerException ?? e).Message);
-            }
-            if (ok)
-            {
-                Interlocked.Add(ref ms_Posted, batch.Count);
-                return;
-            }
-            if (attempt >= attempts)
-            {
-                Interlocked.Add(ref ms_GivenUp, batch.Count);
-                Debugger.LogWarning("DaDianSystem 放弃 " + batch.Count + " 条事件 (已尝试 " + attempt + " 次)");
-                return;
-            }
-            lock (lock0)
-            {
-                if (Ended(gen)) { Interlocked.Add(ref ms_GivenUp, batch.Count); return; }
-                Monitor.Wait(lock0, delay);
-            }
-            delay *= 2;
+            var post = HttpRequestUtil.TryPOSTAsync(url, body);
+            // A worker of its own: waiting here holds no thread that anything else needs. A post still
+            // running after the wait goes on by itself and is not repeated.
+            string reply = "";
+            if (post.Wait(NetServiceSettings.Current.AnalyticsPostTimeout))
+                (ok, reply) = post.GetAwaiter().GetResult(); // completed: the wait above returned true
+            Debugger.Log("DaDianSystem ret = " + reply + ", url = " + LogRedact.Url(url) + ", data = " + LogRedact.Json(json));
         }
+        catch (Exception e)
+        {
+            ok = false;
+            Debugger.LogError("DaDianSystem err = " + (e.InnerException ?? e).Message);
+        }
+        Interlocked.Add(ref ok ? ref ms_Posted : ref ms_GivenUp, batch.Count);
     }
 
     /// <summary>

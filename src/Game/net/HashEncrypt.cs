@@ -103,19 +103,20 @@ public static class HashEncrypt
     }
 
     /// <summary>
-    /// The plain text, or one U+0000 character when the text cannot be decrypted under the key (wrong key,
-    /// damaged data, bad padding, or text that is not Base64: the logic gets the failure value, not an error).
-    /// A key of a length AES does not take still raises.
+    /// The plain text, or one U+0000 character when the cipher text does not decrypt under the key (wrong
+    /// key, damaged data, bad padding). Text that is not URL-safe Base64 raises, as does a key of a length
+    /// AES does not take.
     /// </summary>
     public static string AESDecrypt(string toDecrypt, string key)
     {
         using var aes = MakeAes(GetKeyByteArray(key), iv_string);
+        var cipher = FromBase64String(toDecrypt ?? "");
         try
         {
-            var plain = aes.DecryptCbc(FromBase64String(toDecrypt ?? ""), aes.IV, PaddingMode.PKCS7);
+            var plain = aes.DecryptCbc(cipher, aes.IV, PaddingMode.PKCS7);
             return Encoding.UTF8.GetString(plain);
         }
-        catch (Exception e) when (e is CryptographicException or FormatException)
+        catch (CryptographicException)
         {
             return "\0";
         }

@@ -32,7 +32,7 @@ public sealed class KCPNetClient : NetPeer
         _lastHeartBeatStamp = CurTime;
         if (len < MSG_ID_BIT_COUNT) return;
         // Each call is one whole message: it is cut here directly, so a message larger than the
-        // reassembly stream (up to the engine's 108,630 bytes) still reaches the logic.
+        // reassembly stream (up to the engine's largest message) still reaches the logic.
         int id = NetUtils.GetBufferInt(mByteBuffer, 0);
         var payload = new byte[len - MSG_ID_BIT_COUNT];
         Buffer.BlockCopy(mByteBuffer, MSG_ID_BIT_COUNT, payload, 0, payload.Length);
@@ -143,6 +143,9 @@ public sealed class KCPSocket
     public bool HasProxy => m_KcpProxy is not null;
     internal KCPProxy? Proxy => m_KcpProxy;
     internal Thread? ReceiveThread => m_ThreadRecv;
+    /// <summary>Datagrams the receive thread has taken from the server, queued or not.</summary>
+    internal long DatagramsSeen => Interlocked.Read(ref m_Seen);
+    long m_Seen;
     public int LocalPort => (m_SystemSocket?.LocalEndPoint as IPEndPoint)?.Port ?? 0;
     public Socket? SystemSocket => m_SystemSocket;
     public bool EnableBroadcast
@@ -193,7 +196,10 @@ public sealed class KCPSocket
                 if (!m_IsRunning) break;
                 int n = socket.ReceiveFrom(m_RecvBufferTemp, 0, m_RecvBufferTemp.Length, SocketFlags.None, ref from);
                 if (from is IPEndPoint ep && ep.Port == remote.Port && ep.Address.Equals(remote.Address) && n > 0)
+                {
                     proxy.DoReceiveInThread(m_RecvBufferTemp, n);
+                    Interlocked.Increment(ref m_Seen);
+                }
             }
             catch (Exception e)
             {
@@ -237,7 +243,16 @@ public sealed class KCPProxy
     KcpEngine? m_Kcp;
     bool m_NeedKcpUpdateFlag;
     uint m_NextKcpUpdateTime;
+    /// <summary>
+    /// Most datagrams, and bytes, waiting for one pump. A server (or anything sending from its address)
+    /// faster than that loses the excess here, before any copy, and the pump takes the whole batch.
+    /// </summary>
+    internal static int ms_MaxBacklogDatagrams = 2048;
+    internal static int ms_MaxBacklogBytes = 1 << 20;
+
     readonly SwitchQueue<byte[]> m_RecvQueue = new(128);
+    long m_Dropped, m_DroppedAtLastPump;
+    volatile bool m_Flooded;
     readonly IPEndPoint m_RemotePoint;
     Socket? m_Socket;
     KCPReceiveListener? m_Listener;
@@ -256,6 +271,11 @@ public sealed class KCPProxy
 
     public IPEndPoint RemotePoint => m_RemotePoint;
     internal KcpEngine? Engine => m_Kcp;
+    /// <summary>Datagrams from the server waiting for the pump, and their bytes.</summary>
+    internal int Backlog => m_RecvQueue.Count;
+    internal long BacklogBytes => m_RecvQueue.Sum(d => d.Length);
+    /// <summary>Datagrams from the server dropped because the backlog was full.</summary>
+    internal long DroppedDatagrams => Interlocked.Read(ref m_Dropped);
 
     public bool DoSend(byte[] buff, int size)
     {
@@ -278,13 +298,27 @@ public sealed class KCPProxy
 
     public void DoReceiveInThread(byte[] buffer, int size)
     {
+        if (!m_RecvQueue.HasRoom(size, ms_MaxBacklogDatagrams, ms_MaxBacklogBytes))
+        {
+            Interlocked.Increment(ref m_Dropped);
+            // One line per flood: the pump clears the flag once a frame goes by without a drop.
+            if (!m_Flooded)
+            {
+                m_Flooded = true;
+                Debugger.LogWarning("<KCPProxy> 接收积压已满，丢弃服务器的数据报 (已丢弃 " + DroppedDatagrams + ")");
+            }
+            return;
+        }
         var copy = new byte[size];
         Buffer.BlockCopy(buffer, 0, copy, 0, size);
-        m_RecvQueue.Push(copy);
+        m_RecvQueue.Push(copy, size);
     }
 
     public void Update(uint currentTimeMS)
     {
+        long dropped = Interlocked.Read(ref m_Dropped);
+        if (dropped == m_DroppedAtLastPump) m_Flooded = false;
+        m_DroppedAtLastPump = dropped;
         HandleRecvQueue();
         var kcp = m_Kcp;
         if (kcp is null) return;
@@ -297,6 +331,11 @@ public sealed class KCPProxy
         }
     }
 
+    /// <summary>
+    /// Feeds every datagram waiting to the engine. One the engine refuses (another conversation, too short,
+    /// malformed) goes to the listener raw and the batch goes on, so a stream of refused datagrams never
+    /// holds up the ones behind it.
+    /// </summary>
     public void HandleRecvQueue()
     {
         m_RecvQueue.Switch();
@@ -308,7 +347,7 @@ public sealed class KCPProxy
             if (kcp.Input(data, 0, data.Length) < 0)
             {
                 m_Listener?.Invoke(data, data.Length);
-                return;
+                continue;
             }
             m_NeedKcpUpdateFlag = true;
             for (int size = kcp.PeekSize(); size > 0; size = kcp.PeekSize())
@@ -333,11 +372,16 @@ public sealed class KCPProxy
     }
 }
 
-/// <summary>Double-buffered producer and consumer queue with one lock of its own.</summary>
+/// <summary>
+/// Double-buffered producer and consumer queue with one lock of its own. A producer may weigh what it
+/// pushes (bytes, for example) and ask for room first, so the producer side can be kept bounded.
+/// </summary>
 public sealed class SwitchQueue<T>
 {
     Queue<T> mConsumeQueue;
     Queue<T> mProduceQueue;
+    Queue<long> mConsumeWeights = new(), mProduceWeights = new();
+    long mConsumeWeight, mProduceWeight;
     readonly object m_Lock = new();
 
     public SwitchQueue() : this(16) { }
@@ -347,18 +391,58 @@ public sealed class SwitchQueue<T>
         mProduceQueue = new Queue<T>(capcity);
     }
 
-    public void Push(T obj) { lock (m_Lock) mProduceQueue.Enqueue(obj); }
-    public T Pop() => mConsumeQueue.Dequeue();
+    public void Push(T obj) => Push(obj, 0);
+
+    public void Push(T obj, long weight)
+    {
+        lock (m_Lock)
+        {
+            mProduceQueue.Enqueue(obj);
+            mProduceWeights.Enqueue(weight);
+            mProduceWeight += weight;
+        }
+    }
+
+    /// <summary>Whether the producer side takes one more item of this weight within the two limits.</summary>
+    public bool HasRoom(long weight, int maxCount, long maxWeight)
+    {
+        lock (m_Lock) return mProduceQueue.Count < maxCount && mProduceWeight + weight <= maxWeight;
+    }
+
+    public T Pop()
+    {
+        var item = mConsumeQueue.Dequeue();
+        mConsumeWeight -= mConsumeWeights.Dequeue();
+        return item;
+    }
+
     public bool Empty() => mConsumeQueue.Count == 0;
-    public void Switch() { lock (m_Lock) Utility.Swap(ref mConsumeQueue, ref mProduceQueue); }
+
+    public void Switch()
+    {
+        lock (m_Lock)
+        {
+            Utility.Swap(ref mConsumeQueue, ref mProduceQueue);
+            Utility.Swap(ref mConsumeWeights, ref mProduceWeights);
+            Utility.Swap(ref mConsumeWeight, ref mProduceWeight);
+        }
+    }
+
     public void Clear()
     {
         lock (m_Lock)
         {
             mConsumeQueue.Clear();
             mProduceQueue.Clear();
+            mConsumeWeights.Clear();
+            mProduceWeights.Clear();
+            mConsumeWeight = mProduceWeight = 0;
         }
     }
+
+    /// <summary>Items held on both sides.</summary>
+    internal int Count { get { lock (m_Lock) return mConsumeQueue.Count + mProduceQueue.Count; } }
+    internal long Sum(Func<T, long> weight) { lock (m_Lock) return mConsumeQueue.Sum(weight) + mProduceQueue.Sum(weight); }
 }
 
 public static class Utility

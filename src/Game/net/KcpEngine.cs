@@ -13,8 +13,11 @@ public sealed class KcpEngine
     const uint WND_SND = 32, WND_RCV = 128, MTU_DEF = 1400;
     const uint PROBE_INIT = 7000, PROBE_LIMIT = 120000;
     const uint THRESH_INIT = 2, THRESH_MIN = 2;
-    /// <summary>The fragment number is one byte: a message has at most this many segments.</summary>
-    public const int MAX_FRAGMENTS = 255;
+    /// <summary>
+    /// Most segments of one message: fewer than the default receive window, as the published engine sends,
+    /// since a receiver never holds more than its window and a longer message could never complete.
+    /// </summary>
+    public const int MAX_FRAGMENTS = (int)WND_RCV - 1;
 
     sealed class Segment
     {
@@ -42,9 +45,6 @@ public sealed class KcpEngine
     bool m_NoCwnd;
     int m_State;
     byte[] m_Buffer;
-    // Segments at the tail of the receive queue that belong to a message still missing fragments: they
-    // do not count against the window, so a message with more fragments than the window still completes.
-    int m_RcvQueueIncomplete;
 
     readonly LinkedList<Segment> m_SndQueue = new(), m_SndBuf = new(), m_RcvBuf = new();
     readonly List<Segment> m_RcvQueue = new();
@@ -70,6 +70,9 @@ public sealed class KcpEngine
     public int RxSrtt => m_RxSrtt;
     public uint RemoteWindow => m_RmtWnd;
     public int DeadLink { get => (int)m_DeadLink; set => m_DeadLink = (uint)Math.Max(1, value); }
+    /// <summary>Segments waiting in order for the application, and segments held out of order.</summary>
+    internal int ReceiveQueueCount => m_RcvQueue.Count;
+    internal int ReceiveBufferCount => m_RcvBuf.Count;
 
     static int Diff(uint later, uint earlier) => (int)(later - earlier);
 
@@ -116,6 +119,7 @@ public sealed class KcpEngine
         var seg = m_RcvQueue[0];
         if (seg.frg == 0) return seg.len;
         if (m_RcvQueue.Count < seg.frg + 1) return -1;
+        // The queue holds at most the receive window, so this walk stays short.
         int length = 0;
         for (int i = 0; i < m_RcvQueue.Count; i++)
         {
@@ -133,7 +137,7 @@ public sealed class KcpEngine
         int peek = PeekSize();
         if (peek < 0) return -2;
         if (peek > buffer.Length - offset) return -3;
-        bool recover = CountedQueue >= m_RcvWnd;
+        bool recover = m_RcvQueue.Count >= m_RcvWnd;
 
         int n = 0, taken = 0;
         for (; taken < m_RcvQueue.Count; taken++)
@@ -145,7 +149,7 @@ public sealed class KcpEngine
         }
         m_RcvQueue.RemoveRange(0, taken);
         MoveToQueue();
-        if (recover && CountedQueue < m_RcvWnd) m_Probe |= ASK_TELL;
+        if (recover && m_RcvQueue.Count < m_RcvWnd) m_Probe |= ASK_TELL;
         return n;
     }
 
@@ -171,11 +175,9 @@ public sealed class KcpEngine
 
     // ---- network side ------------------------------------------------------------------------
 
-    int CountedQueue => m_RcvQueue.Count - m_RcvQueueIncomplete;
-
     uint WndUnused()
     {
-        int used = CountedQueue;
+        int used = m_RcvQueue.Count;
         return used < m_RcvWnd ? m_RcvWnd - (uint)used : 0;
     }
 
@@ -247,12 +249,11 @@ public sealed class KcpEngine
 
     void MoveToQueue()
     {
-        while (m_RcvBuf.First is { } first && first.Value.sn == m_RcvNxt && CountedQueue < m_RcvWnd)
+        // The receive queue never holds more than the window, whole messages or not.
+        while (m_RcvBuf.First is { } first && first.Value.sn == m_RcvNxt && m_RcvQueue.Count < m_RcvWnd)
         {
-            var seg = first.Value;
             m_RcvBuf.RemoveFirst();
-            m_RcvQueue.Add(seg);
-            m_RcvQueueIncomplete = seg.frg == 0 ? 0 : m_RcvQueueIncomplete + 1;
+            m_RcvQueue.Add(first.Value);
             m_RcvNxt++;
         }
     }

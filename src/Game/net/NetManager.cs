@@ -151,8 +151,8 @@ namespace Zorva
             var msg = JsonConvert.DeserializeObject<NetResponse>(raw);
             if (msg is null) return;
             if (msg.error_msg is not null)
-                SocketManger.Push(new NetResponse { TypeId = -2, error_msg = msg.error_msg, error = msg.error });
-            SocketManger.Push(msg);
+                SocketManger.Push(new NetResponse { TypeId = -2, error_msg = msg.error_msg, error = msg.error }, SocketManger.SmallRecordChars + msg.error_msg.Length);
+            SocketManger.Push(msg, Math.Max(raw.Length, SocketManger.SmallRecordChars));
         }
 
         static async Task ConnectQuietly(SocketIO client)

@@ -38,16 +38,10 @@ public sealed record NetServiceSettings
 
     // ---- analytics ----------------------------------------------------------------------------
 
-    /// <summary>Sends of one batch before it is given up (the first send included).</summary>
-    public int AnalyticsAttempts { get; init; } = 3;
-
     /// <summary>Events waiting at most; past it the oldest are dropped and counted.</summary>
     public int AnalyticsQueueLimit { get; init; } = 10_000;
 
-    /// <summary>First pause after a failed post; doubled on each further failure.</summary>
-    public TimeSpan AnalyticsRetryDelay { get; init; } = TimeSpan.FromSeconds(1);
-
-    /// <summary>Longest wait for one analytics reply.</summary>
+    /// <summary>Longest wait for one analytics reply; a later reply is not waited for and the batch is not sent again.</summary>
     public TimeSpan AnalyticsPostTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     static volatile NetServiceSettings s_Current = new();

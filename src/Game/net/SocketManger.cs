@@ -14,7 +14,18 @@ public sealed class SocketManger : MonoBehaviour
 
     static SocketManger? m_instance;
     static readonly object m_locker = new();
-    static readonly Queue<NetResponse> receiveMsg = new();
+    static readonly Queue<(NetResponse record, long weight)> receiveMsg = new();
+    static long s_PendingChars, s_Dropped;
+    static bool s_Flooded;
+
+    /// <summary>
+    /// Most records, and characters of their text, waiting for the logic. A server faster than one record
+    /// per frame loses its oldest records past that, counted, with one log line per flood.
+    /// </summary>
+    internal static int ms_MaxPending = 5000;
+    internal static long ms_MaxPendingChars = 8L * 1024 * 1024;
+    /// <summary>Weight of a record the shell makes itself (connected, error report).</summary>
+    internal const int SmallRecordChars = 64;
 
     public static SocketManger? Inst => m_instance;
 
@@ -51,11 +62,34 @@ public sealed class SocketManger : MonoBehaviour
         NetManager.Inst.Emit(m.type, m.data);
     }
 
-    /// <summary>Appends a record from any thread.</summary>
-    internal static void Push(NetResponse r)
+    /// <summary>Appends a record from any thread; <paramref name="chars"/> is the length of its text.</summary>
+    internal static void Push(NetResponse r, long chars = SmallRecordChars)
     {
-        lock (m_locker) receiveMsg.Enqueue(r);
+        long total = 0;
+        bool first = false;
+        lock (m_locker)
+        {
+            receiveMsg.Enqueue((r, chars));
+            s_PendingChars += chars;
+            int dropped = 0;
+            while (receiveMsg.Count > 1 && (receiveMsg.Count > ms_MaxPending || s_PendingChars > ms_MaxPendingChars))
+            {
+                s_PendingChars -= receiveMsg.Dequeue().weight;
+                dropped++;
+            }
+            if (dropped > 0)
+            {
+                s_Dropped += dropped;
+                total = s_Dropped;
+                first = !s_Flooded;
+                s_Flooded = true;
+            }
+        }
+        if (first) Debugger.LogWarning("<SocketManger> 聊天消息积压已满，丢弃最早的消息 (已丢弃 " + total + ")");
     }
+
+    /// <summary>Records dropped because the queue was full.</summary>
+    public static long DroppedCount { get { lock (m_locker) return s_Dropped; } }
 
     /// <summary>Records waiting for the logic.</summary>
     public static int Pending { get { lock (m_locker) return receiveMsg.Count; } }
@@ -65,7 +99,14 @@ public sealed class SocketManger : MonoBehaviour
         NetResponse? next = null;
         lock (m_locker)
         {
-            if (receiveMsg.Count > 0) next = receiveMsg.Dequeue();
+            if (receiveMsg.Count > 0)
+            {
+                var (record, weight) = receiveMsg.Dequeue();
+                next = record;
+                s_PendingChars -= weight;
+            }
+            // The logic has caught up: a later flood is worth a new line.
+            if (receiveMsg.Count == 0) s_Flooded = false;
         }
         if (next is null) return;
         // The record has left the queue before the logic sees it: a throw loses only this one call,
@@ -82,6 +123,11 @@ public sealed class SocketManger : MonoBehaviour
     /// <summary>Empties the queue (tests).</summary>
     internal static void ClearForTests()
     {
-        lock (m_locker) receiveMsg.Clear();
+        lock (m_locker)
+        {
+            receiveMsg.Clear();
+            s_PendingChars = s_Dropped = 0;
+            s_Flooded = false;
+        }
     }
 }

@@ -16,7 +16,7 @@ public class AnalyticsTests
         public readonly RawHttpServer Server = new();
         public readonly ManualResetEventSlim Gate = new(true);
 
-        public Fixture(int attempts = 3, int queueLimit = 10_000, double postTimeoutSeconds = 5)
+        public Fixture(int queueLimit = 10_000, double postTimeoutSeconds = 5)
         {
             DaDianSystem.ResetForTests();
             AppConst.msDaDianUrl = Server.Url + "/dadian?k=1";
@@ -27,9 +27,7 @@ public class AnalyticsTests
             Zorva.Const.Store.userData.uid = 4242;
             NetServiceSettings.Current = new NetServiceSettings
             {
-                AnalyticsAttempts = attempts,
                 AnalyticsQueueLimit = queueLimit,
-                AnalyticsRetryDelay = TimeSpan.FromMilliseconds(50),
                 AnalyticsPostTimeout = TimeSpan.FromSeconds(postTimeoutSeconds),
             };
             Server.Handler = r => { Gate.Wait(Wait); return new RawHttpServer.Reply(200, "{\"code\":0}"); };
@@ -125,41 +123,59 @@ public class AnalyticsTests
     public void The_form_encoding_keeps_letters_digits_and_six_marks(string text, string encoded) =>
         Assert.Equal(encoded, DaDianSystem.FormEncode(text));
 
-    [Fact]
-    public void An_endpoint_that_fails_loses_no_event_while_its_retries_last_and_sends_none_twice()
-    {
-        using var f = new Fixture(attempts: 3);
-        int calls = 0;
-        f.Server.Handler = r => Interlocked.Increment(ref calls) <= 2 ? new RawHttpServer.Reply(500, "down") : new RawHttpServer.Reply(200, "ok");
-        Fixture.Report("a", "1");
-        Fixture.Report("b", "2");
-        Assert.True(f.WaitFor(() => DaDianSystem.PostedCount == 2 || f.Server.Requests.Count >= 3));
-        Assert.True(f.WaitFor(() => DaDianSystem.PostedCount == 2));
-        var delivered = f.Server.All.Skip(2).SelectMany(r => Fixture.Events(r)).Select(e => (string)e["event_detail"]!["action"]!).ToArray();
-        Assert.Equal(new[] { "a", "b" }, delivered.OrderBy(x => x));
-        Assert.Equal(0, DaDianSystem.GivenUpCount);
-        Assert.True(f.Logged("DaDianSystem ret = , url = "));
-    }
+    int LinesOf(Fixture f, string part) { lock (f.Log) return f.Log.Count(l => l.text.Contains(part, StringComparison.Ordinal)); }
 
     [Fact]
-    public void A_batch_whose_every_attempt_fails_is_given_up_and_counted_and_later_events_still_go_out()
+    public void A_post_answered_with_an_error_is_logged_once_and_its_batch_is_never_sent_again()
     {
-        using var f = new Fixture(attempts: 2);
+        using var f = new Fixture();
         bool down = true;
         f.Server.Handler = r => down ? new RawHttpServer.Reply(500, "down") : new RawHttpServer.Reply(200, "ok");
         Fixture.Report("lost", "1");
         Assert.True(f.WaitFor(() => DaDianSystem.GivenUpCount == 1));
-        Assert.Equal(2, f.Server.Requests.Count);
+        Assert.Single(f.Server.All);
+        Assert.Equal(1, LinesOf(f, "DaDianSystem"));
+        Assert.True(f.Logged("DaDianSystem ret = , url = " + f.Server.Url + "/dadian?***, data = [{"));
+
         down = false;
         Fixture.Report("later", "2");
         Assert.True(f.WaitFor(() => DaDianSystem.PostedCount == 1));
-        Assert.True(f.Logged("DaDianSystem 放弃 1 条事件"));
+        Assert.Equal(2, f.Server.All.Length);
+        Assert.Equal(new[] { "later" }, Fixture.Events(f.Server.All[1]).Select(e => (string)e["event_detail"]!["action"]!));
+        Assert.Equal(1, DaDianSystem.GivenUpCount);
+    }
+
+    [Fact]
+    public void A_slow_reply_is_not_answered_by_a_second_post_of_the_same_batch()
+    {
+        using var f = new Fixture(postTimeoutSeconds: 0.3);
+        f.Gate.Reset();
+        Fixture.Report("slow", "1");
+        Assert.True(f.WaitFor(() => DaDianSystem.GivenUpCount == 1));
+        Fixture.Report("next", "2");
+        Assert.True(f.WaitFor(() => f.Server.Requests.Count == 2));
+        f.Gate.Set();
+        Assert.True(f.WaitFor(() => DaDianSystem.PostedCount == 1));
+        var actions = f.Server.All.SelectMany(r => Fixture.Events(r)).Select(e => (string)e["event_detail"]!["action"]!).ToArray();
+        Assert.Equal(new[] { "next", "slow" }, actions.Order().ToArray());
+    }
+
+    [Fact]
+    public void With_an_empty_address_nothing_is_posted_and_nothing_is_logged()
+    {
+        using var f = new Fixture();
+        AppConst.msDaDianUrl = "";
+        Fixture.Report("a", "1");
+        Fixture.Report("b", "2");
+        Assert.True(f.WaitFor(() => DaDianSystem.GivenUpCount == 2 && DaDianSystem.Pending == 0));
+        Assert.Empty(f.Server.All);
+        Assert.Equal(0, LinesOf(f, "DaDian"));
     }
 
     [Fact]
     public void A_hanging_endpoint_is_given_up_after_the_post_time_out_and_stop_ends_the_sender()
     {
-        using var f = new Fixture(attempts: 1, postTimeoutSeconds: 0.5);
+        using var f = new Fixture(postTimeoutSeconds: 0.5);
         f.Gate.Reset();
         Fixture.Report("a", "1");
         Assert.True(f.WaitFor(() => DaDianSystem.GivenUpCount == 1));

@@ -226,6 +226,33 @@ public class ChatTests
     }
 
     [Fact]
+    public void A_flood_of_records_keeps_the_newest_within_the_bound_counts_the_dropped_with_one_log_line_and_still_hands_over_one_per_frame()
+    {
+        using var f = new Fixture();
+        f.Connect();
+        f.H.Step(3);
+        int before = f.Received.Length;
+        const int Flood = 20_000;
+        string filler = new('x', 900);
+        f.Peer.Send("{\"cmd\":\"burst\",\"count\":" + Flood + ",\"template\":{\"typeid\":601,\"uid\":\"" + filler + "\"}}");
+        // No frame runs meanwhile: everything the server sends waits or is dropped.
+        Assert.True(SpinWait.SpinUntil(() => SocketManger.Pending + SocketManger.DroppedCount >= Flood, TimeSpan.FromSeconds(60)));
+        int pending = SocketManger.Pending;
+        Assert.Equal(SocketManger.ms_MaxPending, pending);
+        Assert.Equal(Flood - pending, SocketManger.DroppedCount);
+        lock (f.Log) Assert.Single(f.Log, l => l.text.Contains("<SocketManger> 聊天消息积压已满", StringComparison.Ordinal));
+
+        // The oldest went; the rest still reach the logic one per frame, in order.
+        for (int i = 1; i <= 3; i++)
+        {
+            f.H.Step();
+            Assert.Equal(before + i, f.Received.Length);
+        }
+        Assert.Equal(new[] { Flood - pending, Flood - pending + 1, Flood - pending + 2 }, f.Received.Skip(before).Select(m => m.m_Data!.position));
+        Assert.Equal(pending - 3, SocketManger.Pending);
+    }
+
+    [Fact]
     public void A_logic_that_throws_on_one_record_still_gets_the_next_one_on_the_next_frame()
     {
         using var f = new Fixture();
@@ -247,5 +274,23 @@ public class ChatTests
     {
         public static Action? OnCall;
         public static void DoFunc() { if (ILParams.msz_FuncName == "DoMsg") OnCall?.Invoke(); }
+    }
+}
+
+/// <summary>The bound of the chat records waiting for the logic, by count and by text size.</summary>
+public class ChatQueueBoundTests : IDisposable
+{
+    public ChatQueueBoundTests() => SocketManger.ClearForTests();
+    public void Dispose() => SocketManger.ClearForTests();
+
+    [Theory]
+    [InlineData(3, 4L * 1024 * 1024, 2)] // three records of 4 Mi characters: the text budget keeps two
+    [InlineData(6000, 100L, 5000)]       // small records: the count keeps 5,000
+    [InlineData(1, 20L * 1024 * 1024, 1)] // one record larger than the budget still waits alone
+    public void The_oldest_records_make_room_by_count_and_by_text_size(int records, long chars, int kept)
+    {
+        for (int i = 0; i < records; i++) SocketManger.Push(new NetResponse { TypeId = i }, chars);
+        Assert.Equal(kept, SocketManger.Pending);
+        Assert.Equal(records - kept, SocketManger.DroppedCount);
     }
 }

@@ -118,7 +118,6 @@ public class HashEncryptTests : IDisposable
     [Theory]
     [InlineData("wrong key")]
     [InlineData("damaged")]
-    [InlineData("not base64")]
     [InlineData("short")]
     public void An_aes_text_that_does_not_decrypt_gives_one_nul_character(string kind)
     {
@@ -135,6 +134,13 @@ public class HashEncryptTests : IDisposable
         Assert.Equal("\0", HashEncrypt.AESDecrypt(input, key));
         Assert.Equal(new byte[] { 0 }, HashEncrypt.AESDecrypt(new byte[] { 1, 2, 3 }, Encoding.ASCII.GetBytes(key)));
     }
+
+    [Theory]
+    [InlineData("**not base64**")]
+    [InlineData("abc")]
+    [InlineData("AAAA=A==")]
+    public void An_aes_text_that_is_not_base64_raises_instead_of_giving_the_failure_value(string input) =>
+        Assert.Throws<FormatException>(() => HashEncrypt.AESDecrypt(input, "0123456789abcdef"));
 
     [Fact]
     public void An_aes_key_of_a_length_aes_does_not_take_raises() =>

@@ -1,6 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Platform;
 using Platform.EventSystems;
+using Platform.Testing;
 using Platform.UI;
 using Xunit;
 
@@ -174,7 +175,7 @@ public class ButtonTests : IDisposable
     }
 
     [Fact]
-    public void Grey_buttons_grey_their_images_and_a_click_sound_of_the_package_plays_on_the_ui_channel_in_guest_mode()
+    public void Grey_buttons_grey_their_images_and_in_guest_mode_the_click_sound_still_goes_through_the_voice_chat_manager()
     {
         Start();
         var red = B("Red");
@@ -184,13 +185,25 @@ public class ButtonTests : IDisposable
         red.IsGray = false;
         Assert.Same(img.defaultMaterial, img.material);
 
+        // Guest mode: no host mixes the effect, but the button takes the same road as with the host: the
+        // voice-chat manager plays the media host's file and fetches it for the next time.
+        using var media = new LoopbackHttpServer();
+        media.Answer = _ => new LoopbackHttpServer.Reply { Bytes = Wav(0.05) };
+        UIButton.ms_ClickSoundHost = media.Url;
         AppConst.isOpenGuest = true;
-        AppConst.resourceMode = 1; // sounds come from the bundles, as in the sample package
+        AppConst.resourceMode = 1;
         var audio = AudioManager.CreateAudioObject(null, null, null, null);
+        new GameObject("Agora").AddComponent<AgoraManager>();
+        F.Host.Step();
         F.Tap(At("Btn"));
-        var ui = audio.GetComponents<AudioSource>()[1];
-        Assert.True(F.Host.RunUntilReal(() => ui.isPlaying, TimeSpan.FromSeconds(10)), string.Join("\n", F.Res.Log));
-        Assert.True(audio.m_ClipsDic["uiMusic"].ContainsKey("click"));
+        Assert.True(F.Host.RunUntilReal(() => !media.Requests.IsEmpty, TimeSpan.FromSeconds(10)), string.Join("\n", F.Res.Log));
+        Assert.Equal("/Audio/VQAudio/click.mp3", media.Requests.First().PathAndQuery);
+        string cache = Application.persistentDataPath + "/Audio/" + ZV_SDK.StringHash(media.Url + "/Audio/VQAudio/click.mp3") + ".mp3";
+        Assert.True(F.Host.RunUntilReal(() => File.Exists(cache), TimeSpan.FromSeconds(10)));
+        F.Host.Step(10);
+        Assert.False(audio.GetComponents<AudioSource>()[1].isPlaying);
+        Assert.False(audio.m_ClipsDic.TryGetValue("uiMusic", out var ui) && ui.ContainsKey("click"));
+        Assert.Contains(Ev, e => e.StartsWith("10:"));
     }
 
     [Fact]

@@ -140,6 +140,65 @@ public class WindowManagerTests : IDisposable
         Assert.Equal(new[] { "A" }, F.StackNames);
     }
 
+    [Fact]
+    public void A_window_closed_by_the_logic_while_the_group_is_shown_again_stays_closed_and_out_of_the_pop_list()
+    {
+        Windows(("A", "FULL", "NORMAL"), ("B", "POP", "NORMAL"), ("C", "POP", "NORMAL"), ("D", "FULL", "NORMAL"));
+        F.Open("A"); var b = F.Open("B"); F.Open("C"); F.Open("D");
+        Assert.Equal(new[] { "A", "B", "C", "D" }, F.StackNames);
+        // The logic answers C's show by closing B, which the walk has not reached yet.
+        LogicRecorder.OnCall = c =>
+        {
+            if (c.Func == "UIOnShow" && (string)c.Objs[0]! == "C") F.UI.Close("B", true);
+        };
+        LogicRecorder.Calls.Clear();
+        F.UI.Close("D", true);
+        LogicRecorder.OnCall = null;
+        // B was hidden under D already, so its close says nothing more.
+        Assert.Equal(new[] { "Hide D 1", "Show C", "Show A" }, LogicRecorder.Windows);
+        Assert.Equal(new[] { "A", "C" }, F.StackNames);
+        Assert.Equal(new[] { "C" }, F.PopNames);
+        Assert.False(b.gameObject.activeSelf);
+        Assert.All(F.UI._OnShowPopList, w => Assert.Contains(w, F.UI._UIStackList));
+    }
+
+    [Fact]
+    public void A_deferred_walk_keeps_the_request_being_handled_in_view_so_a_close_then_open_pair_does_not_flash_the_window_below()
+    {
+        Windows(("Z", "FULL", "NORMAL"), ("X", "FULL", "NORMAL"), ("Y", "FULL", "NORMAL"), ("P", "POP", "NORMAL"), ("Q", "POP", "NORMAL"));
+        F.Open("Z"); F.Open("X");
+        AppConst.msIsUIDealCatche = true;
+        LogicRecorder.Calls.Clear();
+        // The logic queues a full close followed by a full open: the close must not show Z again.
+        UIManager.ms_OnOpen2CloseUILst.Add(new OpenParamC(true, 1, "X", null, null, ""));
+        UIManager.ms_OnOpen2CloseUILst.Add(new OpenParamC(true, 0, "Y", null, null, ""));
+        bool seenWhileHandled = false;
+        LogicRecorder.OnCall = c =>
+        {
+            if (c.Func == "UIOnHide" && (string)c.Objs[0]! == "X")
+                seenWhileHandled = UIManager.ms_OnOpen2CloseUILst.Count == 2;
+        };
+        Assert.True(F.Host.RunUntil(() => F.UI.IsUIOpen("Y"), 20));
+        LogicRecorder.OnCall = null;
+        Assert.Equal(new[] { "Hide X 1", "Show Y" }, LogicRecorder.Windows);
+        Assert.True(seenWhileHandled);
+        Assert.Empty(UIManager.ms_OnOpen2CloseUILst);
+
+        // A request removed from inside the walk is the one still waiting, not one already handled.
+        F.Open("P"); F.Open("Q");
+        LogicRecorder.Calls.Clear();
+        LogicRecorder.OnCall = c =>
+        {
+            if (c.Func == "UIOnShow" && (string)c.Objs[0]! == "Q") F.UI.RemoveRepeatOpen("P");
+        };
+        F.UI.Close("P", true); F.UI.Close("Q", true); F.UI.Open("Q"); F.UI.Open("P");
+        F.Host.Step(3);
+        LogicRecorder.OnCall = null;
+        Assert.Equal(new[] { "Hide P 1", "Hide Q 1", "Show Q" }, LogicRecorder.Windows);
+        Assert.False(F.UI.IsUIOpen("P"));
+        Assert.Empty(UIManager.ms_OnOpen2CloseUILst);
+    }
+
     // ---- faults: re-entrant requests, double closes, missing templates, windows destroyed by the logic ----
 
     [Fact]

@@ -24,7 +24,7 @@ import (
 var (
 	mtu    = flag.Int("mtu", 450, "KCP MTU")
 	sndwnd = flag.Int("sndwnd", 128, "send window")
-	rcvwnd = flag.Int("rcvwnd", 512, "receive window (above 255 so a message of 255 fragments completes)")
+	rcvwnd = flag.Int("rcvwnd", 128, "receive window (the game server's 128: a message of 128 fragments or more never completes)")
 )
 
 func newKCP(conv uint32, out func([]byte)) *kcp.KCP {

@@ -15,7 +15,6 @@ public class UIButton : Button
     /// <summary>Clicks closer together than this (unscaled seconds) are ignored, listeners included.</summary>
     public const float ClickDebounce = 0.1f;
     public const string ClickSoundPath = "/Audio/VQAudio/";
-    public const string ClickSoundModule = "uiMusic";
 
     /// <summary>Base address of the click sounds on the media host ("ClickSoundHost" in app.txt).</summary>
     public static string? ms_ClickSoundHost;
@@ -146,17 +145,18 @@ public class UIButton : Button
     }
 
     /// <summary>
-    /// With the host, the host plays the sound from the media host (cached in "/Audio/"). In guest mode no
-    /// host mixes effects, so the audio manager plays the sound asset of that name on the UI channel.
+    /// The voice-chat manager plays the sound from the media host (cached in "/Audio/"), in every mode: in
+    /// guest mode its requests reach no host, but the file is still fetched the same way.
     /// </summary>
     void PlayClickSound()
     {
-        if (!AppConst.isOpenGuest && AgoraManager.inst is { } agora && agora)
+        var agora = AgoraManager.inst;
+        if (agora is null)
         {
-            agora.PlayAgoraEffect(ClickSoundHost() + ClickSoundPath + soundPath + ".mp3", 0, false);
+            Debugger.LogWarning("<UIButton> 没有语音管理器，点击音效不播放: " + soundPath);
             return;
         }
-        AudioManager.instance?.PlayUIEffect(soundPath, ClickSoundModule, false);
+        agora.PlayAgoraEffect(ClickSoundHost() + ClickSoundPath + soundPath + ".mp3", 0, false);
     }
 
     static string ClickSoundHost()

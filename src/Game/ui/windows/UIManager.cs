@@ -29,6 +29,10 @@ public sealed partial class UIManager : MonoBehaviour
     EventSystem? _eventSystem;
     /// <summary>Set while the manager itself destroys a window, so the destruction is not taken for the logic's.</summary>
     bool m_Unloading;
+    /// <summary>The deferred requests handled so far in this frame's walk; none outside a walk.</summary>
+    HashSet<OpenParamC>? m_Handled;
+    /// <summary>For each re-show walk under way, the windows closed since it began.</summary>
+    readonly List<HashSet<UISystem>> m_PeekWalks = new();
 
     public EventSystem? eventSystem => _eventSystem ??= EventSystem.current;
 
@@ -103,38 +107,55 @@ public sealed partial class UIManager : MonoBehaviour
         return false;
     }
 
+    /// <summary>Removes the first request for the name still waiting (one already handled in this frame's walk is past).</summary>
     public void RemoveRepeatOpen(string uiname)
     {
-        int i = ms_OnOpen2CloseUILst.FindIndex(p => p.mzName == uiname);
+        var done = m_Handled;
+        int i = ms_OnOpen2CloseUILst.FindIndex(p => p.mzName == uiname && (done is null || !done.Contains(p)));
         if (i >= 0) ms_OnOpen2CloseUILst.RemoveAt(i);
     }
 
     /// <summary>The per-frame step of deferred requests, in order; requests made meanwhile join the same walk.</summary>
     protected override void Update()
     {
-        if (!AppConst.msIsUIDealCatche || ms_OnOpen2CloseUILst.Count == 0) return;
-        // Taken from the front one by one, so a request removed or added by a notification is neither
-        // skipped nor run twice.
-        int n = 0;
-        while (ms_OnOpen2CloseUILst.Count > 0)
+        if (!AppConst.msIsUIDealCatche || ms_OnOpen2CloseUILst.Count == 0 || m_Handled is not null) return;
+        // The requests stay in the list until the walk ends, so CheckNextFullOpen (and the logic) see the
+        // queue with the request being handled in it. Handled requests are known by reference, so one
+        // removed or added by a notification is neither skipped nor run twice.
+        var handled = m_Handled = new HashSet<OpenParamC>(ReferenceEqualityComparer.Instance);
+        try
         {
-            if (++n > MaxRequestsPerFrame)
+            while (NextWaiting(handled) is { } p)
             {
-                Debugger.LogError("<UIManager> 本帧窗口请求过多，余下的下一帧处理：" + ms_OnOpen2CloseUILst.Count);
-                return;
-            }
-            var p = ms_OnOpen2CloseUILst[0];
-            ms_OnOpen2CloseUILst.RemoveAt(0);
-            try
-            {
-                if (p.openOrClose == 1) DoClose(p.mzName, true);
-                else DoOpen(p.mzName, p.m_Act, p.m_Trs, p.tp);
-            }
-            catch (Exception e)
-            {
-                Debugger.LogError("<UIManager> " + p.mzName + "===" + e.Message);
+                if (handled.Count >= MaxRequestsPerFrame)
+                {
+                    Debugger.LogError("<UIManager> 本帧窗口请求过多，余下的下一帧处理：" + (ms_OnOpen2CloseUILst.Count - handled.Count));
+                    break;
+                }
+                handled.Add(p);
+                try
+                {
+                    if (p.openOrClose == 1) DoClose(p.mzName, true);
+                    else DoOpen(p.mzName, p.m_Act, p.m_Trs, p.tp);
+                }
+                catch (Exception e)
+                {
+                    Debugger.LogError("<UIManager> " + p.mzName + "===" + e.Message);
+                }
             }
         }
+        finally
+        {
+            m_Handled = null;
+            ms_OnOpen2CloseUILst.RemoveAll(handled.Contains);
+        }
+    }
+
+    static OpenParamC? NextWaiting(HashSet<OpenParamC> handled)
+    {
+        foreach (var p in ms_OnOpen2CloseUILst)
+            if (!handled.Contains(p)) return p;
+        return null;
     }
 
     // ---- open ----
@@ -294,6 +315,7 @@ public sealed partial class UIManager : MonoBehaviour
                 var w = collected[i];
                 _UIStackList.Remove(w);
                 _OnShowPopList.Remove(w);
+                NoteClosed(w);
                 if (w) w.OnHide(1);
                 if (i > 0) OnClose(w, true);
             }
@@ -344,6 +366,7 @@ public sealed partial class UIManager : MonoBehaviour
     {
         if (ui.autoManageLevel == AutoManageLevel.POP) _OnShowPopList.Remove(ui);
         _ShowUIList.Remove(ui.uiName);
+        NoteClosed(ui);
         ui.OnHide(1);
         ui.OpChild(OpChildType.Close);
         OnClose(ui, opPeek);
@@ -383,19 +406,39 @@ public sealed partial class UIManager : MonoBehaviour
         if (ui.uiState == UIState.DESTROYONCLOSE) UnloadUI(ui);
     }
 
+    /// <summary>
+    /// Shows the top group of the stack again, top first. The logic may close windows from inside a show;
+    /// a window closed during the walk is not shown again by it and does not enter the pop list.
+    /// </summary>
     public void OpenPeek()
     {
         if (_UIStackList.Count == 0) return;
         _OnShowPopList.Clear();
         var stack = _UIStackList.ToArray();
-        for (int i = stack.Length - 1; i >= 0; i--)
+        var closed = new HashSet<UISystem>();
+        m_PeekWalks.Add(closed);
+        try
         {
-            var w = stack[i];
-            if (!w) continue;
-            w.OnShow();
-            if (w.autoManageLevel == AutoManageLevel.FULL) break;
-            _OnShowPopList.Add(w);
+            for (int i = stack.Length - 1; i >= 0; i--)
+            {
+                var w = stack[i];
+                if (!w) continue;
+                bool full = w.autoManageLevel == AutoManageLevel.FULL;
+                if (!closed.Contains(w) && _UIStackList.Contains(w))
+                {
+                    w.OnShow();
+                    if (!full && !closed.Contains(w) && _UIStackList.Contains(w) && !_OnShowPopList.Contains(w)) _OnShowPopList.Add(w);
+                }
+                if (full) break;
+            }
         }
+        finally { m_PeekWalks.Remove(closed); }
+    }
+
+    /// <summary>A window closed (or taken off the stack) while re-show walks are under way.</summary>
+    void NoteClosed(UISystem ui)
+    {
+        foreach (var walk in m_PeekWalks) walk.Add(ui);
     }
 
     public bool CheckNextFullOpen(string uiName, bool old)

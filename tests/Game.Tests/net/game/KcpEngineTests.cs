@@ -83,13 +83,58 @@ public class KcpEngineTests
     [Theory]
     [InlineData(0, -1)]
     [InlineData(1, 0)]
-    [InlineData(108_630, 0)]
-    [InlineData(108_631, -2)]
+    [InlineData(127 * 426, 0)]
+    [InlineData(127 * 426 + 1, -2)]
+    [InlineData(108_630, -2)]
     [InlineData(200 * 1024, -2)]
-    public void Messages_up_to_255_segments_are_accepted(int size, int result)
+    public void A_message_of_as_many_fragments_as_the_receive_window_or_more_is_refused(int size, int result)
     {
         var k = Make(1, (_, _) => { });
         Assert.Equal(result, k.Send(new byte[size], 0, size));
+    }
+
+    static byte[] Fragment(uint conv, uint sn, byte frg, int len)
+    {
+        var b = new byte[24 + len];
+        NetUtils.SetBufferInt(b, (int)conv, 0);
+        b[4] = KcpEngine.CMD_PUSH;
+        b[5] = frg;
+        b[6] = 128;
+        NetUtils.SetBufferInt(b, (int)sn, 12);
+        NetUtils.SetBufferInt(b, len, 20);
+        return b;
+    }
+
+    [Theory]
+    [InlineData(200)] // a fragment count the window can never hold
+    [InlineData(5)]   // fragments that never end with a last one
+    public void The_receive_queue_of_a_message_that_never_completes_stays_within_the_window(byte frg)
+    {
+        var acks = new List<byte[]>();
+        var k = Make(5, (d, n) => acks.Add(d[..n]));
+        k.Update(100);
+        for (uint sn = 0; sn < 20_000; sn++)
+        {
+            var d = Fragment(5, sn, frg, 400);
+            Assert.Equal(0, k.Input(d, 0, d.Length));
+            Assert.Equal(-1, k.PeekSize());
+        }
+        Assert.Equal(128, k.ReceiveQueueCount);
+        Assert.InRange(k.ReceiveBufferCount, 0, 128);
+        // The window it advertises is shut.
+        k.Update(200);
+        var last = acks[^1];
+        Assert.Equal(0, last[6] | last[7] << 8);
+
+        // A whole message of 127 fragments fills the window but one and completes.
+        var r = Make(6, (_, _) => { });
+        r.Update(100);
+        for (uint sn = 0; sn < 127; sn++)
+        {
+            var d = Fragment(6, sn, (byte)(126 - sn), 426);
+            r.Input(d, 0, d.Length);
+        }
+        Assert.Equal(127 * 426, r.PeekSize());
     }
 
     static byte[] Segment(uint conv, byte cmd, uint sn, int len, int? declaredLen = null)

@@ -9,7 +9,8 @@ namespace Game.Tests.net.game;
 [Trait("Category", "Peers")]
 public class KcpInteropTests
 {
-    static readonly int[] Sizes = { 0, 1, 2, 421, 422, 423, 1000, 5000, 16_380, 40_000, 108_626 };
+    // Payloads after the 4-byte id; the last is the largest message: 127 fragments of 426 bytes.
+    static readonly int[] Sizes = { 0, 1, 2, 421, 422, 423, 1000, 5000, 16_380, 40_000, 127 * 426 - 4 };
 
     [Theory]
     [InlineData(0.0, 11)]
@@ -35,7 +36,9 @@ public class KcpInteropTests
             rand.NextBytes(p);
             sent.Add((1000 + sent.Count, p));
         }
-        // A message over the engine's limit is refused with a log line, not sent in pieces.
+        // A message of as many fragments as the receive window (128) or more is refused with a log line,
+        // not sent in pieces the server could never put together.
+        f.Manager.Send(9998, new byte[127 * 426 - 3]);
         f.Manager.Send(9999, new byte[200 * 1024]);
         foreach (var (id, p) in sent) f.Manager.Send(id, p);
 
@@ -45,6 +48,7 @@ public class KcpInteropTests
         Assert.Equal(sent.Select(s => s.id), echoed.Select(m => m.ID));
         for (int i = 0; i < sent.Count; i++) Assert.Equal(sent[i].payload, echoed[i].m_Bts);
         Assert.True(f.LogHas("消息被拒绝 (" + (4 + 200 * 1024) + " 字节)"));
+        Assert.True(f.LogHas("消息被拒绝 (" + (127 * 426 + 1) + " 字节)"));
         Assert.Empty(f.Disconnects);
         if (loss > 0) Assert.True(relay.Dropped > 0 && relay.Duplicated > 0);
     }

@@ -148,6 +148,16 @@ public sealed class LossyRelay : IDisposable
 
     public int Port => ((IPEndPoint)m_Front.LocalEndPoint!).Port;
 
+    /// <summary>Sends a datagram to the client as if the server had sent it; false until the client spoke.</summary>
+    public bool Inject(byte[] data)
+    {
+        var to = m_Client;
+        if (to is null) return false;
+        try { m_Front.SendTo(data, to); }
+        catch (SocketException) { return false; }
+        return true;
+    }
+
     void Pump(Socket s, bool fromClient)
     {
         var buf = new byte[65536];
