@@ -135,6 +135,27 @@ public class HttpRequestUtilTests
         Assert.Equal(("/done", method, body), (all[1].PathAndQuery, all[1].Method, all[1].Body));
     }
 
+    // The background road (the analytics POST) follows the same rules.
+    [Theory]
+    [InlineData(301, "GET", "")]
+    [InlineData(302, "GET", "")]
+    [InlineData(303, "GET", "")]
+    [InlineData(307, "POST", "a=1")]
+    [InlineData(308, "POST", "a=1")]
+    public void A_redirected_background_post_keeps_or_drops_its_method_and_body_by_the_status(int status, string method, string body)
+    {
+        using var f = new Fixture();
+        f.Server.Answer = r => r.PathAndQuery == "/form"
+            ? new LoopbackHttpServer.Reply { Status = status }.With("Location", "/done")
+            : new LoopbackHttpServer.Reply { Body = r.Method + " " + r.Body };
+        var (ok, text) = HttpRequestUtil.TryPOSTAsync(f.Server.Url + "/form", "a=1").ResultWithin(TimeSpan.FromSeconds(15), "the post");
+        Assert.True(ok);
+        Assert.Equal(method + " " + body, text);
+        var all = f.Server.All;
+        Assert.Equal(("POST", "a=1"), (all[0].Method, all[0].Body));
+        Assert.Equal(("/done", method, body), (all[1].PathAndQuery, all[1].Method, all[1].Body));
+    }
+
     public static TheoryData<string, string[], string> SyncCases => new()
     {
         { "a=1; b=2", new[] { "a=1", "b=2" }, "" },

@@ -47,6 +47,22 @@ public sealed class CameraEffectsTests : IDisposable
     }
 
     [Fact]
+    public void The_glow_passes_draw_with_the_inner_quarter_the_outer_strength_falling_by_level_and_the_boost()
+    {
+        var g = SampleShaders.AddGlow(MainCam());
+        g.innerStrength = 0.8f;
+        g.outerStrength = 2f;
+        g.boostStrength = 3f;
+        m_Host.Step();
+        float[] Strengths(string shader) => m_Host.Backend.MeshDraws.Where(d => d.Shader == "Quillfen/" + shader)
+            .Select(d => d.Floats["_Strength"]).ToArray();
+        Assert.All(Strengths("GlowDownsample"), v => Assert.Equal(0.2f, v, 5));
+        // Two levels, the coarser first: outerStrength / (1 + i x 0.5) for level i.
+        Assert.Equal(new[] { 2f / 1.5f, 2f }, Strengths("GlowComposeMax"));
+        Assert.Equal(new[] { 3f }, Strengths("GlowCompose"));
+    }
+
+    [Fact]
     public void The_glow_pictures_are_released_when_it_is_switched_off_and_rebuilt_at_the_new_size_when_the_screen_changes()
     {
         var g = SampleShaders.AddGlow(MainCam());

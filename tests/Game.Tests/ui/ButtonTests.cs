@@ -115,6 +115,24 @@ public class ButtonTests : IDisposable
     }
 
     [Fact]
+    public void A_click_exactly_a_tenth_of_a_second_after_the_last_accepted_one_is_taken()
+    {
+        // A host of its own whose frames are the debounce interval as the clock reads it, so the
+        // second click comes exactly at the interval (both times are exact on the float clock).
+        using var host = new Platform.Testing.HeadlessHost(frameStep: UIButton.ClickDebounce);
+        var b = new GameObject("Btn", typeof(RectTransform)).AddComponent<UIButton>();
+        int listened = 0;
+        b.AddListener(_ => listened++, new List<object?>());
+        host.Step();
+        Assert.Equal(UIButton.ClickDebounce, Time.unscaledTime);
+        b.OnPointerClick(new PointerEventData(null) { button = PointerEventData.InputButton.Left });
+        host.Step();
+        Assert.Equal(UIButton.ClickDebounce, Time.unscaledTime - b.clickInterval);
+        b.OnPointerClick(new PointerEventData(null) { button = PointerEventData.InputButton.Left });
+        Assert.Equal(2, listened);
+    }
+
+    [Fact]
     public void A_button_that_is_not_interactable_reports_nothing_but_still_takes_the_click_time()
     {
         Start();

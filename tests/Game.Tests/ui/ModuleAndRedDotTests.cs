@@ -111,6 +111,21 @@ public class ModuleAndRedDotTests : IDisposable
     }
 
     [Fact]
+    public void A_red_dot_shows_while_any_node_below_it_does_however_deep()
+    {
+        F.Start();
+        UIMod.RegRedPoint("home", "mail");
+        UIMod.RegRedPoint("mail", "mail_friend");
+        UIMod.RegRedPoint("mail_friend", "friend_request");
+        UIMod.SetRedPoint("friend_request", true);
+        Assert.True(UIMod.ms_RedPointDic["mail_friend"].IsShow());
+        Assert.True(UIMod.ms_RedPointDic["mail"].IsShow());
+        Assert.True(UIMod.ms_RedPointDic["home"].IsShow());
+        UIMod.SetRedPoint("friend_request", false);
+        Assert.False(UIMod.ms_RedPointDic["home"].IsShow());
+    }
+
+    [Fact]
     public void Input_is_refused_with_two_fingers_down_unless_the_module_allows_multi_touch()
     {
         F.Start();

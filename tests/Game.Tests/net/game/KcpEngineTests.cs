@@ -228,6 +228,70 @@ public class KcpEngineTests
         Assert.Equal(300, got);
     }
 
+    /// <summary>The data segments of a datagram: (sn, whole segment bytes), each a datagram of its own.</summary>
+    static List<(uint sn, byte cmd, byte[] bytes)> Segments(byte[] datagram)
+    {
+        var list = new List<(uint, byte, byte[])>();
+        for (int o = 0; o + 24 <= datagram.Length;)
+        {
+            int len = BitConverter.ToInt32(datagram, o + 20);
+            list.Add((BitConverter.ToUInt32(datagram, o + 12), datagram[o + 4], datagram[o..(o + 24 + len)]));
+            o += 24 + len;
+        }
+        return list;
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)] // the resend threshold is 2: the second later ack resends at once
+    public void A_segment_passed_over_by_as_many_later_acks_as_the_resend_threshold_is_resent_before_its_timer(int laterAcks, bool resent)
+    {
+        uint now = 1000;
+        var fromA = new List<byte[]>();
+        var fromB = new List<byte[]>();
+        var a = Make(3, (d, n) => fromA.Add(d[..n]));
+        var b = Make(3, (d, n) => fromB.Add(d[..n]));
+        for (int i = 0; i < 4; i++) a.Send(new byte[] { (byte)i });
+        a.Update(now);
+        var sent = fromA.SelectMany(Segments).Where(s => s.cmd == KcpEngine.CMD_PUSH).ToList();
+        Assert.Equal(new uint[] { 0, 1, 2, 3 }, sent.Select(s => s.sn));
+        fromA.Clear();
+        // Segment 0 is lost; each later one reaches b and is acknowledged in a datagram of its own.
+        for (int i = 1; i <= laterAcks; i++)
+        {
+            b.Input(sent[i].bytes, 0, sent[i].bytes.Length);
+            now += 10;
+            b.Update(now);
+            foreach (var d in fromB) a.Input(d, 0, d.Length);
+            fromB.Clear();
+        }
+        now += 10; // far before the retransmit timer
+        a.Update(now);
+        bool zeroAgain = fromA.SelectMany(Segments).Any(s => s.cmd == KcpEngine.CMD_PUSH && s.sn == 0);
+        Assert.Equal(resent, zeroAgain);
+    }
+
+    [Theory]
+    [InlineData(1000u)]
+    [InlineData(0xFFFFFFF0u)] // sent 16 ms before the clock wraps: its resend time lies after the wrap
+    public void An_unacknowledged_segment_is_resent_when_its_timer_runs_out_and_not_before_across_the_wrap(uint start)
+    {
+        uint now = start;
+        var pushes = new List<uint>();
+        var k = new KcpEngine(4, (d, n) =>
+        {
+            foreach (var s in Segments(d[..n])) if (s.cmd == KcpEngine.CMD_PUSH) pushes.Add(now - start);
+        });
+        k.NoDelay(1, 10, 0, 1);
+        k.Send(new byte[] { 1 });
+        k.Update(now);
+        uint rto = k.RxRto;
+        for (int i = 0; i < 40; i++) { now = unchecked(now + 10); k.Update(now); }
+        Assert.Equal(0u, pushes[0]);
+        Assert.True(pushes.Count >= 2, "resent at all");
+        Assert.InRange(pushes[1], rto, rto + 10);
+    }
+
     [Fact]
     public void Check_says_when_the_next_update_is_due_across_the_clock_wrap()
     {
