@@ -48,6 +48,8 @@ public struct ImageBlock
     public List<byte[]>? m_localColorTable;
     public byte m_lzwMinimumCodeSize;
     public List<ImageDataBlock>? m_imageDataList;
+    /// <summary>The graphic control block that came before this image (after the previous one), if any.</summary>
+    public GraphicControlExtension? m_graphicCtrlEx;
 
     public void Dispose()
     {
@@ -140,6 +142,8 @@ public sealed class GifData
     public List<PlainTextExtension>? m_plainTextExList;
     public ApplicationExtension m_appEx;
     public byte m_trailer;
+    /// <summary>A control block read but not yet claimed by an image.</summary>
+    internal GraphicControlExtension? m_pendingGraphicCtrlEx;
 
     public string signature => new(new[] { (char)m_sig0, (char)m_sig1, (char)m_sig2 });
     public string version => new(new[] { (char)m_ver0, (char)m_ver1, (char)m_ver2 });
