@@ -253,6 +253,58 @@ public sealed class GifDecoderTests : IClassFixture<GifSamples>, IDisposable
         Assert.Equal(-1, r.Loop);
     }
 
+    // ---- memory bombs: small files that claim huge pictures, with the bound each stays under ---------
+
+    const long MiB = 1024 * 1024;
+
+    static byte[] ManyTinyImages(int screen, int images)
+    {
+        var g = new GifWriter(screen, screen, Palette);
+        for (int i = 0; i < images; i++) g.Gce(1, delay: 5).Image(i % screen, i / screen % screen, 1, 1, new[] { (byte)(i % 8) });
+        return g.Bytes();
+    }
+
+    static byte[] HugeDeclaredImages(int images, int w, int h)
+    {
+        var g = new GifWriter(1, 1, Palette);
+        for (int i = 0; i < images; i++) g.Gce(1).Raw(0x2C, 0, 0, 0, 0, (byte)w, (byte)(w >> 8), (byte)h, (byte)(h >> 8), 0, 3, 2, 0x08, 0x0A, 0);
+        return g.Bytes();
+    }
+
+    public static TheoryData<string, long, long, int> Bombs => new()
+    {
+        // name, most bytes the kept frames hold, most bytes the decode allocates, frames kept
+        { "4096x4096 screen, forty 1x1 images", 64 * MiB, 80 * MiB, 1 },
+        { "512x512 screen, 2000 1x1 images", 64 * MiB, 96 * MiB, 64 },
+        { "65535x65535 screen", 0, 1 * MiB, 0 },
+        { "1x1 screen, 200 images declaring 4096x4096", 200 * 4, 8 * MiB, 200 },
+        { "1x1 screen, 20 images declaring 65535x256", 20 * 4, 8 * MiB, 20 },
+    };
+
+    static byte[] Bomb(string name) => name switch
+    {
+        "4096x4096 screen, forty 1x1 images" => ManyTinyImages(4096, 40),
+        "512x512 screen, 2000 1x1 images" => ManyTinyImages(512, 2000),
+        "65535x65535 screen" => Tiny(w: 65535, h: 65535),
+        "1x1 screen, 200 images declaring 4096x4096" => HugeDeclaredImages(200, 4096, 4096),
+        "1x1 screen, 20 images declaring 65535x256" => HugeDeclaredImages(20, 65535, 256),
+        _ => throw new ArgumentException(name),
+    };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void A_memory_bomb_stays_under_its_bound(string name, long heldBound, long allocatedBound, int frames)
+    {
+        var bytes = Bomb(name);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var r = Decode(bytes);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long held = r.Frames?.Sum(f => (long)f.m_Colors!.Length * 4) ?? 0;
+        Assert.Equal(frames, r.Frames?.Count ?? 0);
+        Assert.True(held <= heldBound, $"{name} ({bytes.Length} bytes): frames hold {held / MiB} MiB");
+        Assert.True(allocated <= allocatedBound, $"{name} ({bytes.Length} bytes): the decode allocated {allocated / MiB} MiB");
+    }
+
     [Fact]
     public void LZW_data_that_fills_the_code_table_keeps_decoding_with_twelve_bit_codes()
     {
