@@ -5,11 +5,20 @@ public sealed class ImageDataBlock
 {
     public byte m_blockSize;
     public byte[]? m_imageData;
+    readonly bool m_Pooled = true;
 
     public ImageDataBlock(int blockSize)
     {
         m_blockSize = (byte)blockSize;
         m_imageData = ByteArrayPool.Instance.Get(blockSize, 0);
+    }
+
+    /// <summary>A block with a buffer of its own, for a decode off the main thread (the pool is main-thread only).</summary>
+    internal ImageDataBlock(int blockSize, bool pooled)
+    {
+        m_blockSize = (byte)blockSize;
+        m_Pooled = pooled;
+        m_imageData = pooled ? ByteArrayPool.Instance.Get(blockSize, 0) : new byte[blockSize];
     }
 
     public int BlockSize => m_blockSize;
@@ -35,7 +44,7 @@ public sealed class ImageDataBlock
         if (m_imageData is null) return;
         var a = m_imageData;
         m_imageData = null;
-        ByteArrayPool.Instance.Return(ref a);
+        if (m_Pooled) ByteArrayPool.Instance.Return(ref a);
     }
 }
 

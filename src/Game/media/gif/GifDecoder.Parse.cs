@@ -21,6 +21,9 @@ public sealed partial class GifDecoder
     /// </summary>
     public static long MaxTotalPixels = 16L * 1024 * 1024;
 
+    /// <summary>Off for a decoder on the worker thread: its sub-blocks get buffers of their own.</summary>
+    internal bool _pooledBlocks = true;
+
     sealed class TruncatedException : Exception
     {
         public TruncatedException(int at) : base("the data ends at byte " + at) { }
@@ -216,7 +219,7 @@ public sealed partial class GifDecoder
         {
             SubBlocks(bytes, ref i, (at, size) =>
             {
-                var b = new ImageDataBlock(size);
+                var b = new ImageDataBlock(size, _pooledBlocks);
                 b.CopyFrom(bytes, at);
                 blocks.Add(b);
             });
