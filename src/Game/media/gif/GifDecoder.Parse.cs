@@ -339,6 +339,7 @@ public sealed partial class GifDecoder
     // ---- LZW ------------------------------------------------------------------------------------------
 
     short[]? _prefix;
+    short[]? _length;
     byte[]? _suffix;
     byte[]? _pixelStack;
     byte[]? _lastBlockData;
@@ -409,6 +410,12 @@ public sealed partial class GifDecoder
             return raster;
         }
         var lzw = new LzwStream(this, data, ib.m_lzwMinimumCodeSize);
+        if (vw == iw && !ib.m_interlaceFlag)
+        {
+            // Whole rows in stored order: straight into the raster.
+            lzw.Read(raster);
+            return raster;
+        }
         var row = new byte[iw];
         for (int s = 0, rowsLeft = vh; s < ih && rowsLeft > 0; s++)
         {
@@ -433,7 +440,7 @@ public sealed partial class GifDecoder
     sealed class LzwStream
     {
         readonly byte[] m_Data;
-        readonly short[] m_Prefix;
+        readonly short[] m_Prefix, m_Length;
         readonly byte[] m_Suffix, m_Stack;
         readonly int m_Min, m_Clear, m_End;
         int m_Di, m_Datum, m_Bits, m_CodeSize, m_Running, m_Max1, m_Available, m_Old = -1, m_First, m_Top;
@@ -446,6 +453,8 @@ public sealed partial class GifDecoder
             m_Prefix = owner._prefix ??= new short[4096];
             m_Suffix = owner._suffix ??= new byte[4096];
             m_Stack = owner._pixelStack ??= new byte[4097];
+            // Length of each code's string, so a string that fits is written straight into place, last byte first.
+            m_Length = owner._length ??= new short[4096];
             // A minimum code size outside 1..11 leaves no room for a code table: nothing decodes.
             if (min < 1 || min > 11)
             {
@@ -454,97 +463,125 @@ public sealed partial class GifDecoder
             }
             m_Clear = 1 << min;
             m_End = m_Clear + 1;
-            for (int c = 0; c < m_Clear; c++) { m_Prefix[c] = 0; m_Suffix[c] = (byte)c; }
-            Reset();
-        }
-
-        void Reset()
-        {
+            for (int c = 0; c < m_Clear; c++) { m_Prefix[c] = 0; m_Suffix[c] = (byte)c; m_Length[c] = 1; }
             m_CodeSize = m_Min + 1;
             m_Max1 = 1 << m_CodeSize;
             m_Running = m_Available = m_Clear + 2;
-            m_Old = -1;
         }
 
         /// <summary>Fills <paramref name="dst"/> as far as the data goes; fewer bytes than asked means the image ended.</summary>
         public int Read(Span<byte> dst)
         {
-            int n = 0;
             var stack = m_Stack;
+            var prefix = m_Prefix;
+            var suffix = m_Suffix;
+            var length = m_Length;
+            var data = m_Data;
+            int n = 0, top = m_Top;
+            while (top > 0 && n < dst.Length) dst[n++] = stack[--top];
+            if (m_Done || n == dst.Length)
+            {
+                m_Top = top;
+                return n;
+            }
+            int di = m_Di, datum = m_Datum, bits = m_Bits, codeSize = m_CodeSize, running = m_Running, max1 = m_Max1;
+            int available = m_Available, old = m_Old, first = m_First, clear = m_Clear, end = m_End;
             while (n < dst.Length)
             {
-                if (m_Top > 0)
+                if (top > 0)
                 {
-                    while (m_Top > 0 && n < dst.Length) dst[n++] = stack[--m_Top];
+                    while (top > 0 && n < dst.Length) dst[n++] = stack[--top];
                     continue;
                 }
-                if (m_Done) break;
-                while (m_Bits < m_CodeSize)
+                while (bits < codeSize)
                 {
-                    if (m_Di >= m_Data.Length)
+                    if (di >= data.Length)
                     {
                         m_Done = true;
-                        return n;
+                        goto done;
                     }
-                    m_Datum |= m_Data[m_Di++] << m_Bits;
-                    m_Bits += 8;
+                    datum |= data[di++] << bits;
+                    bits += 8;
                 }
-                int code = m_Datum & ((1 << m_CodeSize) - 1);
-                m_Datum >>= m_CodeSize;
-                m_Bits -= m_CodeSize;
-                if (code == m_Clear)
+                int code = datum & ((1 << codeSize) - 1);
+                datum >>= codeSize;
+                bits -= codeSize;
+                if (code == clear)
                 {
-                    Reset();
+                    codeSize = m_Min + 1;
+                    max1 = 1 << codeSize;
+                    running = available = clear + 2;
+                    old = -1;
                     continue;
                 }
-                if (code == m_End)
+                if (code == end)
                 {
                     m_Done = true;
                     break;
                 }
-                if (m_Running < 4097 && ++m_Running > m_Max1 && m_CodeSize < 12)
+                if (running < 4097 && ++running > max1 && codeSize < 12)
                 {
-                    m_Max1 <<= 1;
-                    m_CodeSize++;
+                    max1 <<= 1;
+                    codeSize++;
                 }
-                if (m_Old == -1)
+                if (old == -1)
                 {
-                    if (code >= m_Clear)
+                    if (code >= clear)
                     {
                         m_Done = true;
                         break;
                     }
-                    dst[n++] = m_Suffix[code];
-                    m_Old = m_First = code;
+                    dst[n++] = suffix[code];
+                    old = first = code;
                     continue;
                 }
-                if (code > m_Available)
+                if (code > available)
                 {
                     m_Done = true;
                     break;
                 }
                 int inCode = code;
-                if (code == m_Available)
+                bool kwk = code == available;
+                int strLen = kwk ? length[old] + 1 : length[code];
+                if (kwk) code = old;
+                if (strLen <= dst.Length - n)
                 {
+                    int pos = n + strLen - 1;
                     // KwKwK: the previous string followed by its own first byte.
-                    stack[m_Top++] = (byte)m_First;
-                    code = m_Old;
+                    if (kwk) dst[pos--] = (byte)first;
+                    while (code > clear)
+                    {
+                        dst[pos--] = suffix[code];
+                        code = prefix[code];
+                    }
+                    first = suffix[code];
+                    dst[pos] = (byte)first;
+                    n += strLen;
                 }
-                while (code > m_Clear)
+                else
                 {
-                    stack[m_Top++] = m_Suffix[code];
-                    code = m_Prefix[code];
+                    if (kwk) stack[top++] = (byte)first;
+                    while (code > clear)
+                    {
+                        stack[top++] = suffix[code];
+                        code = prefix[code];
+                    }
+                    first = suffix[code];
+                    stack[top++] = (byte)first;
                 }
-                m_First = m_Suffix[code];
-                stack[m_Top++] = (byte)m_First;
-                if (m_Available < 4096)
+                if (available < 4096)
                 {
-                    m_Prefix[m_Available] = (short)m_Old;
-                    m_Suffix[m_Available] = (byte)m_First;
-                    m_Available++;
+                    prefix[available] = (short)old;
+                    suffix[available] = (byte)first;
+                    length[available] = (short)(length[old] + 1);
+                    available++;
                 }
-                m_Old = inCode;
+                old = inCode;
             }
+        done:
+            m_Top = top;
+            m_Di = di; m_Datum = datum; m_Bits = bits; m_CodeSize = codeSize; m_Running = running; m_Max1 = max1;
+            m_Available = available; m_Old = old; m_First = first;
             return n;
         }
     }
