@@ -99,7 +99,9 @@ public sealed partial class GifDecoder
             if (_getGifInfoCallback is not null)
             {
                 float d = GetDelaySec(GetGraphicCtrlExt(gifData, 0));
-                _getGifInfoCallback(new GifInfo { m_TotalFrame = n, m_DelaySec = d, m_LoopCount = loopCount, m_Width = width, m_Height = height, m_FPS = 1 / d });
+                // The frames the budget lets the decode keep, so the loading progress reaches 1 when it ends.
+                int total = (int)Math.Min(n, MaxTotalPixels / Math.Max(1L, (long)width * height));
+                _getGifInfoCallback(new GifInfo { m_TotalFrame = total, m_DelaySec = d, m_LoopCount = loopCount, m_Width = width, m_Height = height, m_FPS = 1 / d });
             }
             var inner = DecodeTextureCoroutine(gifData, f => _frames = f, _onFrameReadyCallback);
             while (inner.MoveNext()) yield return inner.Current;

@@ -245,12 +245,9 @@ public sealed partial class GifDecoder
     {
         int i = byteIndex;
         Need(bytes, i, 3);
-        int size = bytes[i + 2];
-        Need(bytes, i + 3, size);
-        int end = i + 3 + size;
-        if (size >= 4)
+        if (bytes[i + 2] >= 4)
         {
-            Need(bytes, end, 1);
+            Need(bytes, i + 3, 4);
             int disposal = (bytes[i + 3] >> 2) & 7;
             var g = new GraphicControlExtension
             {
@@ -261,14 +258,14 @@ public sealed partial class GifDecoder
                 m_transparentColorFlag = (bytes[i + 3] & 1) != 0,
                 m_delayTime = U16(bytes, i + 4),
                 m_transparentColorIndex = bytes[i + 6],
-                m_blockTerminator = bytes[end],
             };
             (gifData.m_graphicCtrlExList ??= new List<GraphicControlExtension>()).Add(g);
             // The last block before an image is the one that applies to it.
             gifData.m_pendingGraphicCtrlEx = g;
         }
-        SubBlocks(bytes, ref end, static (_, _) => { });
-        byteIndex = end;
+        int at = i + 2;
+        SubBlocks(bytes, ref at, static (_, _) => { });
+        byteIndex = at;
     }
 
     public void SetCommentExtension(byte[] bytes, ref int byteIndex, ref GifData gifData)
@@ -308,9 +305,10 @@ public sealed partial class GifDecoder
         }
         Need(bytes, start, 3);
         var p = new PlainTextExtension { m_extensionIntroducer = bytes[start], m_plainTextLabel = bytes[start + 1], m_blockSize = bytes[start + 2] };
-        // The text header is a sub-block of its own length (12 bytes by the format), not kept.
+        // The text header is a sub-block of its own length (12 bytes by the format), not kept; a length of 0
+        // ends the extension.
         int i = start + 3 + p.m_blockSize;
-        SubBlocks(bytes, ref i, (at, size) =>
+        if (p.m_blockSize > 0) SubBlocks(bytes, ref i, (at, size) =>
             p.m_plainTextDataList.Add(new PlainTextDataBlock { m_blockSize = (byte)size, m_plainTextData = bytes.AsSpan(at, size).ToArray() }));
         (gifData.m_plainTextExList ??= new List<PlainTextExtension>()).Add(p);
         byteIndex = i;
@@ -331,7 +329,7 @@ public sealed partial class GifDecoder
         a.m_appAuthCode1 = id[8]; a.m_appAuthCode2 = id[9]; a.m_appAuthCode3 = id[10];
         i += 3 + size;
         var list = a.m_appDataList ??= new List<ApplicationDataBlock>();
-        SubBlocks(bytes, ref i, (at, n) =>
+        if (size > 0) SubBlocks(bytes, ref i, (at, n) =>
             list.Add(new ApplicationDataBlock { m_blockSize = (byte)n, m_applicationData = bytes.AsSpan(at, n).ToArray() }));
         byteIndex = i;
     }

@@ -82,6 +82,10 @@ public sealed class GifDecoderTests : IClassFixture<GifSamples>, IDisposable
             .Gce(2, transparent: 2).Image(0, 0, 12, 12, Pattern(12, 12, 4)).Gce(1).Image(2, 2, 6, 6, Pattern(6, 6, 8, 1)).Bytes(trailer: false),
         ["hm_cut_after_a_control_block.gif"] = () => new GifWriter(12, 12, Palette)
             .Gce(1).Image(0, 0, 12, 12, Pattern(12, 12, 4)).Gce(1).Raw(0x21, 0xFE, 5, 1, 2).Bytes(trailer: false),
+        // Extensions whose first sub-block is empty: each ends at that zero byte.
+        ["hm_empty_extensions.gif"] = () => new GifWriter(6, 6, Palette)
+            .Raw(0x21, 0xF9, 0).Raw(0x21, 0xFF, 0).Raw(0x21, 0x01, 0).Raw(0x21, 0xFE, 0).Gce(1, delay: 4).Image(0, 0, 6, 6, Pattern(6, 6, 7))
+            .Raw(0x21, 0xF9, 2, 0x0C, 0x2C, 0).Image(1, 1, 3, 3, Pattern(3, 3, 8, 1)).Bytes(),
         // Comment and plain-text extensions whose data holds block-like bytes.
         ["hm_comment_and_plain_text.gif"] = () => new GifWriter(10, 8, Palette)
             .Extension(0xFE, new byte[] { 0x2C, 0, 0, 0, 0, 1, 0, 1, 0, 0 }).Gce(1).Image(0, 0, 10, 8, Pattern(10, 8, 5))
