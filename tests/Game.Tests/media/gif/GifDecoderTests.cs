@@ -301,8 +301,13 @@ public sealed class GifDecoderTests : IClassFixture<GifSamples>, IDisposable
     {
         var bytes = Bomb(name);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var r = Decode(bytes);
+        Result? done = null;
+        GifInfo? info = null;
+        new GifDecoder(bytes, (f, l, w, h) => done = new Result(f, l, w, h), FilterMode.Point, TextureWrapMode.Clamp, false, null, i => info = i, null).DecodeNow();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var r = done!;
+        // The announced count is what is kept, so a player's loading progress still reaches 1.
+        if (info is { } announced) Assert.Equal(frames, announced.m_TotalFrame);
         long held = r.Frames?.Sum(f => (long)f.m_Colors!.Length * 4) ?? 0;
         Assert.Equal(frames, r.Frames?.Count ?? 0);
         Assert.True(held <= heldBound, $"{name} ({bytes.Length} bytes): frames hold {held / MiB} MiB");
