@@ -444,7 +444,7 @@ public partial class GifPlayerComponent
     /// <summary>Reports the worker's frames on the main thread, at most one frame a call, then its completion.</summary>
     public void ThreadsUpdate()
     {
-        if (!isDecoderSource || decoder != Decoder.QueuedThread || legacyDecoder is null) return;
+        if (!isDecoderSource || decoder != Decoder.QueuedThread) return;
         (bool done, List<GifFrame>? frames, int loop, int w, int h)? result;
         string[] errors;
         lock (m_WorkerLock)
