@@ -80,7 +80,7 @@ public partial class GifPlayerComponent
     // What the worker thread hands over; read and cleared on the main thread under the lock.
     readonly object m_WorkerLock = new();
     readonly List<GifFrame> m_WorkerFrames = new();
-    (bool done, List<GifFrame>? frames, int loop, int w, int h)? m_WorkerResult;
+    (List<GifFrame>? frames, int loop, int w, int h)? m_WorkerResult;
 
     public Texture2D? _gifTexture;
     public Sprite? _sprite;
@@ -422,7 +422,7 @@ public partial class GifPlayerComponent
         bool Live() => job is { Cancelled: false };
         var error = OnGifErrorCallback;
         var d = NewDecoder(bytes,
-            (frames, loop, w, h) => { lock (m_WorkerLock) if (Live()) m_WorkerResult = (true, frames, loop, w, h); },
+            (frames, loop, w, h) => { lock (m_WorkerLock) if (Live()) m_WorkerResult = (frames, loop, w, h); },
             frame => { lock (m_WorkerLock) if (Live()) m_WorkerFrames.Add(frame); },
             info => { lock (m_WorkerLock) if (Live()) m_WorkerInfo = info; },
             error is null ? null : e => { lock (m_WorkerLock) if (Live()) m_WorkerErrors.Add(e); });
@@ -445,19 +445,21 @@ public partial class GifPlayerComponent
     public void ThreadsUpdate()
     {
         if (!isDecoderSource || decoder != Decoder.QueuedThread) return;
-        (bool done, List<GifFrame>? frames, int loop, int w, int h)? result;
+        (List<GifFrame>? frames, int loop, int w, int h)? result;
         string[] errors;
+        GifFrame[] arrived;
         lock (m_WorkerLock)
         {
             if (m_WorkerInfo is { } info) OnInfo(info);
             m_WorkerInfo = null;
-            gifTextures.AddRange(m_WorkerFrames);
+            arrived = m_WorkerFrames.ToArray();
             m_WorkerFrames.Clear();
             errors = m_WorkerErrors.ToArray();
             m_WorkerErrors.Clear();
             result = m_WorkerResult;
             m_WorkerResult = null;
         }
+        foreach (var f in arrived) _AddGifTexture(f);
         foreach (var e in errors) OnGifErrorCallback?.Invoke(e);
         if (result is { } r)
         {
