@@ -164,9 +164,10 @@ public sealed partial class GifDecoder
         catch (TruncatedException e)
         {
             // A cut file (or one without its trailer) keeps the images read whole before the cut, as giflib
-            // and browsers show them; the image the cut falls in is dropped.
+            // and browsers show them; the image the cut falls in is dropped. Cut before any whole image, it
+            // is a failed parse.
             Debugger.LogWarning("(SetGifBlock) " + e.Message + "\n byteIndex: " + byteIndex);
-            return true;
+            return gifData.m_imageBlockList is { Count: > 0 };
         }
         catch (Exception e)
         {

@@ -21,6 +21,8 @@ public static class GifWorker
         }
 
         public bool Cancelled => m_Cancelled;
+        /// <summary>The thread the decode ran on (0 until it starts).</summary>
+        internal int ThreadId { get; set; }
         internal void Cancel() => m_Cancelled = true;
     }
 
@@ -79,6 +81,7 @@ public static class GifWorker
             System.Collections.IEnumerator? steps = null;
             try
             {
+                job.ThreadId = Environment.CurrentManagedThreadId;
                 Thread.CurrentThread.Priority = job.Priority;
                 steps = job.Decoder.GetTextureListCoroutine();
                 while (!job.Cancelled && steps.MoveNext()) { }

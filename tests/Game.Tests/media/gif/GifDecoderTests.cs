@@ -326,6 +326,17 @@ public sealed class GifDecoderTests : IClassFixture<GifSamples>, IDisposable
         Assert.Equal(100_000, raster!.Length);
     }
 
+    [Fact]
+    public void A_file_cut_before_its_first_whole_image_fails_as_a_parse_error()
+    {
+        var whole = Tiny();
+        string? error = null;
+        Result? r = null;
+        new GifDecoder(whole.AsSpan(0, whole.Length - 6).ToArray(), (f, l, w, h) => r = new Result(f, l, w, h), FilterMode.Point, TextureWrapMode.Clamp, false, null, null, e => error = e).DecodeNow();
+        Assert.Equal(new Result(null, -1, 0, 0), r);
+        Assert.Equal("SetGifData error", error);
+    }
+
     public static TheoryData<string> Bad => new() { "", "GIF", "GIF88a0000000", "PNG89a0000000" };
 
     [Theory]

@@ -124,9 +124,12 @@ public sealed class GifPlaybackTests : IClassFixture<GifSamples>, IDisposable
         int main = Environment.CurrentManagedThreadId, completedOn = -1;
         DecodedResult? result = null;
         p.Play(path, false, null);
+        var job = p.legacyDecoder!;
         p.SetOnDecodeCompleteCallback(r => { result = r; completedOn = Environment.CurrentManagedThreadId; });
         m_Host.RunUntilReal(() => result is not null, "the worker's decode", TimeSpan.FromSeconds(30));
         Assert.Equal(main, completedOn);
+        Assert.NotEqual(0, job.ThreadId);
+        Assert.NotEqual(main, job.ThreadId);
         Assert.Equal(GifPlayerComponent.PlayerState.Playing, p.State);
         Assert.All(p.gifTextures, f => Assert.False(f.m_LockColorData));
         AssertSame(name, reference, p.gifTextures);
