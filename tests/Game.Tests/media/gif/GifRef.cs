@@ -42,6 +42,10 @@ static class GifRef
                         throw new InvalidOperationException("cc gifref.c: " + err.ResultWithin(TimeSpan.FromSeconds(10), "cc's errors"));
                     }
                     File.Move(tmp, bin, true);
+                    // Builds of earlier versions of the source are of no more use.
+                    foreach (var old in Directory.GetFiles(dir, "gifref-*"))
+                        if (old != bin && !old.Contains(".tmp-"))
+                            try { File.Delete(old); } catch (IOException) { } catch (UnauthorizedAccessException) { }
                 }
                 return s_Binary = bin;
             }
