@@ -153,6 +153,20 @@ public sealed class GifDecoderTests : IClassFixture<GifSamples>, IDisposable
         AssertFramesEqual(name, reference, r.Frames!.Select(f => f.m_Colors!).ToList(), r.Width, r.Height);
     }
 
+    [Theory]
+    [InlineData("hm_comment_and_plain_text.gif")]
+    [InlineData("hm_empty_extensions.gif")]
+    public void Skipping_optional_extensions_skips_their_sub_blocks_whole(string name)
+    {
+        var path = PathOf(name);
+        var reference = GifSamples.Reference(path);
+        Result r;
+        GifDecoder.SkipOptionalExtensions = true;
+        try { r = Decode(File.ReadAllBytes(path)); }
+        finally { GifDecoder.SkipOptionalExtensions = false; }
+        AssertFramesEqual(name, reference, r.Frames!.Select(f => f.m_Colors!).ToList(), r.Width, r.Height);
+    }
+
     // ImageMagick keeps an opaque first frame that asks for disposal 3; everywhere else it composes as giflib.
     static readonly HashSet<string> s_ImageMagickKeepsFirstPrevious = new() { "im_dispose_previous.gif", "gs_disposal_previous.gif", "hm_first_previous_opaque.gif" };
 
