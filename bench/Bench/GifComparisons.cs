@@ -24,6 +24,9 @@ public static class GifComparisons
             Sh("ffmpeg", $"-v error -f lavfi -i testsrc2=size=480x270:rate=25 -frames:v 200 -y {gif}");
             var bytes = File.ReadAllBytes(gif);
             using var host = new HeadlessHost();
+            // The decode speed is compared on all 200 frames, above the default budget of one GIF's frames.
+            long budget = GifDecoder.MaxTotalPixels;
+            GifDecoder.MaxTotalPixels = 200L * 480 * 270;
 
             double ours = double.MaxValue, longestStep = 0;
             int frames = 0;
@@ -65,6 +68,7 @@ public static class GifComparisons
             Console.WriteLine($"  ffmpeg -threads 1   {ffmpeg * 1000,8:0.0} ms  ({200 / ffmpeg,6:0} frames/s)");
             Console.WriteLine($"  speed ratio (ffmpeg time / shell time): best {ffmpeg / ours:0.00}x, median {Median(ffTimes) / Median(times):0.00}x   goal >= 0.70x");
             Console.WriteLine($"  longest decode step (main-thread frame share): {longestStep:0.00} ms   goal < 16.7 ms");
+            GifDecoder.MaxTotalPixels = budget;
         }
         finally
         {

@@ -5,11 +5,20 @@ public sealed class ImageDataBlock
 {
     public byte m_blockSize;
     public byte[]? m_imageData;
+    readonly bool m_Pooled = true;
 
     public ImageDataBlock(int blockSize)
     {
         m_blockSize = (byte)blockSize;
         m_imageData = ByteArrayPool.Instance.Get(blockSize, 0);
+    }
+
+    /// <summary>A block with a buffer of its own, for a decode off the main thread (the pool is main-thread only).</summary>
+    internal ImageDataBlock(int blockSize, bool pooled)
+    {
+        m_blockSize = (byte)blockSize;
+        m_Pooled = pooled;
+        m_imageData = pooled ? ByteArrayPool.Instance.Get(blockSize, 0) : new byte[blockSize];
     }
 
     public int BlockSize => m_blockSize;
@@ -35,7 +44,7 @@ public sealed class ImageDataBlock
         if (m_imageData is null) return;
         var a = m_imageData;
         m_imageData = null;
-        ByteArrayPool.Instance.Return(ref a);
+        if (m_Pooled) ByteArrayPool.Instance.Return(ref a);
     }
 }
 
@@ -48,6 +57,8 @@ public struct ImageBlock
     public List<byte[]>? m_localColorTable;
     public byte m_lzwMinimumCodeSize;
     public List<ImageDataBlock>? m_imageDataList;
+    /// <summary>The graphic control block that came before this image (after the previous one), if any.</summary>
+    public GraphicControlExtension? m_graphicCtrlEx;
 
     public void Dispose()
     {
@@ -140,6 +151,8 @@ public sealed class GifData
     public List<PlainTextExtension>? m_plainTextExList;
     public ApplicationExtension m_appEx;
     public byte m_trailer;
+    /// <summary>A control block read but not yet claimed by an image.</summary>
+    internal GraphicControlExtension? m_pendingGraphicCtrlEx;
 
     public string signature => new(new[] { (char)m_sig0, (char)m_sig1, (char)m_sig2 });
     public string version => new(new[] { (char)m_ver0, (char)m_ver1, (char)m_ver2 });

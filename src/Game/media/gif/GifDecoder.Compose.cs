@@ -16,11 +16,6 @@ public struct GifInfo
 /// </summary>
 public sealed partial class GifDecoder
 {
-    /// <summary>Shortest delay a frame plays at; 0 and tiny delays are raised to it, as common players do.</summary>
-    public const float MinDelaySec = 0.02f;
-    /// <summary>The delay given to a frame whose stored delay is 0 or 1 hundredth.</summary>
-    public const float ZeroDelaySec = 0.1f;
-
     byte[] _gifBytes = Array.Empty<byte>();
     Action<List<GifFrame>?, int, int, int>? _onCompleteCallback;
     Action<GifFrame>? _onFrameReadyCallback;
@@ -37,9 +32,10 @@ public sealed partial class GifDecoder
     public GifData? gifData;
     List<GifFrame>? _frames;
 
-    // Composition state: the canvas the next image is drawn on (already disposed by the previous image's rule).
+    // Composition state: the next image is drawn on a copy of _nextBase (a finished frame, never changed, or
+    // none for the initial transparent canvas) with _nextClear cleared to transparent.
     Color32[]? _nextBase;
-    long _pixelsHeld;
+    (int x, int y, int w, int h)? _nextClear;
 
     public GifDecoder() { }
 
@@ -103,7 +99,9 @@ public sealed partial class GifDecoder
             if (_getGifInfoCallback is not null)
             {
                 float d = GetDelaySec(GetGraphicCtrlExt(gifData, 0));
-                _getGifInfoCallback(new GifInfo { m_TotalFrame = n, m_DelaySec = d, m_LoopCount = loopCount, m_Width = width, m_Height = height, m_FPS = 1 / d });
+                // The frames the budget lets the decode keep, so the loading progress reaches 1 when it ends.
+                int total = (int)Math.Min(n, MaxTotalPixels / Math.Max(1L, (long)width * height));
+                _getGifInfoCallback(new GifInfo { m_TotalFrame = total, m_DelaySec = d, m_LoopCount = loopCount, m_Width = width, m_Height = height, m_FPS = 1 / d });
             }
             var inner = DecodeTextureCoroutine(gifData, f => _frames = f, _onFrameReadyCallback);
             while (inner.MoveNext()) yield return inner.Current;
@@ -127,31 +125,32 @@ public sealed partial class GifDecoder
         if (n == 0) yield break;
         var frames = new List<GifFrame>();
         var picks = _GetDecodeFrames(gifData);
+        bool advanced = decodeMode == GifPlayerComponent.DecodeMode.Advanced;
         int w = gifData.m_logicalScreenWidth, h = gifData.m_logicalScreenHeight;
+        // Every frame holds a whole canvas, so the budget says from the header how many frames may be kept;
+        // decoding stops there.
+        long keepMax = MaxTotalPixels / Math.Max(1L, (long)w * h);
+        int wantedTotal = advanced ? picks.Count : n;
+        if (keepMax < wantedTotal)
+            Debugger.LogWarning("GIF frames above the pixel limit: decoding stops after " + keepMax + " frames");
         _nextBase = null;
-        _pixelsHeld = 0;
-        for (int i = 0; i < n; i++)
+        _nextClear = null;
+        for (int i = 0; i < n && frames.Count < keepMax; i++)
         {
-            bool wanted = decodeMode != GifPlayerComponent.DecodeMode.Advanced || picks.Contains(i);
+            bool wanted = !advanced || picks.Contains(i);
             var block = gifData.m_imageBlockList![i];
-            var decoded = GetDecodedData(block);
+            var decoded = DecodeVisible(block, w, h, out int vw, out int vh);
             var gce = GetGraphicCtrlExt(gifData, i);
             int transparent = GetTransparentIndex(gce);
             var table = GetColorTable(gifData, block, transparent, out _);
             yield return null;
 
-            if (wanted && _pixelsHeld + (long)w * h > MaxTotalPixels)
-            {
-                Debugger.LogWarning("GIF frames above the pixel limit: decoding stops after " + frames.Count + " frames");
-                break;
-            }
-            var colors = Compose(gifData, block, decoded, table, transparent, GetDisposalMethod(gce));
+            var colors = Compose(w, h, block, decoded, vw, vh, table, transparent, GetDisposalMethod(gce));
             yield return null;
 
             if (!wanted) continue;
             var frame = new GifFrame(colors, w, h, GetDelaySec(gce), _filterMode, _wrapMode, optimizeMemoryUsgae);
             frames.Add(frame);
-            _pixelsHeld += (long)w * h;
             onFrameReady?.Invoke(frame);
         }
         callback(frames);
@@ -204,23 +203,25 @@ public sealed partial class GifDecoder
         return list;
     }
 
+    /// <summary>The control block that came before image <paramref name="imgBlockIndex"/>; none when it has none.</summary>
     public static GraphicControlExtension? GetGraphicCtrlExt(GifData gifData, int imgBlockIndex) =>
-        gifData.m_graphicCtrlExList is { } l && l.Count > imgBlockIndex ? l[imgBlockIndex] : null;
+        gifData.m_imageBlockList is { } l && imgBlockIndex >= 0 && imgBlockIndex < l.Count ? l[imgBlockIndex].m_graphicCtrlEx : null;
 
     public static int GetTransparentIndex(GraphicControlExtension? gce) =>
         gce is { m_transparentColorFlag: true } g ? g.m_transparentColorIndex : -1;
 
+    /// <summary>The stored delay; the player raises short ones to its floor when it plays them.</summary>
     public static float GetDelaySec(GraphicControlExtension? gce)
     {
         if (gce is not { } g) return 1f / 60f;
-        // 0 and 1 hundredths are "as fast as possible" in practice; browsers show them at 0.1 s.
-        if (g.m_delayTime <= 1) return ZeroDelaySec;
-        return Math.Max(MinDelaySec, g.m_delayTime / 100f);
+        float d = g.m_delayTime / 100f;
+        return d <= 0 ? 0.1f : d;
     }
 
+    /// <summary>An image without a control block is not disposed of (left in place), as the format says.</summary>
     public ushort GetDisposalMethod(GraphicControlExtension? gce)
     {
-        if (gce is not { } g) return 2;
+        if (gce is not { } g) return 0;
         if (_debugLog) Debugger.Log("Get Disposal Method: " + g.m_disposalMethod);
         return g.m_disposalMethod;
     }
@@ -266,18 +267,19 @@ public sealed partial class GifDecoder
     static readonly (int start, int step)[] s_Passes = { (0, 8), (4, 8), (2, 4), (1, 2) };
 
     /// <summary>
-    /// Composes one frame: the image drawn over the canvas left by the previous image's disposal; then the
-    /// canvas for the next image is made by this image's own disposal (none/keep, background, previous).
-    /// Pixels of the image that fall outside the logical screen are consumed and dropped.
+    /// Composes one frame: the image drawn over the canvas left by the previous image's disposal. Then this
+    /// image's own disposal decides the next canvas: kept (none), its rectangle cleared (background), or the
+    /// canvas from before it (previous; for the first image the initial transparent canvas).
+    /// <paramref name="raster"/> holds only the image's visible part, <paramref name="vw"/> x <paramref name="vh"/>.
     /// </summary>
-    Color32[] Compose(GifData gd, ImageBlock ib, byte[]? raster, List<byte[]>? table, int transparent, int disposal)
+    Color32[] Compose(int W, int H, ImageBlock ib, byte[]? raster, int vw, int vh, List<byte[]>? table, int transparent, int disposal)
     {
-        int W = gd.m_logicalScreenWidth, H = gd.m_logicalScreenHeight;
-        var baseCanvas = _nextBase ?? new Color32[W * H];
-        var canvas = Copy(baseCanvas);
+        var canvas = _nextBase is null ? new Color32[W * H] : Copy(_nextBase);
+        if (_nextClear is { } c)
+            for (int y = c.y; y < c.y + c.h; y++) Array.Clear(canvas, (H - 1 - y) * W + c.x, c.w);
 
-        int iw = ib.m_imageWidth, ih = ib.m_imageHeight, left = ib.m_imageLeftPosition, top = ib.m_imageTopPosition;
-        if (raster is not null && table is not null && (long)iw * ih == raster.Length && iw > 0)
+        int left = ib.m_imageLeftPosition, top = ib.m_imageTopPosition;
+        if (raster is not null && table is not null)
         {
             Span<Color32> pal = stackalloc Color32[256];
             Span<bool> valid = stackalloc bool[256];
@@ -286,14 +288,10 @@ public sealed partial class GifDecoder
                 pal[k] = new Color32(table[k][0], table[k][1], table[k][2], 255);
                 valid[k] = k != transparent;
             }
-            int x0 = left, x1 = Math.Min(W, left + iw);
-            for (int s = 0; s < ih; s++)
+            for (int r = 0; r < vh; r++)
             {
-                int r = ib.m_interlaceFlag ? InterlacedRow(s, ih) : s;
-                int cy = top + r;
-                if (cy >= H || x0 >= x1) continue;
-                var row = canvas.AsSpan((H - 1 - cy) * W + x0, x1 - x0);
-                var idx = raster.AsSpan(s * iw + x0 - left, x1 - x0);
+                var row = canvas.AsSpan((H - 1 - (top + r)) * W + left, vw);
+                var idx = raster.AsSpan(r * vw, vw);
                 for (int k = 0; k < row.Length; k++)
                 {
                     byte v = idx[k];
@@ -301,13 +299,20 @@ public sealed partial class GifDecoder
                 }
             }
         }
-        _nextBase = disposal switch
+        switch (disposal)
         {
-            2 => ClearRect(canvas, W, H, left, top, iw, ih),
-            // "Previous" on the first image has nothing to go back to: it keeps the image, as ImageMagick does.
-            3 => _nextBase is null ? canvas : baseCanvas,
-            _ => canvas,
-        };
+            case 2:
+                _nextBase = canvas;
+                _nextClear = vw > 0 && vh > 0 ? (left, top, vw, vh) : null;
+                break;
+            case 3:
+                // The next image starts from the canvas this one was drawn on: the state stays.
+                break;
+            default:
+                _nextBase = canvas;
+                _nextClear = null;
+                break;
+        }
         return canvas;
     }
 
@@ -317,15 +322,6 @@ public sealed partial class GifDecoder
         var a = GC.AllocateUninitializedArray<Color32>(source.Length);
         source.AsSpan().CopyTo(a);
         return a;
-    }
-
-    static Color32[] ClearRect(Color32[] canvas, int W, int H, int left, int top, int iw, int ih)
-    {
-        var next = Copy(canvas);
-        int x1 = Math.Min(W, left + iw), y1 = Math.Min(H, top + ih);
-        for (int y = top; y < y1; y++)
-            if (left < x1) Array.Clear(next, (H - 1 - y) * W + left, x1 - left);
-        return next;
     }
 
     /// <summary>The natural row of the s-th stored row of an interlaced image of <paramref name="h"/> rows.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using Platform;
 using Platform.UI;
 
@@ -46,6 +47,7 @@ public partial class GifPlayerComponent
     public FramePickingMethod framePickingMethod = FramePickingMethod.ContinuousFromBeginning;
     public int targetDecodeFrameNum = -1;
     public bool optimizeMemoryUsage = true;
+    public ThreadPriority m_workerPriority = ThreadPriority.BelowNormal;
 
     public string? loadPath;
     public bool shouldSaveFromWeb;
@@ -71,6 +73,14 @@ public partial class GifPlayerComponent
     public bool isFirstFrame = true;
     public GifDecoder? gifDecoder;
     public Coroutine? gifDecoderCoroutine;
+    public bool decodeCompletedFlag;
+    public int currentDecodeIndex;
+    /// <summary>The decode queued on the GIF worker thread (decoder <see cref="Decoder.QueuedThread"/>).</summary>
+    public GifWorker.Job? legacyDecoder;
+    // What the worker thread hands over; read and cleared on the main thread under the lock.
+    readonly object m_WorkerLock = new();
+    readonly List<GifFrame> m_WorkerFrames = new();
+    (List<GifFrame>? frames, int loop, int w, int h)? m_WorkerResult;
 
     public Texture2D? _gifTexture;
     public Sprite? _sprite;
@@ -107,19 +117,31 @@ public partial class GifPlayerComponent
 
     protected float Now => _ignoreTimeScale ? Time.unscaledTime : Time.time;
 
+    /// <summary>Setting it rescales what is left of the current frame to the new speed.</summary>
     public float playbackSpeed
     {
         get => _playbackSpeed;
-        set => _playbackSpeed = Math.Max(0.01f, value);
+        set
+        {
+            float i0 = interval, s0 = _playbackSpeed;
+            _playbackSpeed = Math.Max(0.01f, value);
+            float now = Now;
+            float left = nextFrameTime > now ? (nextFrameTime - now) / (i0 / s0) : 0;
+            nextFrameTime = now + left * interval / _playbackSpeed;
+        }
     }
 
-    /// <summary>The current frame's delay times <see cref="slowSpeed"/>; the first frame's before any exists.</summary>
+    /// <summary>Delays at or below this play at <see cref="FloorDelaySec"/> (as browsers play them).</summary>
+    public const float ShortDelaySec = 0.0333f;
+    public const float FloorDelaySec = 0.1f;
+
+    /// <summary>The current frame's delay times <see cref="slowSpeed"/>; 0.1 s for short delays and before any frame.</summary>
     public float interval
     {
         get
         {
-            float d = spriteIndex >= 0 && spriteIndex < gifTextures.Count ? gifTextures[spriteIndex].m_delaySec : _interval;
-            return d * slowSpeed;
+            float d = spriteIndex >= 0 && spriteIndex < gifTextures.Count ? gifTextures[spriteIndex].m_delaySec : 0;
+            return (d <= ShortDelaySec ? FloorDelaySec : d) * slowSpeed;
         }
     }
 
@@ -190,6 +212,66 @@ public partial class GifPlayerComponent
         gifTextures = new List<GifFrame>();
         LoadGifFromUrl(loadPath, _PlayWithBytes, onTexture2D);
         this.loadPath = loadPath;
+    }
+
+    /// <summary>
+    /// Plays ready-made frames: one render texture is read into a frame per engine frame, the first shown at
+    /// the end of this frame. With <paramref name="isCustomRatio"/> each frame is the centre of its render
+    /// texture at <paramref name="customWidth"/> x <paramref name="customHeight"/>.
+    /// </summary>
+    public virtual void Play(RenderTexture[] frames, float fps, bool isCustomRatio, int customWidth, int customHeight, bool optimizeMemoryUsage)
+    {
+        // Released before the list is replaced, so the frames of an earlier picture do not leak.
+        Clear(true, true);
+        gifTextures = new List<GifFrame>();
+        isDecoderSource = false;
+        this.optimizeMemoryUsage = optimizeMemoryUsage;
+        _interval = 1 / fps;
+        m_GifInfo = new GifInfo { m_FPS = fps, m_LoopCount = -1 };
+        totalFrame = frames.Length;
+        if (frames.Length == 0) return;
+        StartCoroutine(_AddGifTextures(frames, fps, isCustomRatio, customWidth, customHeight, optimizeMemoryUsage, 0, true));
+        StartCoroutine(_DelayCallback());
+        State = PlayerState.Playing;
+    }
+
+    IEnumerator _AddGifTextures(RenderTexture[] frames, float fps, bool isCustomRatio, int customWidth, int customHeight, bool optimizeMemoryUsage, int currentIndex, bool yieldPerFrame)
+    {
+        var rt = frames[currentIndex];
+        int x = 0, y = 0;
+        if (isCustomRatio)
+        {
+            width = customWidth;
+            height = customHeight;
+            x = (rt.width - width) / 2;
+            y = (rt.height - height) / 2;
+        }
+        else
+        {
+            width = frames[0].width;
+            height = frames[0].height;
+        }
+        int w = isCustomRatio ? width : rt.width, h = isCustomRatio ? height : rt.height;
+        var texture = new Texture2D(w, h, TextureFormat.ARGB32, false) { name = "gifTexture" };
+        var before = RenderTexture.active;
+        RenderTexture.active = rt;
+        texture.ReadPixels(new Rect(x, y, w, h), 0, 0);
+        RenderTexture.active = before;
+        texture.Apply();
+        _AddGifTexture(new GifFrame(texture, _interval, optimizeMemoryUsage));
+        if (currentIndex == 1) OnLoading?.Invoke(LoadingProgress);
+        if (yieldPerFrame) yield return new WaitForEndOfFrame();
+        OnLoading?.Invoke(LoadingProgress);
+        if (currentIndex + 1 < frames.Length)
+            StartCoroutine(_AddGifTextures(frames, fps, isCustomRatio, customWidth, customHeight, optimizeMemoryUsage, currentIndex + 1, yieldPerFrame));
+    }
+
+    IEnumerator _DelayCallback()
+    {
+        yield return new WaitForEndOfFrame();
+        if (gifTextures.Count == 0) yield break;
+        _OnFrameReady(gifTextures[0], true);
+        _OnFirstFrameReady(gifTextures[0]);
     }
 
     public void LoadGifFromUrl(string url, Action<byte[]?> onLoaded, Action<Texture2D?>? onTexture2D)
@@ -306,13 +388,119 @@ public partial class GifPlayerComponent
         }
         isDecoderSource = true;
         isFirstFrame = true;
-        // Only the shell's own frame-spread decoder is built; the other decoder choices use it too.
-        gifDecoder = new GifDecoder(_gifBytes, OnDecodeCompleted, m_filterMode, m_wrapMode, debugLog, OnDecodedFrame, OnInfo, OnGifErrorCallback);
-        if (decodeMode == DecodeMode.Advanced) gifDecoder.SetAdvancedDecodeSettings(targetDecodeFrameNum, framePickingMethod);
-        else gifDecoder.ResetDecodeSettings();
-        gifDecoder.optimizeMemoryUsgae = optimizeMemoryUsage;
-        gifDecoderCoroutine = CoroutineManager.StartTrackedCoroutine(gifDecoder.GetTextureListCoroutine());
+        if (decoder == Decoder.QueuedThread)
+        {
+            decodeCompletedFlag = false;
+            currentDecodeIndex = 0;
+            GifWorker.Remove(legacyDecoder);
+            legacyDecoder = QueueOnWorker(_gifBytes);
+            return;
+        }
+        var d = gifDecoder = NewDecoder(_gifBytes, OnDecodeCompleted, OnDecodedFrame, OnInfo, OnGifErrorCallback);
+        // The shell's road runs on the shared task host; the other one on this object, which stops it when switched off.
+        gifDecoderCoroutine = USE_NEW_DECODER
+            ? CoroutineManager.StartTrackedCoroutine(d.GetTextureListCoroutine())
+            : StartCoroutine(d.GetTextureListCoroutine());
     }
+
+    GifDecoder NewDecoder(byte[] bytes, Action<List<GifFrame>?, int, int, int> complete, Action<GifFrame> frame, Action<GifInfo> info, Action<string>? error)
+    {
+        var d = new GifDecoder(bytes, complete, m_filterMode, m_wrapMode, debugLog, frame, info, error);
+        if (decodeMode == DecodeMode.Advanced) d.SetAdvancedDecodeSettings(targetDecodeFrameNum, framePickingMethod);
+        else d.ResetDecodeSettings();
+        d.optimizeMemoryUsgae = optimizeMemoryUsage;
+        return d;
+    }
+
+    /// <summary>
+    /// The worker's handlers only hand their results over under the lock; <see cref="ThreadsUpdate"/> takes
+    /// them on the main thread. A cleared player's job is cancelled, so its late results are dropped.
+    /// </summary>
+    GifWorker.Job QueueOnWorker(byte[] bytes)
+    {
+        GifWorker.Job? job = null;
+        bool Live() => job is { Cancelled: false };
+        var error = OnGifErrorCallback;
+        var d = NewDecoder(bytes,
+            (frames, loop, w, h) => { lock (m_WorkerLock) if (Live()) m_WorkerResult = (frames, loop, w, h); },
+            frame => { lock (m_WorkerLock) if (Live()) m_WorkerFrames.Add(frame); },
+            info => { lock (m_WorkerLock) if (Live()) m_WorkerInfo = info; },
+            error is null ? null : e => { lock (m_WorkerLock) if (Live()) m_WorkerErrors.Add(e); });
+        d._pooledBlocks = false;
+        lock (m_WorkerLock)
+        {
+            m_WorkerFrames.Clear();
+            m_WorkerResult = null;
+            m_WorkerErrors.Clear();
+            m_WorkerInfo = null;
+            job = GifWorker.Enqueue(d, m_workerPriority);
+        }
+        return job;
+    }
+
+    readonly List<string> m_WorkerErrors = new();
+    GifInfo? m_WorkerInfo;
+
+    /// <summary>Reports the worker's frames on the main thread, at most one frame a call, then its completion.</summary>
+    public void ThreadsUpdate()
+    {
+        if (!isDecoderSource || decoder != Decoder.QueuedThread) return;
+        (List<GifFrame>? frames, int loop, int w, int h)? result;
+        string[] errors;
+        GifFrame[] arrived;
+        lock (m_WorkerLock)
+        {
+            if (m_WorkerInfo is { } info) OnInfo(info);
+            m_WorkerInfo = null;
+            arrived = m_WorkerFrames.ToArray();
+            m_WorkerFrames.Clear();
+            errors = m_WorkerErrors.ToArray();
+            m_WorkerErrors.Clear();
+            result = m_WorkerResult;
+            m_WorkerResult = null;
+        }
+        foreach (var f in arrived) _AddGifTexture(f);
+        foreach (var e in errors) OnGifErrorCallback?.Invoke(e);
+        if (result is { } r)
+        {
+            if (r.frames is null)
+            {
+                State = PlayerState.None;
+                legacyDecoder = null;
+                return;
+            }
+            loopCount = r.loop;
+            width = r.w;
+            height = r.h;
+            decodeCompletedFlag = true;
+        }
+        if (currentDecodeIndex < gifTextures.Count)
+        {
+            _OnFrameReady(gifTextures[currentDecodeIndex], isFirstFrame);
+            currentDecodeIndex++;
+        }
+        if (isFirstFrame && gifTextures.Count > 0)
+        {
+            isFirstFrame = false;
+            _OnFirstFrameReady(gifTextures[0]);
+        }
+        if (gifTextures.Count > 0) OnLoading?.Invoke(LoadingProgress);
+        if (decodeCompletedFlag)
+        {
+            decodeCompletedFlag = false;
+            legacyDecoder = null;
+            _UnlockColors();
+            _OnComplete();
+        }
+    }
+
+    void _UnlockColors()
+    {
+        foreach (var f in gifTextures) f.m_LockColorData = false;
+    }
+
+    void _OnComplete() =>
+        OnDecodeComplete?.Invoke(new DecodedResult { gifTextures = gifTextures, loopCount = loopCount, width = width, height = height, interval = interval, totalFrame = totalFrame });
 
     void OnInfo(GifInfo info)
     {
@@ -340,8 +528,8 @@ public partial class GifPlayerComponent
         loopCount = loop;
         width = w;
         height = h;
-        foreach (var f in gifTextures) f.m_LockColorData = false;
-        OnDecodeComplete?.Invoke(new DecodedResult { gifTextures = gifTextures, loopCount = loopCount, width = width, height = height, interval = interval, totalFrame = totalFrame });
+        _UnlockColors();
+        _OnComplete();
     }
 
     protected virtual void _AddGifTexture(GifFrame frame) => gifTextures.Add(frame);
@@ -415,6 +603,9 @@ public partial class GifPlayerComponent
         gifDecoder = null;
         StopAllCoroutines();
         if (clearBytes) _gifBytes = null;
+        GifWorker.Remove(legacyDecoder);
+        legacyDecoder = null;
+        decodeCompletedFlag = false;
         foreach (var f in gifTextures)
         {
             f.m_Colors = null;

@@ -20,6 +20,7 @@ public sealed class GifPlayerTexture2D : GifPlayerComponent
 
     protected override void Update()
     {
+        ThreadsUpdate();
         if (State != PlayerState.Playing || displayType != DisplayType.None || isShowFirst) return;
         bool visible = IsInView();
         float now = Now;
@@ -48,6 +49,13 @@ public sealed class GifPlayerTexture2D : GifPlayerComponent
         SetImage(m_Texture2D);
         isRender = true;
         UploadCount++;
+    }
+
+    public override void Play(RenderTexture[] frames, float fps, bool isCustomRatio, int customWidth, int customHeight, bool optimizeMemoryUsage)
+    {
+        base.Play(frames, fps, isCustomRatio, customWidth, customHeight, optimizeMemoryUsage);
+        displayType = DisplayType.None;
+        _SetTexture(0);
     }
 
     protected override void _OnFrameReady(GifFrame frame, bool isFirstFrame)

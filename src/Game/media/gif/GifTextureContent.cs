@@ -102,9 +102,18 @@ public static class GifPlay
     public static bool optimizeMemoryUsage = true;
 
     static readonly Dictionary<string, GameObject> s_Players = new(StringComparer.Ordinal);
+    static readonly List<string> s_Gone = new();
+
+    /// <summary>Player records held (for tests).</summary>
+    internal static bool HasPlayer(string name) => s_Players.ContainsKey(name);
 
     public static GifPlayerTexture2D PlayForUrl(string url, GameObject target, string playerName, Action<Texture2D?>? textureCallback, bool saveFromWeb)
     {
+        // Records of destroyed objects are forgotten, so a long-running list does not keep every image it showed.
+        foreach (var (name, go) in s_Players)
+            if (!go) s_Gone.Add(name);
+        foreach (var name in s_Gone) s_Players.Remove(name);
+        s_Gone.Clear();
         s_Players[playerName] = target;
         var players = target.GetComponents<GifPlayerTexture2D>();
         GifPlayerTexture2D player;
