@@ -44,8 +44,10 @@ public sealed partial class FilePathName
 
     public static void RenameFile(string originFilePath, string newFileName)
     {
+        if (Checked(originFilePath, false) is not { } from) return;
         var dir = Path.GetDirectoryName(originFilePath) ?? "";
-        File.Copy(originFilePath, Path.Combine(dir, newFileName), true);
+        if (Checked(Path.Combine(dir, newFileName ?? ""), true) is not { } to) return;
+        File.Copy(from, to, true);
     }
 
     public static bool PathIsDirectory(string path) => (File.GetAttributes(path) & FileAttributes.Directory) != 0;
@@ -113,7 +115,8 @@ public sealed partial class FilePathName
 
     public static List<string>? GetFilePaths(string directory, List<string>? fileExtensions)
     {
-        if (!Directory.Exists(directory)) return null;
+        if (Checked(directory, false) is not { } checkedDir || !Directory.Exists(checkedDir)) return null;
+        directory = checkedDir;
         if (fileExtensions is not null)
             for (int i = 0; i < fileExtensions.Count; i++) fileExtensions[i] = fileExtensions[i].ToLowerInvariant();
         return Directory.GetFiles(directory)
