@@ -31,16 +31,19 @@ public sealed partial class FilePathName
         CompareFileNameWithTime(fileName_FPN, startDateTime) >= 0 && CompareFileNameWithTime(fileName_FPN, endDateTime) <= 0;
 
     public string GetGifFullPath(string subFolder, bool createDirectoryIfNotExist) =>
-        GetSaveDirectory(false, subFolder, createDirectoryIfNotExist) + "/GIF_" + GetFileNameWithoutExt(false) + ".gif";
+        InFolder(GetSaveDirectory(false, subFolder, createDirectoryIfNotExist), "GIF_" + GetFileNameWithoutExt(false) + ".gif");
+
+    // A refused sub-folder gives no folder, and then no path (never one at the file system's root).
+    static string InFolder(string folder, string name) => folder.Length == 0 ? "" : folder + "/" + name;
 
     public static string GetJpgFileName() => "Photo_" + GetFileNameWithoutExt(true);
     public static string GetPngFileName() => "Photo_" + GetFileNameWithoutExt(true);
 
     public string GetJpgFullPath(string subFolder, bool createDirectoryIfNotExist) =>
-        GetSaveDirectory(false, subFolder, createDirectoryIfNotExist) + "/" + GetJpgFileName() + ".jpg";
+        InFolder(GetSaveDirectory(false, subFolder, createDirectoryIfNotExist), GetJpgFileName() + ".jpg");
 
     public string GetPngFullPath(string subFolder, bool createDirectoryIfNotExist) =>
-        GetSaveDirectory(false, subFolder, createDirectoryIfNotExist) + "/" + GetPngFileName() + ".png";
+        InFolder(GetSaveDirectory(false, subFolder, createDirectoryIfNotExist), GetPngFileName() + ".png");
 
     public static void RenameFile(string originFilePath, string newFileName)
     {

@@ -178,6 +178,8 @@ public sealed class PathGuardTests : IDisposable
         Assert.Equal(new[] { "secret.txt" }, OutsideFiles());
         // The kind paths built on it give no path rather than one outside.
         Assert.Equal("", c.GetDownloadedGifSaveFullPath(subFolder, "u"));
+        Assert.Equal("", c.GetGifFullPath(subFolder, true));
+        Assert.Equal("", c.GetPngFullPath(subFolder, true));
         Assert.EndsWith("/thumbnail", c.GetSaveDirectory(false, "thumbnail", false));
     }
 
