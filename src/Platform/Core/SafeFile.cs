@@ -51,7 +51,7 @@ public static partial class SafeFile
         var tmp = Prepare(path);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
                 fs.Write(bytes);
             File.Move(tmp, path, overwrite);
         }
@@ -64,13 +64,15 @@ public static partial class SafeFile
         var tmp = Prepare(path);
         try
         {
-            await using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, true))
+            await using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, true))
                 await fs.WriteAsync(bytes, cancellationToken).ConfigureAwait(false);
             File.Move(tmp, path, true);
         }
         finally { Remove(tmp); }
     }
 
+    // The name holds this process's id and a counter of its own: a file already there under it can only be
+    // a leftover of a dead process that had the same id, and is written over.
     static string Prepare(string path)
     {
         if (string.IsNullOrEmpty(path)) throw new ArgumentException("no file name to write to", nameof(path));
