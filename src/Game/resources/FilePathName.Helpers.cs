@@ -119,10 +119,9 @@ public sealed partial class FilePathName
     public static List<string>? GetFilePaths(string directory, List<string>? fileExtensions)
     {
         if (Checked(directory, false) is not { } checkedDir || !Directory.Exists(checkedDir)) return null;
-        directory = checkedDir;
         if (fileExtensions is not null)
             for (int i = 0; i < fileExtensions.Count; i++) fileExtensions[i] = fileExtensions[i].ToLowerInvariant();
-        return Directory.GetFiles(directory)
+        return PathGuard.AsGiven(Directory.GetFiles(checkedDir), checkedDir, directory)
             .Where(f => fileExtensions is not { Count: > 0 } || fileExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
             .ToList();
     }

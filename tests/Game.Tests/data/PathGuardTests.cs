@@ -84,6 +84,9 @@ public sealed class PathGuardTests : IDisposable
         File.WriteAllText(Path.Combine(real, "a.txt"), "abc");
         Directory.CreateSymbolicLink(Path.Combine(m_Data, "alias"), "real");   // a relative link
         Assert.Equal("abc", Utils.GetFileText(Path.Combine(m_Data, "alias", "a.txt")));
+        // A listing names the files below the folder as it was asked for.
+        Assert.Equal(new[] { Path.Combine(m_Data, "alias", "a.txt") }, Utils.GetFiles(Path.Combine(m_Data, "alias")));
+        Assert.Equal(new[] { Path.Combine(m_Data, "alias", "a.txt") }, FilePathName.GetFilePaths(Path.Combine(m_Data, "alias"), null));
         Gm_File.SaveString("xyz", Path.Combine(m_Data, "alias", "b.txt"));
         Assert.Equal("xyz", File.ReadAllText(Path.Combine(real, "b.txt")));
         Assert.Equal(0, Refusals());

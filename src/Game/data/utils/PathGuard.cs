@@ -51,6 +51,22 @@ public static class PathGuard
         return null;
     }
 
+    /// <summary>
+    /// Paths listed in the resolved folder <paramref name="resolvedFolder"/>, written below the folder as the
+    /// caller named it (<paramref name="asGiven"/>), so a listing reads like the path that was asked for.
+    /// </summary>
+    public static string[] AsGiven(string[] listed, string resolvedFolder, string asGiven)
+    {
+        string from = resolvedFolder.TrimEnd('/'), to;
+        try { to = Path.GetFullPath(asGiven.Replace('\\', '/')).TrimEnd('/'); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return listed; }
+        if (from == to) return listed;
+        var result = new string[listed.Length];
+        for (int i = 0; i < listed.Length; i++)
+            result[i] = listed[i].StartsWith(from + "/", StringComparison.Ordinal) ? to + listed[i][from.Length..] : listed[i];
+        return result;
+    }
+
     /// <summary>Whether the resolved <paramref name="full"/> is <paramref name="root"/> (resolved) or lies below it.</summary>
     static bool IsInside(string full, string? root)
     {

@@ -77,7 +77,7 @@ public static partial class Utils
     {
         var p = LogicPath(path, false);
         if (p is null || !Directory.Exists(p)) return Array.Empty<string>();
-        try { return Directory.GetFiles(p); }
+        try { return PathGuard.AsGiven(Directory.GetFiles(p), p, path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debugger.LogError("<Utils> 列出文件失败：" + path + " " + e.Message);
