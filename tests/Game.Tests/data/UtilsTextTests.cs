@@ -6,7 +6,13 @@ namespace Game.Tests.Data;
 /// <summary>The helper library's HTML-to-rich-text conversions, shortening, character classes, colours and masked words.</summary>
 public sealed class UtilsTextTests : IDisposable
 {
-    public UtilsTextTests() => Utils.s_MaskWord = null;
+    readonly Xunit.Abstractions.ITestOutputHelper m_Out;
+
+    public UtilsTextTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        m_Out = output;
+        Utils.s_MaskWord = null;
+    }
     public void Dispose() => Utils.s_MaskWord = null;
 
     // ---- HTML to rich text ------------------------------------------------------------------------
@@ -84,6 +90,7 @@ public sealed class UtilsTextTests : IDisposable
             var g = new Platform.TextGenerator();
             Assert.True(g.Populate(text, settings));
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            m_Out.WriteLine($"{text.Replace("\n", " ")}: {allocated / 1024.0 / 1024.0:0.00} MiB allocated, atlas {font.texture.width}x{font.texture.height}");
             Assert.True(allocated < 16L << 20, "allocated " + allocated + " bytes");
             Assert.True(font.texture.width <= 2048 && font.texture.height <= 2048, font.texture.width + "x" + font.texture.height);
         }
