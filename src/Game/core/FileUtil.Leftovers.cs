@@ -1,23 +1,23 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
+using Platform;
 
 public static partial class FileUtil
 {
-    // "<file>.<process id>.<thread id>.tmp" (atomic writes) and "<file>.<process id>.tmp" (the preferences),
-    // and the older preference name without an id.
-    static readonly Regex s_TempName = new(@"^(?<file>.+?)\.(?<pid>\d+)(\.\d+)?\.tmp$", RegexOptions.CultureInvariant);
+    /// <summary>How old a temporary file of an earlier build's scheme (no process id in it) must be before it counts as left over.</summary>
+    public static TimeSpan LegacyLeftoverAge = TimeSpan.FromMinutes(10);
 
     /// <summary>
     /// Removes the temporary files this program leaves when it is killed between a write and its rename, or
-    /// when a write fails on a full disk. A file whose writer process still runs is left alone, so two
-    /// instances on one data folder do not take each other's writes away. Returns the number removed.
+    /// when a write fails on a full disk: every writer names them by one scheme (<see cref="SafeFile"/>).
+    /// A file whose writer process still runs is left alone, so two instances on one data folder do not
+    /// take each other's writes away. Returns the number removed.
     /// </summary>
     public static int RemoveStaleTemporaryFiles(string folder)
     {
         int removed = 0;
         if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return 0;
         IEnumerable<string> files;
-        try { files = Directory.EnumerateFiles(folder, "*.tmp", SearchOption.AllDirectories).ToList(); }
+        try { files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToList(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Platform.Debug.LogWarning("<FileUtil> " + e.Message);
@@ -25,16 +25,7 @@ public static partial class FileUtil
         }
         foreach (var file in files)
         {
-            string name = Path.GetFileName(file);
-            bool ours;
-            if (name == Platform.PlayerPrefs.FileName + ".tmp") ours = true;
-            else
-            {
-                var m = s_TempName.Match(name);
-                ours = m.Success && int.TryParse(m.Groups["pid"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
-                    && (pid == Environment.ProcessId ? false : !ProcessRuns(pid));
-            }
-            if (!ours) continue;
+            if (!IsStale(file)) continue;
             try
             {
                 File.Delete(file);
@@ -44,6 +35,17 @@ public static partial class FileUtil
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Platform.Debug.LogWarning("<FileUtil> " + e.Message); }
         }
         return removed;
+    }
+
+    static bool IsStale(string file)
+    {
+        string name = Path.GetFileName(file);
+        // The preference file's temporary name of the oldest builds.
+        if (name == Platform.PlayerPrefs.FileName + ".tmp") return true;
+        if (SafeFile.IsTemporaryName(name, out int pid)) return pid != Environment.ProcessId && !ProcessRuns(pid);
+        if (!SafeFile.IsLegacyTemporaryName(name)) return false;
+        try { return DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > LegacyLeftoverAge; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     static bool ProcessRuns(int pid)

@@ -117,22 +117,7 @@ public static partial class FileUtil
     /// Writes bytes beside the target and renames them into place, so a crash or a full disk never leaves
     /// a half-written file under the real name. Failures reach the caller.
     /// </summary>
-    public static void WriteAllBytesAtomic(string path, byte[] bytes)
-    {
-        if (string.IsNullOrEmpty(path)) throw new ArgumentException("no file name to write to");
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
-        try
-        {
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, true);
-        }
-        finally
-        {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { }
-        }
-    }
+    public static void WriteAllBytesAtomic(string path, byte[] bytes) => SafeFile.WriteAllBytes(path, bytes);
 
     public static bool IsFileExist(string filePath) => !string.IsNullOrEmpty(filePath) && File.Exists(filePath);
 

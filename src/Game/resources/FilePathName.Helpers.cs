@@ -31,21 +31,26 @@ public sealed partial class FilePathName
         CompareFileNameWithTime(fileName_FPN, startDateTime) >= 0 && CompareFileNameWithTime(fileName_FPN, endDateTime) <= 0;
 
     public string GetGifFullPath(string subFolder, bool createDirectoryIfNotExist) =>
-        GetSaveDirectory(false, subFolder, createDirectoryIfNotExist) + "/GIF_" + GetFileNameWithoutExt(false) + ".gif";
+        InFolder(GetSaveDirectory(false, subFolder, createDirectoryIfNotExist), "GIF_" + GetFileNameWithoutExt(false) + ".gif");
+
+    // A refused sub-folder gives no folder, and then no path (never one at the file system's root).
+    static string InFolder(string folder, string name) => folder.Length == 0 ? "" : folder + "/" + name;
 
     public static string GetJpgFileName() => "Photo_" + GetFileNameWithoutExt(true);
     public static string GetPngFileName() => "Photo_" + GetFileNameWithoutExt(true);
 
     public string GetJpgFullPath(string subFolder, bool createDirectoryIfNotExist) =>
-        GetSaveDirectory(false, subFolder, createDirectoryIfNotExist) + "/" + GetJpgFileName() + ".jpg";
+        InFolder(GetSaveDirectory(false, subFolder, createDirectoryIfNotExist), GetJpgFileName() + ".jpg");
 
     public string GetPngFullPath(string subFolder, bool createDirectoryIfNotExist) =>
-        GetSaveDirectory(false, subFolder, createDirectoryIfNotExist) + "/" + GetPngFileName() + ".png";
+        InFolder(GetSaveDirectory(false, subFolder, createDirectoryIfNotExist), GetPngFileName() + ".png");
 
     public static void RenameFile(string originFilePath, string newFileName)
     {
+        if (Checked(originFilePath, false) is not { } from) return;
         var dir = Path.GetDirectoryName(originFilePath) ?? "";
-        File.Copy(originFilePath, Path.Combine(dir, newFileName), true);
+        if (Checked(Path.Combine(dir, newFileName ?? ""), true) is not { } to) return;
+        File.Copy(from, to, true);
     }
 
     public static bool PathIsDirectory(string path) => (File.GetAttributes(path) & FileAttributes.Directory) != 0;
@@ -113,10 +118,10 @@ public sealed partial class FilePathName
 
     public static List<string>? GetFilePaths(string directory, List<string>? fileExtensions)
     {
-        if (!Directory.Exists(directory)) return null;
+        if (Checked(directory, false) is not { } checkedDir || !Directory.Exists(checkedDir)) return null;
         if (fileExtensions is not null)
             for (int i = 0; i < fileExtensions.Count; i++) fileExtensions[i] = fileExtensions[i].ToLowerInvariant();
-        return Directory.GetFiles(directory)
+        return PathGuard.AsGiven(Directory.GetFiles(checkedDir), checkedDir, directory)
             .Where(f => fileExtensions is not { Count: > 0 } || fileExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()))
             .ToList();
     }

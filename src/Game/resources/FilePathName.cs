@@ -64,11 +64,17 @@ public sealed partial class FilePathName
         foreach (var f in Directory.EnumerateFiles(folder))
         {
             var name = Path.GetFileName(f);
+            if (IsLeftover(name)) continue;
             int dot = name.IndexOf('.', StringComparison.Ordinal);
             var key = dot < 0 ? name : name[..dot];
             FileDic.TryAdd(key, type);
         }
     }
+
+    /// <summary>A write or download not finished (or left by a killed run): never a cached file.</summary>
+    internal static bool IsLeftover(string fileName) =>
+        SafeFile.IsTemporaryName(fileName, out _) || SafeFile.IsLegacyTemporaryName(fileName)
+        || fileName.EndsWith(".part", StringComparison.Ordinal);
 
     // ---- names and paths ----------------------------------------------------------------------------
 
@@ -82,20 +88,30 @@ public sealed partial class FilePathName
     string KindPath(string subFolder, string url, string folder, string tag)
     {
         var root = GetSaveDirectory(false, subFolder, true);
-        return root + folder + GetFileName(url, tag) + ".bytes";
+        return root.Length == 0 ? "" : root + folder + GetFileName(url, tag) + ".bytes";
     }
 
     public string GetDownloadedTextureSaveFullPath(string subFolder, string url) => KindPath(subFolder, url, TextureFolder, "Tex_");
     public string GetDownloadedGifSaveFullPath(string subFolder, string url) => KindPath(subFolder, url, GifFolder, "GIF_");
     public string GetDownloadedSVGASaveFullPath(string subFolder, string url) => KindPath(subFolder, url, SvgaFolder, "SVGA_");
 
+    /// <summary>The folder, or the empty text (with an error line) when the sub-folder would leave it.</summary>
     public string GetSaveDirectory(bool isTemporaryPath, string subFolder, bool createDirectoryIfNotExist)
     {
         var dir = isTemporaryPath ? Application.temporaryCachePath : Persistent;
-        if (!string.IsNullOrEmpty(subFolder)) dir = dir + "/" + subFolder;
+        if (!string.IsNullOrEmpty(subFolder))
+        {
+            if (PathGuard.Under(dir, subFolder, Owner) is null) return "";
+            dir = dir + "/" + subFolder;
+        }
         if (createDirectoryIfNotExist && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
         return dir;
     }
+
+    const string Owner = "<FilePathName>";
+
+    // Paths of the helpers below come from the logic or a server: checked and resolved, or refused.
+    static string? Checked(string? path, bool write) => PathGuard.Logic(path, write, Owner);
 
     public string GetAppPath(AppPath appPath) => appPath switch
     {
@@ -172,9 +188,11 @@ public sealed partial class FilePathName
         }
     }
 
-    public byte[]? ReadFileToBytes(string fromFullPath) => File.Exists(fromFullPath) ? File.ReadAllBytes(fromFullPath) : null;
+    public byte[]? ReadFileToBytes(string fromFullPath) =>
+        Checked(fromFullPath, false) is { } p && File.Exists(p) ? File.ReadAllBytes(p) : null;
 
-    public Task<byte[]>? ReadFileToBytesAsync(string fromFullPath) => File.Exists(fromFullPath) ? File.ReadAllBytesAsync(fromFullPath) : null;
+    public Task<byte[]>? ReadFileToBytesAsync(string fromFullPath) =>
+        Checked(fromFullPath, false) is { } p && File.Exists(p) ? File.ReadAllBytesAsync(p) : null;
 
     /// <summary>Writes all bytes through a temporary name renamed into place; false (never an error) on failure.</summary>
     public bool FileStreamTo(string fileFullpath, byte[] byteArray)
@@ -203,13 +221,11 @@ public sealed partial class FilePathName
             Debugger.LogError("尝试写入空文件名");
             return false;
         }
+        if (Checked(fileFullpath, true) is not { } path) return false;
         try
         {
-            var dir = Path.GetDirectoryName(fileFullpath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = fileFullpath + ".tmp" + Guid.NewGuid().ToString("N");
-            await File.WriteAllBytesAsync(tmp, byteArray).ConfigureAwait(true);
-            File.Move(tmp, fileFullpath, true);
+            // A failed write removes its temporary file.
+            await SafeFile.WriteAllBytesAsync(path, byteArray).ConfigureAwait(true);
             return true;
         }
         catch (Exception e)
@@ -221,23 +237,14 @@ public sealed partial class FilePathName
 
     public void WriteBytesToFile(string toFullPath, byte[] byteArray)
     {
-        var dir = Path.GetDirectoryName(toFullPath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = toFullPath + ".tmp" + Guid.NewGuid().ToString("N");
-        try
-        {
-            File.WriteAllBytes(tmp, byteArray);
-            File.Move(tmp, toFullPath, true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
+        toFullPath = Checked(toFullPath, true) ?? throw new UnauthorizedAccessException("outside the data folders: " + toFullPath);
+        SafeFile.WriteAllBytes(toFullPath, byteArray);
     }
 
     public static long GetDirectorySize(string path)
     {
-        if (!Directory.Exists(path)) return 0;
+        if (Checked(path, false) is not { } p || !Directory.Exists(p)) return 0;
+        path = p;
         long total = 0;
         foreach (var f in Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories)) total += new FileInfo(f).Length;
         return total;
@@ -258,11 +265,13 @@ public sealed partial class FilePathName
 
     public static void CheckToCreateDirectory(string directory)
     {
-        if (!Directory.Exists(directory)) Directory.CreateDirectory(directory);
+        if (Checked(directory, true) is { } p && !Directory.Exists(p)) Directory.CreateDirectory(p);
     }
 
     public static void MoveFile(string fromFullPath, string toFullPath, bool replaceIfExist)
     {
+        if (Checked(fromFullPath, true) is not { } from || Checked(toFullPath, true) is not { } to) return;
+        fromFullPath = from; toFullPath = to;
         if (!File.Exists(fromFullPath)) return;
         if (replaceIfExist && File.Exists(toFullPath)) File.Delete(toFullPath);
         var dir = Path.GetDirectoryName(toFullPath);
@@ -272,6 +281,8 @@ public sealed partial class FilePathName
 
     public static void CopyFile(string fromFullPath, string toFullPath, bool overwrite)
     {
+        if (Checked(fromFullPath, false) is not { } from || Checked(toFullPath, true) is not { } to) return;
+        fromFullPath = from; toFullPath = to;
         if (!File.Exists(fromFullPath)) return;
         var dir = Path.GetDirectoryName(toFullPath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -280,17 +291,18 @@ public sealed partial class FilePathName
 
     public static void DeleteFile(string fileFullPath)
     {
-        if (File.Exists(fileFullPath)) File.Delete(fileFullPath);
+        if (Checked(fileFullPath, true) is { } p && File.Exists(p)) File.Delete(p);
     }
 
     public static void DeleteDirectory(string fileFullPath)
     {
-        if (Directory.Exists(fileFullPath)) Directory.Delete(fileFullPath, true);
+        if (Checked(fileFullPath, true) is { } p && Directory.Exists(p)) Directory.Delete(p, true);
     }
 
     public static Texture2D? LoadImage(string fullFilePath)
     {
-        if (!File.Exists(fullFilePath)) return null;
+        if (Checked(fullFilePath, false) is not { } p || !File.Exists(p)) return null;
+        fullFilePath = p;
         var t = new Texture2D(2, 2);
         t.LoadImage(File.ReadAllBytes(fullFilePath));
         return t;

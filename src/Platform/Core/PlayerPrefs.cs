@@ -95,19 +95,7 @@ public static class PlayerPrefs
                 root[k] = new JObject { ["t"] = t, ["v"] = JToken.FromObject(v) };
             }
             var path = s_LoadedFrom ?? FilePath;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // The process id in the temporary name tells a stale leftover from another instance's write.
-            var tmp = path + "." + Environment.ProcessId + ".tmp";
-            try
-            {
-                File.WriteAllText(tmp, root.ToString(Formatting.Indented));
-                File.Move(tmp, path, true);
-            }
-            finally
-            {
-                // A full disk must not leave an empty temporary file behind.
-                try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
+            SafeFile.WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(root.ToString(Formatting.Indented)));
             s_Dirty = false;
         }
     }

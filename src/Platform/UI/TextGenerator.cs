@@ -234,6 +234,12 @@ public sealed class TextGenerator
 
     static bool IsCJK(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 
+    /// <summary>
+    /// The largest size a size tag asks for, as the standard engine bounds its font sizes: a tag's number
+    /// must not decide how big a glyph the font atlas rasterises.
+    /// </summary>
+    public const int MaxTagSize = 300;
+
     void Parse(string str, TextGenerationSettings s, int baseSize)
     {
         if (m_Buf.Length < str.Length) m_Buf = new Ch[str.Length];
@@ -263,7 +269,7 @@ public sealed class TextGenerator
                     else if (lower == "/i") { if (italic > 0) italic--; else ok = false; }
                     else if (lower.StartsWith("color=")) { if (TryParseColor(body.Trim()[6..], out var c)) colors.Push(c); else ok = false; }
                     else if (lower == "/color") { if (colors.Count > 0) colors.Pop(); else ok = false; }
-                    else if (lower.StartsWith("size=")) { if (int.TryParse(body.Trim()[5..].Trim('"', '\''), NumberStyles.Integer, CultureInfo.InvariantCulture, out int sz) && sz > 0) sizes.Push(Math.Max(1, (int)MathF.Round(sz * (s.scaleFactor > 0 ? s.scaleFactor : 1f)))); else ok = false; }
+                    else if (lower.StartsWith("size=")) { if (int.TryParse(body.Trim()[5..].Trim('"', '\''), NumberStyles.Integer, CultureInfo.InvariantCulture, out int sz) && sz > 0) sizes.Push(Math.Max(1, (int)MathF.Round(Math.Min(sz, MaxTagSize) * (s.scaleFactor > 0 ? s.scaleFactor : 1f)))); else ok = false; }
                     else if (lower == "/size") { if (sizes.Count > 0) sizes.Pop(); else ok = false; }
                     else if (lower.StartsWith("material=") || lower == "/material") { }
                     else if (lower.StartsWith("quad") && (lower.Length == 4 || char.IsWhiteSpace(lower[4]) || lower[4] == '/'))

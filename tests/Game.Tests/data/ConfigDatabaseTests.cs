@@ -41,6 +41,42 @@ public sealed class ConfigDatabaseTests : IDisposable
         Assert.Empty(F.Errors);
     }
 
+    // NaN and the infinities have no SQL spelling of their own: written as "NaN" or "Infinity" they were
+    // read as column names ("no such column: NaN").
+    [Fact]
+    public void Non_finite_numbers_go_into_statements_as_values()
+    {
+        var h = F.Open(EDataTableType.HALL, F.MakeDb("f.db", """
+            CREATE TABLE f (sn INTEGER, v);
+            INSERT INTO f VALUES (1, 9e999);
+            INSERT INTO f VALUES (2, -9e999);
+            INSERT INTO f VALUES (3, 'NaN');
+            INSERT INTO f VALUES (4, 1.5);
+            """));
+        Assert.Equal(new long[] { 1 }, Keys(h.GetSelectWhereCondition("f", "v", double.PositiveInfinity)));
+        Assert.Equal(new long[] { 2 }, Keys(h.GetSelectWhereCondition("f", "v", float.NegativeInfinity)));
+        // A NaN equals no number; compared as its text it finds only that text.
+        Assert.Equal(new long[] { 3 }, Keys(h.GetSelectWhereCondition("f", "v", double.NaN)));
+        Assert.Equal(new long[] { 3 }, Keys(h.GetSelectWhereCondition("f", "v", float.NaN)));
+        Assert.Equal(new long[] { 4 }, Keys(h.GetSelectWhereCondition("f", "v", 1.5)));
+        Assert.Empty(F.Errors);
+    }
+
+    [Fact]
+    public void The_manager_opens_its_databases_read_only()
+    {
+        var path = F.MakeDb("ro.db", Schema);
+        var h = F.Open(EDataTableType.HALL, path);
+        Assert.Null(h.ExecuteQuery("insert into room values (9, 'z', 1)"));
+        Assert.True(F.Logged("attempt to write a readonly database") > 0);
+        Assert.Equal(3, h.GetSelectCount("room"));
+        // A missing file is an error, not a new empty database in its place.
+        var missing = F.Path_("none.db");
+        F.Open(EDataTableType.COMMON, missing);
+        Assert.Contains(F.Errors, e => e.StartsWith("数据库打开异常", StringComparison.Ordinal));
+        Assert.False(File.Exists(missing));
+    }
+
     [Theory]
     [InlineData("O'Neil", "quoted")]
     [InlineData("x' OR '1'='1", "tricky")]

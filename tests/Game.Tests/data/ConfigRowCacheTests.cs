@@ -107,6 +107,20 @@ public sealed class ConfigRowCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_row_whose_key_is_a_remembered_miss_gets_what_is_stored()
+    {
+        Assert.False(ConfigHelper<Room>.GetConfig(Hall, 77, "room", MakeRoom, out _));
+        // A row that carries the key later (read by the logic from another query) is not built again:
+        // the cache answers what it holds for the key.
+        var t = new DataTable(4);
+        t.AddRow(new SqlValue[] { 77L, "late", 1L, new byte[] { 0, 0, 0, 0 } });
+        Assert.True(t.Read());
+        Assert.Null(ConfigHelper<Room>.GetConfByDic(t, "room", MakeRoom));
+        Assert.Equal(0, m_Built);
+        Assert.False(ConfigHelper<Room>.GetConfig(Hall, 77, "room", MakeRoom, out _));
+    }
+
+    [Fact]
     public void A_failing_create_reports_three_ways_stores_nothing_and_is_tried_again()
     {
         Assert.False(ConfigHelper<Room>.GetConfig(Hall, 1003, "room", MakeRoom, out var r));

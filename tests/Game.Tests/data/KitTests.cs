@@ -115,6 +115,55 @@ public sealed class KitTests : IDisposable
         Assert.Equal("1", node["v"].ToString());
     }
 
+    // The limit counts nesting levels: every level of valid JSON up to it is read (the limit counted read
+    // calls, two per level, so 128 levels already failed).
+    [Theory]
+    [InlineData(128)]
+    [InlineData(LE_Json.MaxDepth)]
+    public void Nesting_up_to_the_limit_is_read_in_full(int levels)
+    {
+        var text = string.Concat(Enumerable.Repeat("{\"k\":", levels - 1)) + "{\"v\":1" + new string('}', levels);
+        var node = Read(text);
+        for (int i = 0; i < levels - 1; i++) node = node["k"];
+        Assert.Equal("1", node["v"].ToString());
+        // One level more than the limit is a failure named by the reader.
+        var over = string.Concat(Enumerable.Repeat("{\"k\":", LE_Json.MaxDepth)) + "{\"v\":1" + new string('}', LE_Json.MaxDepth + 1);
+        Assert.IsType<ArgumentNullException>(Record.Exception(() => Read(over)));
+    }
+
+    [Fact]
+    public void Reading_costs_memory_in_proportion_to_the_text()
+    {
+        // Reading copied the rest of the text at every token: four times the members cost sixteen times
+        // the memory. Read by position, it is four times.
+        static long Allocated(int members)
+        {
+            var text = "{" + string.Join(",", Enumerable.Range(0, members).Select(i => "\"k" + i + "\":" + i)) + "}";
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var j = Read(text);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(members, j.Count);
+            Assert.Equal((members - 1).ToString(), j["k" + (members - 1)].ToString());
+            return used;
+        }
+        long small = Allocated(2000), large = Allocated(8000);
+        Assert.True(large < small * 6, small + " then " + large + " bytes");
+    }
+
+    [Fact]
+    public void The_text_after_what_was_read_is_handed_back()
+    {
+        var j = new LE_Json();
+        var rest = j.ToJson("{\"a\":1}tail,more");
+        Assert.Equal("tail", rest.m_CStr);
+        Assert.Equal(',', rest.m_FChar);
+        Assert.Equal("more", rest.m_NStr);
+        var r = new LE_Json().ReadString("a b:c");
+        Assert.Equal(("ab", ':', "c"), (r.m_CStr, r.m_FChar, r.m_NStr));
+        var end = new LE_Json().ReadString("ab:");
+        Assert.Equal(("ab", ':', ""), (end.m_CStr, end.m_FChar, end.m_NStr));
+    }
+
     // ---- math ------------------------------------------------------------------------------------------
 
     [Theory]

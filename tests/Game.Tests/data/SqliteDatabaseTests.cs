@@ -172,13 +172,13 @@ public sealed class SqliteDatabaseTests : IDisposable
         db.Close();
 
         string missing = F.Path_("missing.db");
-        var m = new SqliteDatabase(missing);
+        var m = new SqliteDatabase(missing, readOnly: true);
         Assert.Equal("Could not open database file: " + missing, Assert.Throws<SqliteException>(() => m.Open()).Message);
         Assert.False(m.IsConnectionOpen);
         Assert.False(File.Exists(missing));
 
-        // A writable connection creates the file, as the library's default does.
-        var w = new SqliteDatabase(missing, readOnly: false);
+        // A connection made with the name alone opens read-write and creates the file, as the library's default does.
+        var w = new SqliteDatabase(missing);
         w.Open();
         Assert.Equal("no such table: t", Assert.Throws<SqliteException>(() => w.ExecuteQuery("select * from t")).Message);
         w.ExecuteNonQuery("create table t (sn integer)");

@@ -6,7 +6,13 @@ namespace Game.Tests.Data;
 /// <summary>The helper library's HTML-to-rich-text conversions, shortening, character classes, colours and masked words.</summary>
 public sealed class UtilsTextTests : IDisposable
 {
-    public UtilsTextTests() => Utils.s_MaskWord = null;
+    readonly Xunit.Abstractions.ITestOutputHelper m_Out;
+
+    public UtilsTextTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        m_Out = output;
+        Utils.s_MaskWord = null;
+    }
     public void Dispose() => Utils.s_MaskWord = null;
 
     // ---- HTML to rich text ------------------------------------------------------------------------
@@ -54,6 +60,41 @@ public sealed class UtilsTextTests : IDisposable
     [Fact]
     public void A_fractional_font_size_fails_with_a_format_error() =>
         Assert.Throws<FormatException>(() => Utils.ConvertToRichText("<p style=\"font-size:14.5px\">a</p>", 20));
+
+    // A size of 0 (or less) is no size to scale from: it divided by zero and wrote "<size=2147483647>".
+    [Theory]
+    [InlineData("<p style=\"font-size:0px\">a</p><p style=\"font-size:14px\">b</p>", 30, "<size=30>a</size>\n<size=30>b</size>")]
+    [InlineData("<p style=\"font-size:0px\">a</p>", 30, "<size=30>a</size>")]
+    [InlineData("<p style=\"font-size:-5px\">a</p><p style=\"font-size:10px\">b</p>", 20, "<size=20>a</size>\n<size=20>b</size>")]
+    [InlineData("<p style=\"font-size:1px\">a</p><p style=\"font-size:2000px\">b</p>", 30, "<size=30>a</size>\n<size=300>b</size>")]
+    [InlineData("<p style=\"font-size:14px\">a</p>", 0, "<size=1>a</size>")]
+    [InlineData("<p style=\"font-size:14px\">a</p>", 100000, "<size=300>a</size>")]
+    public void Converted_sizes_stay_within_what_a_text_can_draw(string html, int baseSize, string expected) =>
+        Assert.Equal(expected, Utils.ConvertToRichText(html, baseSize));
+
+    [Fact]
+    public void A_rich_text_size_bomb_draws_within_its_memory_bound()
+    {
+        // The conversion's worst output and a hand-written tag, drawn by the text generator: no glyph beyond
+        // the engine's size bound is rasterised, so the frame allocates a few megabytes at most.
+        var font = Platform.Font.LoadFromFile(Platform.Font.DefaultFontPath);
+        foreach (var text in new[] { Utils.ConvertToRichText("<p style=\"font-size:0px\">W</p><p style=\"font-size:1px\">M</p>", 30) + "<size=2147483647>Q</size>", "<size=99999999>W</size>" })
+        {
+            var settings = new Platform.TextGenerationSettings
+            {
+                font = font, fontSize = 20, color = Platform.Color.white, lineSpacing = 1f, richText = true, scaleFactor = 1f,
+                horizontalOverflow = Platform.HorizontalWrapMode.Overflow, verticalOverflow = Platform.VerticalWrapMode.Overflow,
+                generationExtents = new Platform.Vector2(2000, 2000), pivot = new Platform.Vector2(0.5f, 0.5f),
+            };
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var g = new Platform.TextGenerator();
+            Assert.True(g.Populate(text, settings));
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            m_Out.WriteLine($"{text.Replace("\n", " ")}: {allocated / 1024.0 / 1024.0:0.00} MiB allocated, atlas {font.texture.width}x{font.texture.height}");
+            Assert.True(allocated < 16L << 20, "allocated " + allocated + " bytes");
+            Assert.True(font.texture.width <= 2048 && font.texture.height <= 2048, font.texture.width + "x" + font.texture.height);
+        }
+    }
 
     [Theory]
     [InlineData(14, 14, 30, 30)]

@@ -58,21 +58,41 @@ public class DataFolderTests
         Directory.CreateDirectory(AppConst.resourcesPath);
         int dead = DeadProcessId();
         string res = AppConst.resourcesPath, data = Application.persistentDataPath;
+        string hex32 = Guid.NewGuid().ToString("N"), hex8 = hex32[..8];
         var stale = new[]
         {
             res + "HallData.bytes." + dead + ".1.tmp",
             Path.Combine(data, PlayerPrefs.FileName + ".tmp"),
             Path.Combine(data, PlayerPrefs.FileName + "." + dead + ".tmp"),
+            data + "/Texture/123.bytes." + dead + ".4.tmp",               // the media cache, the kit, dumps, captures: one scheme
+            data + "/Png/temp_abcdefghij.png." + dead + ".9.tmp",
+        };
+        // Names of earlier builds carry no process id: removed once they are clearly not being written.
+        var oldStale = new[]
+        {
+            data + "/Gif/9.bytes.tmp" + hex32,
+            data + "/SVGA/5.bytes." + hex8 + ".tmp",
+            data + "/dump_2024115.txt." + hex32 + ".tmp",
         };
         var kept = new[]
         {
             res + "CommonData.bytes." + Environment.ProcessId + ".1.tmp", // a live writer (this process)
+            data + "/Texture/77.bytes." + Environment.ProcessId + ".2.tmp",
             res + "notes.tmp",                                            // not a name this program makes
+            data + "/Gif/10.bytes.tmp" + hex32,                           // an earlier build's name, just written
+            data + "/Texture/11.bytes.part",                              // a download in progress
         };
-        foreach (var p in stale.Concat(kept)) File.WriteAllBytes(p, new byte[10]);
+        foreach (var p in stale.Concat(oldStale).Concat(kept))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+            File.WriteAllBytes(p, new byte[10]);
+        }
+        foreach (var p in oldStale) File.SetLastWriteTimeUtc(p, DateTime.UtcNow.AddHours(-1));
         f.StartFirstScene();
-        foreach (var p in stale) Assert.False(File.Exists(p), p);
+        foreach (var p in stale.Concat(oldStale)) Assert.False(File.Exists(p), p);
         foreach (var p in kept) Assert.True(File.Exists(p), p);
+        // The media cache index, rebuilt after the sweep, takes none of what is left as an entry.
+        Assert.Empty(FilePathName.Instance.FileDic.Keys.Intersect(new[] { "123", "9", "5", "77", "10", "11" }));
     }
 
     static int DeadProcessId()

@@ -86,6 +86,22 @@ public class TextGeneratorTests
         Assert.True(Height(b, b.characterToQuad[10]) > Height(a, 1) * 1.5f);
     }
 
+    // The standard engine keeps font sizes within 300; a tag's number must not size the glyphs the atlas
+    // rasterises (a size of 2^31 - 1 asked for a glyph bitmap of gigabytes).
+    [Theory]
+    [InlineData(301)]
+    [InlineData(5000)]
+    [InlineData(int.MaxValue)]
+    public void A_size_tag_beyond_the_engine_bound_draws_at_the_bound(int size)
+    {
+        var bound = new TextGenerator(); bound.Populate("a<size=300>W</size>", Settings(new Vector2(3000, 2000)));
+        var big = new TextGenerator();
+        Assert.True(big.Populate("a<size=" + size + ">W</size>", Settings(new Vector2(3000, 2000))));
+        Assert.Equal(Height(bound, 1), Height(big, 1), 3);
+        Assert.Equal(bound.lines[0].height, big.lines[0].height);
+        Assert.True(Height(big, 1) < 400);
+    }
+
     [Theory]
     [InlineData("x<quad size=32 width=1.5/>y")]
     [InlineData("x<quad size=32 width=1.5>y")]

@@ -54,19 +54,7 @@ public sealed class Gm_File : IDisposable
     }
 
     /// <summary>Writes a temporary file beside the target and renames it over the target, so a failed write leaves the old content.</summary>
-    internal static void WriteReplacing(string full, byte[] bytes)
-    {
-        string tmp = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, full, true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
+    internal static void WriteReplacing(string full, byte[] bytes) => Platform.SafeFile.WriteAllBytes(full, bytes);
 
     /// <summary>Opens the file for reading; a missing file only prints a notice and keeps what was open.</summary>
     public void LoadFile(string Path)

@@ -43,11 +43,9 @@ public static class LE_Dump
         {
             string path = Path.Combine(folder, i == 0 ? name : stem + "_" + i + ".txt");
             if (File.Exists(path)) continue;
-            string tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             try
             {
-                File.WriteAllBytes(tmp, bytes);
-                File.Move(tmp, path, false);
+                Platform.SafeFile.WriteAllBytes(path, bytes, overwrite: false);
                 return path;
             }
             catch (IOException) when (File.Exists(path)) { }
@@ -55,10 +53,6 @@ public static class LE_Dump
             {
                 Debugger.LogError("<LE_Dump> 写入失败：" + path + " " + e.Message);
                 return null;
-            }
-            finally
-            {
-                if (File.Exists(tmp)) File.Delete(tmp);
             }
         }
         Debugger.LogError("<LE_Dump> 没有可用的文件名：" + name);

@@ -18,7 +18,7 @@ public class LE_Json
 {
     /// <summary>A structural character is looked for in this many characters of the rest of the text.</summary>
     public const int Window = 256;
-    /// <summary>Deeper nesting is not read: each level is a nested call, and a text of braces must not exhaust the stack.</summary>
+    /// <summary>Objects nested deeper than this many levels are not read: each level is a nested call, and a text of braces must not exhaust the stack.</summary>
     public const int MaxDepth = 256;
 
     public readonly Dictionary<string, LE_Json> m_Table = new();
@@ -28,72 +28,80 @@ public class LE_Json
     public bool m_IsTemp;
     public int Count;
 
-    [ThreadStatic] static int t_Depth;
+    // One token read in place: its text, the character that ended it, and where the rest begins (the
+    // text's length when nothing follows). The rest is never copied while a text is read.
+    readonly record struct Token(string CStr, char FChar, int Next);
 
     /// <summary><paramref name="S"/> without double quotes, line feeds, carriage returns, blanks and TABs.</summary>
-    public static string FormatStr(string S)
+    public static string FormatStr(string S) => FormatStr(S.AsSpan());
+
+    static string FormatStr(ReadOnlySpan<char> s)
     {
-        var sb = new StringBuilder(S.Length);
-        foreach (var c in S)
+        var sb = new StringBuilder(s.Length);
+        foreach (var c in s)
             if (c is not ('"' or '\n' or '\r' or ' ' or '\t')) sb.Append(c);
         return sb.ToString();
     }
 
-    public StrInfo ReadString(string? S)
+    public StrInfo ReadString(string? S) => string.IsNullOrEmpty(S) ? new StrInfo() : Info(S, ReadAt(S, 0));
+
+    public StrInfo ToJson(string? S) => string.IsNullOrEmpty(S) ? new StrInfo() : Info(S, Read(S, 0, 0));
+
+    static StrInfo Info(string s, Token t) => new()
     {
-        var info = new StrInfo();
-        if (string.IsNullOrEmpty(S)) return info;
-        int window = Math.Min(Window, S.Length), i = 0;
+        m_CStr = t.CStr,
+        m_FChar = t.FChar,
+        m_NStr = t.Next < s.Length ? s[t.Next..] : "",
+    };
+
+    static Token ReadAt(string s, int pos)
+    {
+        if (pos >= s.Length) return new Token("", '\0', s.Length);
+        int window = Math.Min(Window, s.Length - pos), i = 0;
+        char f = '\0';
         for (; i < window; i++)
-            if (S[i] is '{' or '}' or ':' or ',')
+            if (s[pos + i] is '{' or '}' or ':' or ',')
             {
-                info.m_FChar = S[i];
+                f = s[pos + i];
                 break;
             }
-        if (info.m_FChar != 0 && i + 1 < S.Length) info.m_NStr = S[(i + 1)..];
-        info.m_CStr = FormatStr(S[..i]);
-        return info;
+        return new Token(FormatStr(s.AsSpan(pos, i)), f, f == '\0' ? s.Length : pos + i + 1);
     }
 
-    public StrInfo ToJson(string? S)
+    // depth: the number of objects that enclose the text at pos.
+    Token Read(string s, int pos, int depth)
     {
-        if (t_Depth >= MaxDepth) return new StrInfo();
-        t_Depth++;
-        try { return Read(S); }
-        finally { t_Depth--; }
-    }
-
-    StrInfo Read(string? S)
-    {
-        var info = ReadString(S);
-        switch (info.m_FChar)
+        var info = ReadAt(s, pos);
+        switch (info.FChar)
         {
             case ',':
             case '}':
-                m_Key = info.m_CStr;
+                m_Key = info.CStr;
                 return info;
             case ':':
             {
-                m_Key = info.m_CStr;
+                m_Key = info.CStr;
                 var child = new LE_Json { m_Pre = this };
-                var info2 = child.ToJson(info.m_NStr);
+                var info2 = child.Read(s, info.Next, depth);
                 if (!child.m_IsTemp) File(child);
                 return info2;
             }
             case '{':
             {
+                // Too deep: read nothing more; the node stays without a key and filing it fails.
+                if (depth >= MaxDepth) return new Token("", '\0', s.Length);
                 m_IsTemp = true;
                 var owner = m_Pre ?? this;
-                StrInfo last;
-                string rest = info.m_NStr;
+                Token last;
+                int rest = info.Next;
                 do
                 {
                     var node = new LE_Json();
-                    last = node.ToJson(rest);
+                    last = node.Read(s, rest, depth + 1);
                     owner.File(node);
-                    rest = last.m_NStr;
-                } while (last.m_FChar != '}');
-                return ReadString(last.m_NStr);
+                    rest = last.Next;
+                } while (last.FChar != '}');
+                return ReadAt(s, last.Next);
             }
             default:
                 return info;

@@ -33,7 +33,8 @@ public static class ConfigHelper<T>
     {
         int key = reader.GetInt32(0);
         var table = IntTable(conf);
-        if (table.TryGetValue(key, out var found) && !IsEmpty(found)) return found!;
+        // A remembered miss is stored too, and what is stored is the answer.
+        if (table.TryGetValue(key, out var found)) return found!;
         var record = create(reader);
         table[key] = record;
         return record;

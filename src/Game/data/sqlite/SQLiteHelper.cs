@@ -26,7 +26,8 @@ public sealed class SQLiteHelper
     {
         try
         {
-            _sqlConnection = new SqliteDatabase(connectionStr);
+            // The configuration databases are only read: the shipped copy must never change or appear empty.
+            _sqlConnection = new SqliteDatabase(connectionStr, readOnly: true);
             _sqlConnection.Open();
             OnLog?.Invoke("数据库: " + connectionStr + " 连接成功!!!");
         }
@@ -113,13 +114,23 @@ public sealed class SQLiteHelper
         null => "NULL",
         string s => Quote(s),
         bool b => b ? "1" : "0",
-        float f => f.ToString("R", CultureInfo.InvariantCulture),
-        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        float f => Number(f),
+        double d => Number(d),
         Enum e => e.ToString("D"),
         sbyte or byte or short or ushort or int or uint or long or ulong or decimal =>
             ((IFormattable)value).ToString(null, CultureInfo.InvariantCulture),
         _ => Quote(value.ToString() ?? ""),
     };
+
+    // SQL has no word for the non-finite numbers: the engine reads 9e999 as infinity, and a NaN, which
+    // equals no number, is compared as its text (written bare, "NaN" named a column).
+    static string Number(double d) =>
+        double.IsNaN(d) ? Quote("NaN")
+        : double.IsPositiveInfinity(d) ? "9e999"
+        : double.IsNegativeInfinity(d) ? "-9e999"
+        : d.ToString("R", CultureInfo.InvariantCulture);
+
+    static string Number(float f) => float.IsFinite(f) ? f.ToString("R", CultureInfo.InvariantCulture) : Number((double)f);
 
     static string Quote(string s)
     {

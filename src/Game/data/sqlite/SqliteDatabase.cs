@@ -25,16 +25,17 @@ public sealed class SqliteDatabase
     public readonly string pathDB;
 
     /// <summary>
-    /// The configuration databases are only read: a read-only connection cannot change the shipped file,
-    /// and opening a missing path fails instead of creating an empty database in its place.
+    /// A read-only connection cannot change its file, and opening a missing path fails instead of creating
+    /// an empty database in its place (the configuration databases are opened so).
     /// </summary>
     public bool ReadOnly { get; }
 
     public bool IsConnectionOpen { get; set; }
 
-    public SqliteDatabase(string dbName) : this(dbName, true) { }
+    /// <summary>A connection that opens read-write and creates the file when it is missing, as the library's default open does.</summary>
+    public SqliteDatabase(string dbName) : this(dbName, false) { }
 
-    /// <param name="readOnly">false opens read-write and creates the file when it is missing.</param>
+    /// <param name="readOnly">true opens read-only and never creates the file.</param>
     public SqliteDatabase(string dbName, bool readOnly)
     {
         pathDB = dbName;

@@ -31,9 +31,12 @@ public sealed class Gm_TableMgr : Gm_Single<Gm_TableMgr>
         return m_TbDic[Name];
     }
 
+    /// <summary>Reads a table file of the table folder; a name that leads out of it is refused with an access error.</summary>
     public void LoadFromFile(string fileName)
     {
-        using var reader = new StreamReader(EditorPath + fileName + ".txt", System.Text.Encoding.UTF8);
+        var path = PathGuard.Under(EditorPath, fileName + ".txt", "<Gm_TableMgr>")
+            ?? throw new UnauthorizedAccessException("table name outside the table folder: " + fileName);
+        using var reader = new StreamReader(path, System.Text.Encoding.UTF8);
         LoadFromStream(fileName, reader);
     }
 

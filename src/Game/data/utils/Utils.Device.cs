@@ -21,32 +21,11 @@ public static partial class Utils
     // ---- files -------------------------------------------------------------------------------------
 
     /// <summary>
-    /// The full path of a path the logic gave, or null (with an error logged) when it lies outside the
-    /// persistent data and temporary cache folders, or, for reading, the package folder.
+    /// The checked full path of a path the logic gave (<see cref="PathGuard.Logic"/>), or null (with an error
+    /// logged) when it lies outside the persistent data and temporary cache folders, or, for reading, the
+    /// package folder.
     /// </summary>
-    internal static string? LogicPath(string? path, bool write)
-    {
-        if (string.IsNullOrEmpty(path)) return null;
-        string full;
-        try { full = Path.GetFullPath(path).Replace('\\', '/'); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
-        {
-            Debugger.LogError("<Utils> 路径无效：" + path);
-            return null;
-        }
-        if (Inside(full, Application.persistentDataPath) || Inside(full, Application.temporaryCachePath)
-            || (!write && Inside(full, Application.streamingAssetsPath)))
-            return full;
-        Debugger.LogError("<Utils> 路径不在数据目录内，已拒绝：" + path);
-        return null;
-    }
-
-    static bool Inside(string full, string root)
-    {
-        root = root.TrimEnd('/');
-        return root.Length > 0 && full.StartsWith(root, StringComparison.Ordinal)
-            && (full.Length == root.Length || full[root.Length] == '/');
-    }
+    internal static string? LogicPath(string? path, bool write) => PathGuard.Logic(path, write);
 
     /// <summary>The file's size in bytes; 0 when it does not exist.</summary>
     public static long GetFileLength(string filePath)
@@ -98,7 +77,7 @@ public static partial class Utils
     {
         var p = LogicPath(path, false);
         if (p is null || !Directory.Exists(p)) return Array.Empty<string>();
-        try { return Directory.GetFiles(p); }
+        try { return PathGuard.AsGiven(Directory.GetFiles(p), p, path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debugger.LogError("<Utils> 列出文件失败：" + path + " " + e.Message);

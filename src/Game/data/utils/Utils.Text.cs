@@ -47,8 +47,9 @@ public static partial class Utils
         int minFontSize = int.MaxValue;
         foreach (Match m in s_Paragraph.Matches(htmlContent))
             foreach (var decl in m.Groups[1].Value.Split(';'))
-                if (decl.Contains("font-size:", StringComparison.Ordinal))
-                    minFontSize = Math.Min(minFontSize, ParseFontSize(DeclarationValue(decl)));
+                if (decl.Contains("font-size:", StringComparison.Ordinal) && ParseFontSize(DeclarationValue(decl)) is > 0 and var n)
+                    // A size of 0 or less is no size to scale from (it divided by zero).
+                    minFontSize = Math.Min(minFontSize, n);
         if (minFontSize == int.MaxValue) minFontSize = baseFontSize;
 
         string converted = s_Paragraph.Replace(htmlContent, m =>
@@ -64,7 +65,7 @@ public static partial class Utils
                 else if (decl.Contains("font-weight:", StringComparison.Ordinal))
                     bold = value == "bold";
                 else if (decl.Contains("font-size:", StringComparison.Ordinal))
-                    size = string.Format(CultureInfo.InvariantCulture, "<size={0}>", AdjustFontSize(ParseFontSize(value), minFontSize, baseFontSize));
+                    size = string.Format(CultureInfo.InvariantCulture, "<size={0}>", SaneSize(AdjustFontSize(ParseFontSize(value), minFontSize, baseFontSize)));
                 else if (decl.Contains("color:", StringComparison.Ordinal))
                     color = "<color=" + value + ">";
             }
@@ -99,6 +100,9 @@ public static partial class Utils
             throw new FormatException("font-size is not an integer: " + value);
         return n;
     }
+
+    // Sizes from a web page end up in a size tag: keep them to what a text can draw.
+    static int SaneSize(int size) => Math.Clamp(size, 1, TextGenerator.MaxTagSize);
 
     public static int AdjustFontSize(int originalFontSize, int minFontSize, int baseFontSize)
     {

@@ -13,18 +13,5 @@ internal static class MediaFiles
     }
 
     /// <summary>Writes through a temporary name in the same folder and renames it into place.</summary>
-    public static void WriteAtomic(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-        try
-        {
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
-    }
+    public static void WriteAtomic(string path, byte[] bytes) => SafeFile.WriteAllBytes(path, bytes);
 }

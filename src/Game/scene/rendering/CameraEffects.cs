@@ -296,9 +296,7 @@ public sealed class Cam2Texture : MonoBehaviour
             var dir = Path.Combine(Application.persistentDataPath, "Png");
             Directory.CreateDirectory(dir);
             var path = Path.Combine(dir, file);
-            var tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, png);
-            File.Move(tmp, path, true);
+            SafeFile.WriteAllBytes(path, png);
             LastFile = path;
             Debugger.Log("Save OK......" + file);
         }

@@ -18,6 +18,13 @@ public sealed class MediaCacheTests : IDisposable
 
     static string P => Application.persistentDataPath;
 
+    // An asynchronous write continues on the main thread, so the loop runs while it is awaited.
+    bool Complete(Task<bool> write)
+    {
+        m_Host.RunUntilReal(() => write.IsCompleted, "the write", TimeSpan.FromSeconds(20));
+        return write.GetAwaiter().GetResult();
+    }
+
     [Fact]
     public void The_index_is_rebuilt_from_the_folders_and_the_first_kind_found_wins()
     {
@@ -29,6 +36,33 @@ public sealed class MediaCacheTests : IDisposable
         var c = FilePathName.Instance;
         for (int k = 0; k < 3; k++) c.LoadFilesDic(k);
         Assert.Equal(new Dictionary<string, int> { ["123"] = 0, ["-77"] = 0, ["9"] = 1, ["5"] = 2 }, c.FileDic);
+    }
+
+    [Fact]
+    public void Temporary_and_partial_files_in_the_cache_folders_are_no_entries()
+    {
+        string hex = Guid.NewGuid().ToString("N");
+        foreach (var name in new[] { "5.bytes", "123.bytes." + Environment.ProcessId + ".1.tmp", "124.bytes.99999999.3.tmp",
+                     "125.bytes.tmp" + hex, "126.bytes." + hex + ".tmp", "127.bytes." + hex[..8] + ".tmp", "128.part", "129.bytes.part" })
+        {
+            Directory.CreateDirectory(P + "/Texture/");
+            File.WriteAllBytes(P + "/Texture/" + name, new byte[] { 1 });
+        }
+        FilePathName.Instance.LoadFilesDic(0);
+        Assert.Equal(new Dictionary<string, int> { ["5"] = 0 }, FilePathName.Instance.FileDic);
+    }
+
+    [Fact]
+    public void A_failed_asynchronous_write_leaves_no_temporary_file()
+    {
+        var dir = Path.Combine(P, "w");
+        var target = Path.Combine(dir, "a.bytes");
+        // A folder stands where the file should go: the bytes are written, the rename fails.
+        Directory.CreateDirectory(target);
+        Assert.False(Complete(FilePathName.Instance.FileStreamToAsync(target, new byte[] { 1, 2 })));
+        Assert.Empty(Directory.GetFiles(dir));
+        Assert.False(FilePathName.Instance.FileStreamTo(target, new byte[] { 1, 2 }));
+        Assert.Empty(Directory.GetFiles(dir));
     }
 
     [Fact]
@@ -107,7 +141,7 @@ public sealed class MediaCacheTests : IDisposable
     [Fact]
     public void Writes_go_through_a_temporary_name_and_leave_no_stray_file()
     {
-        var target = Path.Combine(m_Host.DataFolder, "w", "a.bytes");
+        var target = Path.Combine(P, "w", "a.bytes");
         Assert.True(FilePathName.Instance.FileStreamTo(target, new byte[] { 1, 2, 3 }));
         Assert.True(FilePathName.Instance.FileStreamTo(target, new byte[] { 4 }));
         Assert.Equal(new byte[] { 4 }, File.ReadAllBytes(target));
