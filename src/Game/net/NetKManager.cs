@@ -110,30 +110,11 @@ public sealed class NetKManager : MonoBehaviour
 
     protected override void Update() => FrameStep();
 
-    /// <summary>
-    /// The peer's status step, then every queued message to the logic in arrival order. A logic exception
-    /// on one message is logged and the batch goes on, so the rest of the frame's messages are not lost.
-    /// </summary>
+    /// <summary>The peer's status step, then every queued message to the logic in arrival order.</summary>
     internal void FrameStep()
     {
         NetClient?.Update();
-        lock (_lockObject)
-        {
-            try
-            {
-                for (int i = 0; i < m_RecvMsgList.Count; i++)
-                {
-                    var msg = m_RecvMsgList[i];
-                    msg.Tp = 0;
-                    try { RecvMsg.HandToLogic(msg); }
-                    catch (Exception e) { Debugger.LogException(e, LogChannel.Default); }
-                }
-            }
-            finally
-            {
-                m_RecvMsgList.Clear();
-            }
-        }
+        lock (_lockObject) RecvMsg.HandBatchToLogic(m_RecvMsgList);
     }
 
     protected override void OnApplicationQuit() => Stop();

@@ -177,24 +177,7 @@ public sealed class NetworkManager : MonoBehaviour
             StopAllCoroutines();
             netStatus = NetStatus.OK;
         }
-        lock (_lockObject)
-        {
-            try
-            {
-                for (int i = 0; i < m_RecvMsgList.Count; i++)
-                {
-                    var msg = m_RecvMsgList[i];
-                    msg.Tp = 0;
-                    // One failing message is logged and the rest of the batch still reaches the logic.
-                    try { RecvMsg.HandToLogic(msg); }
-                    catch (Exception e) { Debugger.LogError(e.Message); }
-                }
-            }
-            finally
-            {
-                m_RecvMsgList.Clear();
-            }
-        }
+        lock (_lockObject) RecvMsg.HandBatchToLogic(m_RecvMsgList);
     }
 
     protected override void OnApplicationPause(bool pause)

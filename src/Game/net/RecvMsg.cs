@@ -31,6 +31,29 @@ public class RecvMsg : Gm_Pool_O
     }
 
     /// <summary>Hands one record to the logic: the only object argument of a "DoMsg" call.</summary>
+    /// <summary>
+    /// Hands every message of a frame's batch to the logic in arrival order and empties the list. A logic
+    /// exception on one message is logged and the batch goes on, so the rest of the frame's messages are
+    /// not lost. The caller holds its connection's lock.
+    /// </summary>
+    internal static void HandBatchToLogic(List<RecvMsg> batch)
+    {
+        try
+        {
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var msg = batch[i];
+                msg.Tp = 0;
+                try { HandToLogic(msg); }
+                catch (Exception e) { Debugger.LogException(e, LogChannel.Default); }
+            }
+        }
+        finally
+        {
+            batch.Clear();
+        }
+    }
+
     internal static void HandToLogic(RecvMsg msg)
     {
         var helper = ILCodeHelper._ins;

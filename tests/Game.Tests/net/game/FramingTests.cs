@@ -1,3 +1,4 @@
+using Platform;
 using Xunit;
 
 namespace Game.Tests.net.game;
@@ -92,18 +93,29 @@ public class FramingTests
         Assert.Equal(new byte[] { 3, 0, 0, 0 }, peer.GetHeartBeatData(ENetClientType.KCP));
     }
 
-    [Fact]
-    public void A_logic_exception_on_one_message_does_not_lose_the_rest_of_the_frame()
+    [Theory]
+    [InlineData("NetKManager")]
+    [InlineData("NetworkManager")]
+    public void A_logic_exception_on_one_message_does_not_lose_the_rest_of_the_frame(string manager)
     {
         using var f = new NetFixture();
-        for (int i = 1; i <= 5; i++) f.Manager.AddEvent(new RecvMsg { ID = i, m_Bts = Array.Empty<byte>(), Tp = 9 });
+        Action<RecvMsg> add;
+        Action step;
+        if (manager == "NetKManager") { add = f.Manager.AddEvent; step = f.Manager.FrameStep; }
+        else
+        {
+            var nm = new GameObject("Old").AddComponent<NetworkManager>();
+            add = nm.AddEvent;
+            step = nm.FrameStep;
+        }
+        for (int i = 1; i <= 5; i++) add(new RecvMsg { ID = i, m_Bts = Array.Empty<byte>(), Tp = 9 });
         NetLogic.ThrowOn.Add(2);
-        f.Manager.FrameStep();
+        step();
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, NetLogic.Messages.Select(m => m.ID));
         Assert.All(NetLogic.Messages, m => Assert.Equal(0, m.Tp));
-        Assert.True(f.LogHas("logic fails on 2"));
+        Assert.True(f.LogHas("System.InvalidOperationException: logic fails on 2"));
         NetLogic.Clear();
-        f.Manager.FrameStep();
+        step();
         Assert.Empty(NetLogic.Messages);
     }
 
