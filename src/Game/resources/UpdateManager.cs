@@ -497,7 +497,7 @@ public static class UpdateSettings
     public const long DefaultMaxReplyBytes = 4L * 1024 * 1024;
     /// <summary>The longest the whole update may take, in seconds ("UpdateTimeLimit").</summary>
     public static int TimeLimitSec = DefaultTimeLimitSec;
-    public const int DefaultTimeLimitSec = 180;
+    public const int DefaultTimeLimitSec = 120;
 
     public static void Read()
     {
