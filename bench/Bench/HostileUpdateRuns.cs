@@ -12,7 +12,8 @@ namespace Quillfen.Bench;
 /// decompression bombs and endless bodies as the version reply, the file list and a listed file, and
 /// hosts that stall. Each case runs in its own process, whose peak resident memory (VmHWM) is read from
 /// /proc while it runs; a normal update from the same servers is the reference, run first. Prints a
-/// table of case, outcome, peak memory, the bound it must stay under and the time to the outcome.
+/// table of case, outcome, peak memory (median of the runs, with the range), its ratio to the reference,
+/// the bound it must stay under and the time to the outcome.
 /// </summary>
 public static class HostileUpdateRuns
 {
@@ -22,7 +23,7 @@ public static class HostileUpdateRuns
 
     sealed record Case(string Name, string Fault, string Extra = "");
 
-    public static void Run()
+    public static void Run(int runs = 3)
     {
         var tree = Path.Combine(Root, "build", "update-server");
         var program = Path.Combine(Root, "build", "app", "quillfen.dll");
@@ -56,18 +57,33 @@ public static class HostileUpdateRuns
             long reference = 0;
             foreach (var c in cases)
             {
-                using var server = new LoopbackHttpServer((r, s) => Serve(r, s, c.Fault, files, gzipBomb, entryBomb, entryBombSig));
-                var (outcome, peak, secs) = RunCase(program, package, Path.Combine(work, c.Fault.Length == 0 ? "ref" : c.Fault), server, c.Extra);
-                if (c.Fault.Length == 0) reference = peak;
-                // What a case may add to the reference: the cap once, plus the reading buffers.
+                var peaks = new List<long>();
+                var times = new List<double>();
+                var outcomes = new HashSet<string>();
+                for (int run = 0; run < runs; run++)
+                {
+                    using var server = new LoopbackHttpServer((r, s) => Serve(r, s, c.Fault, files, gzipBomb, entryBomb, entryBombSig));
+                    var (outcome, peak, secs) = RunCase(program, package, Path.Combine(work, (c.Fault.Length == 0 ? "ref" : c.Fault) + run), server, c.Extra);
+                    peaks.Add(peak);
+                    times.Add(secs);
+                    outcomes.Add(outcome);
+                }
+                peaks.Sort();
+                times.Sort();
+                long median = peaks[peaks.Count / 2];
+                if (c.Fault.Length == 0) reference = median;
+                // What a case may add to the reference: the cap twice over, plus the reading buffers.
                 long bound = reference + (2 * Cap + 32L * 1024 * 1024) / 1024;
+                bool within = peaks[^1] <= bound;
                 rows.Add(new[]
                 {
-                    c.Name, outcome, Mib(peak), c.Fault.Length == 0 ? "-" : Mib(bound),
-                    c.Fault.Length == 0 ? "-" : (peak <= bound ? "yes" : "NO"), secs.ToString("F1") + " s",
+                    c.Name, string.Join(" / ", outcomes), Mib(median) + " (" + Mib(peaks[0]) + "-" + Mib(peaks[^1]) + ")",
+                    (median / (double)Math.Max(1, reference)).ToString("F2"),
+                    c.Fault.Length == 0 ? "-" : Mib(bound), c.Fault.Length == 0 ? "-" : (within ? "yes" : "NO"),
+                    times[times.Count / 2].ToString("F1") + " s",
                 });
             }
-            Print(new[] { "case", "outcome", "peak RSS", "bound", "within", "time" }, rows);
+            Print(new[] { "case", "outcome", $"peak RSS, median of {runs} (min-max)", "x reference", "bound", "within", "time (median)" }, rows);
         }
         finally
         {
