@@ -25,11 +25,18 @@ public sealed class UpdateHostileTests : IDisposable
 
     public void Dispose()
     {
-        MWebClient.ResetAll();
-        m_F.Dispose();
-        UpdateRoadTests.ResetUpdateStatics();
-        m_Hostile?.Dispose();
-        m_Server.Dispose();
+        // The servers and their folders go whatever the fixture's own clean-up meets.
+        try
+        {
+            MWebClient.ResetAll();
+            m_F.Dispose();
+        }
+        finally
+        {
+            UpdateRoadTests.ResetUpdateStatics();
+            m_Hostile?.Dispose();
+            m_Server.Dispose();
+        }
     }
 
     string Res => AppConst.resourcesPath;
