@@ -111,10 +111,14 @@ public sealed class Boot : MonoBehaviour
         StartupState = state;
         Debug.LogError(line);
         AMessageEvent.DoMessageStr(MessageIds.StartupFailure, "IosQuit");
-        if (state is "UpdateFailed") return; // the panel's own text already says what failed
+        SetQuitText(line.StartsWith("<Boot> ", StringComparison.Ordinal) ? line["<Boot> ".Length..] : line);
+    }
+
+    static void SetQuitText(string text)
+    {
         var txt = UIRoot.instance ? UIRoot.instance!.transform.Find("IosQuit/box/txt") : null;
         var label = txt ? txt!.GetComponent<Platform.UI.Text>() : null;
-        if (label) label!.text = line.StartsWith("<Boot> ", StringComparison.Ordinal) ? line["<Boot> ".Length..] : line;
+        if (label) label!.text = text;
     }
 
     protected override void Update()
@@ -171,7 +175,11 @@ public sealed class Boot : MonoBehaviour
             PlayerPrefs.Save();
             HostCalls.Hide();
             Progress.Add((100, TextLoaded));
+            // The log line and the quit panel say what failed: the network, the files' checksums, the list or its signature.
+            var kind = update.FailKind == UpdateFailure.None ? UpdateFailure.Network : update.FailKind;
+            Debugger.LogError("<Boot> 资源更新失败：" + kind.ToString().ToLowerInvariant() + " - " + update.FailReason);
             AMessageEvent.DoMessageStr(MessageIds.StartupFailure, "IosQuit");
+            SetQuitText(UpdateManager.FailureText(kind));
             StartupState = "UpdateFailed";
             yield break;
         }

@@ -109,6 +109,8 @@ public sealed class DownLoadMgr : IResDownloadQueue
         {
             if (!m_Dic.TryGetValue(Name, out var d) || d.m_isFast) return;
             d.m_isFast = true;
+            // Done (installed, or registered as present): there is nothing to fetch.
+            if (d.m_isLoadOk) return;
             m_DownLoadList.Remove(Name);
             m_ErrorList.Remove(Name);
             m_DownLoadList.Insert(0, Name);
@@ -165,6 +167,9 @@ public sealed class DownLoadMgr : IResDownloadQueue
         {
             // One file at a time: a finished transfer is verified before anything else is fetched.
             if (!m_Idle || m_VerifyTask is not null || m_LoadOKList.Count > 0) return;
+            // A done file is never fetched again (its transfers would only be skipped, for ever).
+            m_DownLoadList.RemoveAll(IsDone);
+            m_ErrorList.RemoveAll(IsDone);
             next = m_DownLoadList.Count > 0 ? m_DownLoadList[0] : null;
             if (next is null)
             {
@@ -182,7 +187,10 @@ public sealed class DownLoadMgr : IResDownloadQueue
         {
             Directory.CreateDirectory(mz_OutPutPath);
             m_Loader.DownLoadFileCompleted = OnLoadOK;
-            m_Loader.DownLoadFileAsync(mz_DownLoadUrl, next, mz_OutPutPath, 10240);
+            long size;
+            lock (lock0) size = m_Dic.TryGetValue(next, out var d) ? d.size : -1;
+            // The registered size bounds what may be written (a negative size bounds nothing).
+            m_Loader.DownLoadFileAsync(mz_DownLoadUrl, next, mz_OutPutPath, 10240, size >= 0 ? size : -1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -206,6 +214,8 @@ public sealed class DownLoadMgr : IResDownloadQueue
         }
     }
 
+    bool IsDone(string name) => m_Dic.TryGetValue(name, out var d) && d.m_isLoadOk;
+
     /// <summary>To the failed queue (under the lock).</summary>
     void Fail(string name)
     {
@@ -218,7 +228,7 @@ public sealed class DownLoadMgr : IResDownloadQueue
     /// <summary>The per-frame step (main thread): at most one verification, one install, one transfer start.</summary>
     public void Tick()
     {
-        string? staged = null;
+        string? staged = null, missing = null;
         DownLoadInfo? info = null;
         lock (lock0)
         {
@@ -230,7 +240,11 @@ public sealed class DownLoadMgr : IResDownloadQueue
                 if (m_Dic.TryGetValue(name, out var d) && !d.m_isLoadOk)
                 {
                     var path = FileListUtil.JoinInside(mz_OutPutPath, d.mz_FileName);
+                    // A transfer of nothing (the server announced length 0) leaves no file: for an empty
+                    // file that is the file, staged empty so that its MD5 decides.
+                    if (path is not null && d.size == 0 && !File.Exists(path)) StageEmpty(path);
                     if (path is not null && File.Exists(path)) { staged = path; info = d; m_Verifying = name; }
+                    else missing = name;
                 }
             }
         }
@@ -239,6 +253,9 @@ public sealed class DownLoadMgr : IResDownloadQueue
             var p = staged;
             m_VerifyTask = Task.Run(() => md5File(p));
         }
+        // A completed transfer without a file counts as a wrong file: fetched again a bounded number of
+        // times in a row, then parked in the failed queue, instead of asked for again every frame.
+        if (missing is not null) Mismatch(missing, "<DownLoadMgr> 下载后没有文件：");
         if (m_VerifyTask is { IsCompleted: true } task)
         {
             m_VerifyTask = null;
@@ -275,14 +292,7 @@ public sealed class DownLoadMgr : IResDownloadQueue
         if (md5 != d.md5)
         {
             if (staged is not null) TryDelete(staged);
-            m_Mismatches.TryGetValue(name, out int n);
-            singleFileErrCnt = ++n;
-            Debugger.LogError("<DownLoadMgr> MD5不一致：" + name + " (" + n + ")");
-            lock (lock0)
-            {
-                if (n < MaxMismatches) m_Mismatches[name] = n;
-                else { m_Mismatches.Remove(name); Fail(name); }
-            }
+            Mismatch(name, "<DownLoadMgr> MD5不一致：");
             return;
         }
         m_Mismatches.Remove(name);
@@ -313,6 +323,24 @@ public sealed class DownLoadMgr : IResDownloadQueue
             m_Dic.Remove(name);
         }
         ResetUpdateInfo(name, d.md5);
+    }
+
+    void Mismatch(string name, string line)
+    {
+        m_Mismatches.TryGetValue(name, out int n);
+        singleFileErrCnt = ++n;
+        Debugger.LogError(line + name + " (" + n + ")");
+        lock (lock0)
+        {
+            if (n < MaxMismatches) m_Mismatches[name] = n;
+            else { m_Mismatches.Remove(name); Fail(name); }
+        }
+    }
+
+    static void StageEmpty(string path)
+    {
+        try { FileUtil.WriteAllBytesAtomic(path, Array.Empty<byte>()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debugger.LogError("<DownLoadMgr> " + e.Message); }
     }
 
     static void TryDelete(string path)

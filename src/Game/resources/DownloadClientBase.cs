@@ -210,7 +210,9 @@ public abstract class DownloadClientBase
                     case TransferKind.WrongLength:
                         if (++restarts > ms_MaxRestarts)
                         {
-                            Complete(name, 1, $"body of {r.received} bytes where {r.expected} were announced, {restarts} times");
+                            Complete(name, 1, r.received > r.expected
+                                ? $"body longer than the {r.expected} bytes announced or listed, {restarts} times"
+                                : $"body of {r.received} bytes where {r.expected} were announced, {restarts} times");
                             return;
                         }
                         #pragma warning disable RS0030 // the transfer loop runs on the downloader's worker thread
@@ -307,6 +309,11 @@ public abstract class DownloadClientBase
                 if (len is long l) { announced = l; m_MaxCnt = (int)Math.Min(int.MaxValue, l); }
             }
 
+            // The file never grows past what the server announced or the caller listed: a longer body (a
+            // decompression bomb, an endless stream) is cut off at once and taken as a body of the wrong length.
+            long limit = announced >= 0 ? announced : long.MaxValue;
+            if (info.mz_MaxSize >= 0) limit = Math.Min(limit, info.mz_MaxSize);
+            bool tooLong = false;
             // An empty body still leaves an (empty) file behind.
             writer.WriteApp(part, "", Array.Empty<byte>(), 0);
             using (var body = resp.Content.ReadAsStream(cts.Token))
@@ -318,6 +325,7 @@ public abstract class DownloadClientBase
                     if (m_SpeedSet > 0) { m_SpeedLmt = m_SpeedSet; m_SpeedSet = 0; }
                     int n = ReadWithTimeout(body, buf, cts.Token);
                     if (n <= 0) break;
+                    if (stored + m_LoadedSize + n > limit) { tooLong = true; break; }
                     writer.WriteApp(part, "", buf, n);
                     m_LoadedSize += n;
                     sincePause += n;
@@ -338,11 +346,11 @@ public abstract class DownloadClientBase
                 return new(TransferKind.Stopped);
             }
             long total = stored + m_LoadedSize;
-            if (announced >= 0 && total != announced)
+            if (tooLong || (announced >= 0 && total != announced))
             {
                 m_isException = true;
                 TryDelete(part);
-                return new(TransferKind.WrongLength, total, announced);
+                return new(TransferKind.WrongLength, tooLong ? limit + 1 : total, announced >= 0 ? announced : limit);
             }
             FinishFile(part, target);
             return new(TransferKind.Done);

@@ -104,13 +104,10 @@ public static class FileListUtil
     }
 
     /// <summary>
-    /// Whether a download address may carry code: https, or plain http only to a loopback host.
+    /// Whether a download address is one the update fetches from: http or https, to any host. Plain http
+    /// is what such servers speak; the signature over the list and the list's MD5s over the files are what
+    /// make an update safe, not the transport.
     /// </summary>
-    public static bool IsAllowedAddress(string address)
-    {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var u)) return false;
-        if (u.Scheme == Uri.UriSchemeHttps) return true;
-        if (u.Scheme != Uri.UriSchemeHttp) return false;
-        return u.IsLoopback;
-    }
+    public static bool IsAllowedAddress(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
 }

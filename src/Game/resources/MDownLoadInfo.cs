@@ -8,6 +8,8 @@ public sealed class MDownLoadInfo
     public string mz_HashName = "";
     /// <summary>The transfer deletes any earlier output file and starts at byte 0.</summary>
     public bool isNewLoad = true;
+    /// <summary>The most bytes the output file may hold (a listed size); a longer body is refused. -1: no limit of its own.</summary>
+    public long mz_MaxSize = -1;
 
     public string _outPutFileName => string.IsNullOrEmpty(mz_FileName) ? mz_HashName : mz_FileName;
 

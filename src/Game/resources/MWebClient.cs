@@ -25,9 +25,16 @@ public sealed class MWebClient : DownloadClientBase
     protected override string AddressOf(MDownLoadInfo info) => info.mz_DownLoadUrl + info.mz_FileName;
     protected override void OnChunk() => DownLoadTick?.Invoke();
 
-    public void DownLoadFileAsync(string Url, string FileName, string OutPath, int SpeedLmt)
+    public void DownLoadFileAsync(string Url, string FileName, string OutPath, int SpeedLmt) =>
+        DownLoadFileAsync(Url, FileName, OutPath, SpeedLmt, -1);
+
+    /// <summary>
+    /// As above, for a file whose size is known (a list entry): the output never grows past
+    /// <paramref name="maxBytes"/>; a longer body is a body of the wrong length.
+    /// </summary>
+    public void DownLoadFileAsync(string Url, string FileName, string OutPath, int SpeedLmt, long maxBytes)
     {
-        Enqueue(new MDownLoadInfo(Url, FileName, OutPath), SpeedLmt);
+        Enqueue(new MDownLoadInfo(Url, FileName, OutPath) { mz_MaxSize = maxBytes }, SpeedLmt);
         DoTask(this);
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Platform;
+using Zorva;
 
 /// <summary>The resource update: file lists, downloads, MD5 checks, the install and its journal.</summary>
 public sealed partial class UpdateManager
@@ -48,7 +49,8 @@ public sealed partial class UpdateManager
     /// <summary>Names the update keeps for itself; a list naming them is refused.</summary>
     static bool IsReserved(string name) =>
         name is PendingMarker or PendingList or "filelist" or "filelistUpdate" or "fgaz.txt"
-        || name.StartsWith(StagingFolder, StringComparison.Ordinal) || name.StartsWith("TmpDload/", StringComparison.Ordinal);
+        || name.StartsWith(StagingFolder, StringComparison.Ordinal) || name.StartsWith("TmpDload/", StringComparison.Ordinal)
+        || name.StartsWith(BackupFolder, StringComparison.Ordinal);
 
     /// <summary>
     /// Discards downloaded bundles directly in the resource folder: names holding "qfhavedownloadres" or
@@ -100,46 +102,61 @@ public sealed partial class UpdateManager
         }
         m_LocalMap = local;
 
-        // Remote list: five attempts over the content hosts.
+        // Remote list: five attempts over the content hosts, with a growing pause between them.
         Dictionary<string, DownloadFile>? remote = null;
         List<DownloadFile>? remoteOrder = null;
         m_ListFailures = 0;
+        // What the attempts met, the most telling first: a bad signature, then a bad list, then the network.
+        var worst = UpdateFailure.Network;
         while (remote is null)
         {
             string listUrl = address + "filelist";
             string? error = null;
+            var kind = UpdateFailure.Network;
             byte[]? bytes = null;
-            if (!FileListUtil.IsAllowedAddress(listUrl)) error = "refused address (https only, plain http only to a loopback host)";
+            if (!FileListUtil.IsAllowedAddress(listUrl)) error = "refused address (http or https only)";
             else
             {
-                using var req = WebRequest.Get(listUrl);
+                WarnIfUnauthenticated(listUrl);
+                using var req = CappedRequest.Get(listUrl, UpdateSettings.MaxReplyBytes);
                 req.timeout = ms_ListTimeOutSec;
-                yield return req.SendWebRequest();
-                if (req.result != WebRequest.Result.Success) error = req.error ?? "error";
+                yield return AwaitBounded(req);
+                if (OverTime()) { TimedOut(); yield break; }
+                if (CappedRequest.Overflowed(req)) { error = TooLarge(listUrl); kind = UpdateFailure.List; }
+                else if (req.result != WebRequest.Result.Success) error = req.error ?? "error";
                 else bytes = req.downloadHandler?.data ?? Array.Empty<byte>();
             }
             if (bytes is not null && UpdateSettings.PublicKey.Length > 0)
             {
                 byte[]? sig = null;
-                using (var sreq = WebRequest.Get(listUrl + ".sig"))
+                using (var sreq = CappedRequest.Get(listUrl + ".sig", MaxSignatureBytes))
                 {
                     sreq.timeout = ms_ListTimeOutSec;
-                    yield return sreq.SendWebRequest();
-                    if (sreq.result == WebRequest.Result.Success) sig = sreq.downloadHandler?.data;
+                    yield return AwaitBounded(sreq);
+                    if (OverTime()) { TimedOut(); yield break; }
+                    if (sreq.result == WebRequest.Result.Success && !CappedRequest.Overflowed(sreq)) sig = sreq.downloadHandler?.data;
                 }
                 if (!FileListUtil.VerifySignature(bytes, sig, UpdateSettings.PublicKey))
                 {
                     error = sig is null ? "文件列表没有签名" : "文件列表签名无效";
+                    kind = UpdateFailure.Signature;
                     bytes = null;
                 }
             }
             if (bytes is not null)
             {
-                var bundle = AssetBundle.LoadFromMemory(bytes);
-                var text = bundle?.LoadAsset<TextAsset>("filelist")?.text;
-                bundle?.Unload(true);
-                if (text is null) error = "not a file list bundle";
+                // The list's entry is inflated here too: it may not grow past the cap either.
+                string? text = null;
+                if (CappedRequest.BundleTooLarge(bytes, UpdateSettings.MaxReplyBytes) is { } big) error = big;
                 else
+                {
+                    var bundle = AssetBundle.LoadFromMemory(bytes);
+                    text = bundle?.LoadAsset<TextAsset>("filelist")?.text;
+                    bundle?.Unload(true);
+                    if (text is null) error = "not a file list bundle";
+                }
+                kind = UpdateFailure.List;
+                if (text is not null)
                 {
                     // A long list takes a while to read: it is read on the pool and polled once per frame.
                     var parse = Task.Run(() => ParseRemoteList(text));
@@ -148,7 +165,7 @@ public sealed partial class UpdateManager
                     if (bad is not null)
                     {
                         // A list the server signed or sent as it is: no other host will mend it.
-                        Fail("<Update> 远端文件列表无效：" + bad);
+                        Fail(UpdateFailure.List, "<Update> 远端文件列表无效：" + bad);
                         yield break;
                     }
                     remote = map;
@@ -158,21 +175,23 @@ public sealed partial class UpdateManager
                 }
             }
 
-            Debugger.LogError("<Update> 无法获取远端文件列表：" + listUrl);
+            if (Rank(kind) > Rank(worst)) worst = kind;
+            Debugger.LogError("<Update> 无法获取远端文件列表：" + LogRedact.Url(listUrl));
             Debugger.LogError("<Update> 无法获取远端文件列表：" + error);
             AppConst.RandDownLoadUrl();
             address = ResourceAddress;
-            Debugger.LogError("<Update> 无法获取远端文件列表 更换地址：" + address);
+            Debugger.LogError("<Update> 无法获取远端文件列表 更换地址：" + LogRedact.Url(address));
             if (++m_ListFailures >= 5)
             {
                 Debugger.LogError("<Update> 无法获取远端文件列表 尝试5次失败：！！！！！！！！");
                 Report("zorva_error", "<Update> 无法获取远端文件列表 尝试5次失败：！！！！！！！！", "zorva_error");
-                FailReason = "file list";
-                _isFinish = true;
-                _isDownFileListFail = true;
+                Fail(worst, "<Update> 文件列表：" + error);
                 yield break;
             }
             yield return new WaitForEndOfFrame();
+            // A host that fails at once would use up the attempts within a blink of a server: wait, longer each time.
+            yield return Pause(m_ListFailures);
+            if (OverTime()) { TimedOut(); yield break; }
         }
         isNeedUpdate = true;
 
@@ -208,28 +227,35 @@ public sealed partial class UpdateManager
 
         // Every chosen file is queued at once: the downloader still fetches one after another on its own
         // thread, but the next transfer starts without waiting for a frame. Each frame checks what has
-        // come in (MD5 on the thread pool) and queues a refetch from the next host for what failed.
+        // come in (MD5 on the thread pool) and queues a refetch from the next host for what failed, after
+        // a pause that grows with the file's attempts.
         var attempts = new Dictionary<string, int>(StringComparer.Ordinal);
         var byName = list.ToDictionary(e => e.name, StringComparer.Ordinal);
         var hashing = new List<(DownloadFile e, string path, Task<string> md5)>();
+        var refetch = new List<(DownloadFile e, long due, UpdateFailure why)>();
         int verified = 0;
         foreach (var e in list)
         {
             if (OverBudget(slice)) { yield return null; slice = System.Diagnostics.Stopwatch.GetTimestamp(); }
             attempts[e.name] = 0;
-            if (!Fetch(e, ref address, attempts, staging)) yield break;
+            if (!Fetch(e, ref address, attempts, staging, UpdateFailure.Network)) yield break;
         }
         while (verified < list.Count)
         {
             yield return new WaitForEndOfFrame();
+            if (OverTime()) { TimedOut(); yield break; }
             slice = System.Diagnostics.Stopwatch.GetTimestamp();
             bool progressed = false;
-            string[] arrived;
+            (string name, int ret, string err)[] arrived;
             lock (m_DownloadedLock) { arrived = m_Arrived.ToArray(); m_Arrived.Clear(); }
-            foreach (var name in arrived)
+            foreach (var (name, ret, err) in arrived)
             {
                 if (!byName.TryGetValue(name, out var e)) continue;
                 var path = FileListUtil.JoinInside(staging, name)!;
+                if (ret != 0) Debugger.LogWarning("<Update> 下载出错：" + name + " " + err);
+                // A transfer of nothing (the server announced length 0) leaves no file: for an empty entry
+                // that is the file, staged empty so its MD5 decides as for any other.
+                if (ret == 0 && e.size == 0 && !File.Exists(path)) StageEmpty(path);
                 if (File.Exists(path))
                 {
                     // Hashing a large file would hold a frame: it runs on the pool and is polled once per frame.
@@ -241,7 +267,7 @@ public sealed partial class UpdateManager
                 Debug.Log("<Download> 下载失败：" + name);
                 Undownload(name);
                 Report("zorva_error", "<Download> 下载失败：" + name, "zorva_error");
-                if (!Fetch(e, ref address, attempts, staging)) yield break;
+                refetch.Add((e, PauseDue(attempts[name]), UpdateFailure.Network));
             }
             for (int i = hashing.Count - 1; i >= 0; i--)
             {
@@ -260,20 +286,29 @@ public sealed partial class UpdateManager
                 Debug.Log("<Download> 下载文件损坏：" + e.name);
                 Report("zorva_error", "<Download> 下载文件损坏：" + e.name, "zorva_error");
                 Undownload(e.name);
-                if (!Fetch(e, ref address, attempts, staging)) yield break;
+                refetch.Add((e, PauseDue(attempts[e.name]), UpdateFailure.Verification));
+            }
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = 0; i < refetch.Count; i++)
+            {
+                var (e, due, why) = refetch[i];
+                if (now < due) continue;
+                refetch.RemoveAt(i--);
+                if (!Fetch(e, ref address, attempts, staging, why)) yield break;
             }
             // One report per frame however many files were verified in it.
             if (progressed) UpdateProgress();
         }
 
-        // Install and record: the journal first, then each staged file by rename, then the list and the
-        // version. File-system work only, so it runs on the pool; the journal covers a kill at any point.
+        // Install and record: the journal first, then each staged file by rename (the replaced file kept
+        // aside), then the list and the version. File-system work only, so it runs on the pool; the
+        // journal covers a kill at any point, and a failure puts back what was replaced.
         var names = list.Select(e => e.name).ToList();
         var listBytes = m_RemoteListBytes!;
-        var install = Task.Run(() => Install(rv, names, listBytes, local, remote!));
+        var install = Task.Run(() => Install(rv, names, listBytes));
         while (!install.IsCompleted) yield return null;
         string? installError = install.IsCompletedSuccessfully ? install.GetAwaiter().GetResult() : install.Exception?.GetBaseException().Message ?? "install failed";
-        if (installError is not null) { Fail("<Update> " + installError); yield break; }
+        if (installError is not null) { Fail(UpdateFailure.Install, "<Update> " + installError); yield break; }
         Debugger.Log("<Update> 更新资源至：" + rv);
 
         AppConst.currenrVersion = AppConst.realVersion = mz_NewVersion;
@@ -283,28 +318,87 @@ public sealed partial class UpdateManager
 
     /// <summary>
     /// Queues one attempt of <paramref name="e"/> (its staged copy deleted first); false when the file has
-    /// used up its attempts or its name is refused, which ends the run on the failure road.
+    /// used up its attempts (<paramref name="why"/> says what the last one met) or its name is refused,
+    /// which ends the run on the failure road.
     /// </summary>
-    bool Fetch(DownloadFile e, ref string address, Dictionary<string, int> attempts, string staging)
+    bool Fetch(DownloadFile e, ref string address, Dictionary<string, int> attempts, string staging, UpdateFailure why)
     {
         var staged = FileListUtil.JoinInside(staging, e.name);
-        if (staged is null) { Fail("<Update> 拒绝的文件名：" + e.name); return false; }
+        if (staged is null) { Fail(UpdateFailure.List, "<Update> 拒绝的文件名：" + e.name); return false; }
         while (true)
         {
             if (++attempts[e.name] > ms_MaxFileAttempts)
             {
-                Fail("<Update> 文件多次校验失败，更新中止：" + e.name);
+                Fail(why, why == UpdateFailure.Verification ? "<Update> 文件多次校验失败，更新中止：" + e.name : "<Update> 文件多次下载失败，更新中止：" + e.name);
                 return false;
             }
             TryDelete(staged);
-            Debugger.Log("<Update> 获取远端资源：" + address);
+            Debugger.Log("<Update> 获取远端资源：" + LogRedact.Url(address));
             if (FileListUtil.IsAllowedAddress(address + e.name)) break;
-            Debugger.LogError("<Update> 拒绝的下载地址（仅 https，http 仅限本机）：" + address);
+            Debugger.LogError("<Update> 拒绝的下载地址（仅 http 与 https）：" + LogRedact.Url(address));
             AppConst.RandDownLoadUrl();
             address = ResourceAddress;
         }
-        m_DloadClient.DownLoadFileAsync(address, e.name, staging, 0);
+        WarnIfUnauthenticated(address);
+        // The listed size bounds what may be written: a longer body never reaches the disk.
+        m_DloadClient.DownLoadFileAsync(address, e.name, staging, 0, e.size);
         return true;
+    }
+
+    static void StageEmpty(string path)
+    {
+        try { FileUtil.WriteAllBytesAtomic(path, Array.Empty<byte>()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debugger.LogError("<Update> " + e.Message); }
+    }
+
+    // ---- attempts, pauses and the time bound -----------------------------------------------------
+
+    static int Rank(UpdateFailure k) => k switch { UpdateFailure.Signature => 2, UpdateFailure.List => 1, _ => 0 };
+
+    /// <summary>A detached signature is a few dozen bytes; anything much longer is no signature.</summary>
+    const long MaxSignatureBytes = 64 * 1024;
+
+    /// <summary>The pause after the <paramref name="failures"/>-th failed attempt: doubling from the base, at most 8 s.</summary>
+    static double PauseSeconds(int failures) => Math.Min(8.0, ms_RetryPauseSec * Math.Pow(2, Math.Max(0, failures - 1)));
+
+    static long PauseDue(int failures) =>
+        System.Diagnostics.Stopwatch.GetTimestamp() + (long)(PauseSeconds(failures) * System.Diagnostics.Stopwatch.Frequency);
+
+    /// <summary>Waits the pause in real time, one frame at a time, ending early when the update's time runs out.</summary>
+    IEnumerator Pause(int failures)
+    {
+        long due = PauseDue(failures);
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < due && !OverTime()) yield return null;
+    }
+
+    /// <summary>Waits for a request, aborting it when the update's time runs out.</summary>
+    IEnumerator AwaitBounded(WebRequest req)
+    {
+        req.SendWebRequest();
+        while (!req.isDone)
+        {
+            if (OverTime()) req.Abort();
+            yield return null;
+        }
+    }
+
+    bool OverTime() => m_Started != 0 && UpdateSettings.TimeLimitSec > 0
+        && System.Diagnostics.Stopwatch.GetElapsedTime(m_Started).TotalSeconds > UpdateSettings.TimeLimitSec;
+
+    void TimedOut() => Fail(UpdateFailure.Network, "<Update> 更新超时（" + UpdateSettings.TimeLimitSec + " 秒），更新中止");
+
+    static string TooLarge(string url) => "<Update> 回复超过 " + UpdateSettings.MaxReplyBytes + " 字节，已中止：" + LogRedact.Url(url);
+
+    /// <summary>
+    /// Plain http is taken as the servers speak it: a configured key's signature over the list, and the
+    /// list's MD5s over the files, make it safe. Without a key nothing does, which is said once.
+    /// </summary>
+    void WarnIfUnauthenticated(string url)
+    {
+        if (m_WarnedUnauthenticated || UpdateSettings.PublicKey.Length > 0) return;
+        if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) return;
+        m_WarnedUnauthenticated = true;
+        Debugger.LogWarning("<Update> 资源更新未经认证：没有配置 UpdatePublicKey，文件列表经明文 http 获取，无法验证其来源");
     }
 
     /// <summary>Main-thread time one frame may spend on a long loop of the update, in milliseconds.</summary>
@@ -324,121 +418,240 @@ public sealed partial class UpdateManager
 
     static readonly ManualResetEventSlim s_NeverSet = new(false);
 
-    /// <summary>The install on a pool thread: null when done, else what failed.</summary>
-    static string? Install(int rv, List<string> names, byte[] listBytes, Dictionary<string, DownloadFile> local, Dictionary<string, DownloadFile> remote)
+    /// <summary>
+    /// One install: the new version, the resource version it replaces, and each file with whether an
+    /// installed copy existed before (the list itself is the last entry, "filelist").
+    /// </summary>
+    sealed record Journal(int Version, int? OldVersion, List<(string name, bool? existed)> Entries)
     {
-        try { WriteJournal(rv, names, listBytes); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "无法写入安装记录：" + e.Message; }
-        for (int k = 0; k < names.Count; k++)
+        public string Text()
+        {
+            var sb = new StringBuilder();
+            sb.Append(Version.ToString(CultureInfo.InvariantCulture));
+            if (OldVersion is int o) sb.Append('\t').Append(o.ToString(CultureInfo.InvariantCulture));
+            sb.Append('\n');
+            foreach (var (n, existed) in Entries)
+            {
+                sb.Append(n);
+                if (existed is bool b) sb.Append('\t').Append(b ? '1' : '0');
+                sb.Append('\n');
+            }
+            return sb.ToString();
+        }
+
+        /// <summary>Reads a journal; one written by an earlier build (names only) reads with nothing known of the old files.</summary>
+        public static Journal Parse(string text)
+        {
+            var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (lines.Length == 0) throw new InvalidDataException("empty install journal");
+            var head = lines[0].Split('\t');
+            if (!int.TryParse(head[0], NumberStyles.None, CultureInfo.InvariantCulture, out int rv))
+                throw new InvalidDataException("unreadable install journal");
+            int? old = head.Length > 1 && int.TryParse(head[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int o) ? o : null;
+            var entries = new List<(string, bool?)>();
+            foreach (var l in lines.Skip(1))
+            {
+                var f = l.Split('\t');
+                if (!FileListUtil.IsPlainName(f[0])) throw new InvalidDataException("refused name in the install journal: " + f[0]);
+                entries.Add((f[0], f.Length > 1 ? f[1] == "1" : null));
+            }
+            if (!entries.Exists(x => x.Item1 == "filelist")) entries.Add(("filelist", null));
+            return new Journal(rv, old, entries);
+        }
+    }
+
+    static string Res => AppConst.resourcesPath;
+    static string StagedPath(string name) => name == "filelist" ? Res + PendingList : FileListUtil.JoinInside(Res + StagingFolder, name)!;
+    static string TargetPath(string name) => FileListUtil.JoinInside(Res, name)!;
+    static string BackupPath(string name) => FileListUtil.JoinInside(Res + BackupFolder, name)!;
+
+    /// <summary>The install on a pool thread: null when done, else what failed (the set then is the old one again).</summary>
+    static string? Install(int rv, List<string> names, byte[] listBytes)
+    {
+        Journal journal;
+        try
+        {
+            // Backups of an earlier journal would be taken for this one's.
+            if (Directory.Exists(Res + BackupFolder)) Directory.Delete(Res + BackupFolder, true);
+            FileUtil.WriteAllBytesAtomic(Res + PendingList, listBytes);
+            var entries = names.Append("filelist").Select(n => (n, (bool?)File.Exists(TargetPath(n)))).ToList();
+            journal = new Journal(rv, LocalResourceVersion(), entries);
+            FileUtil.WriteAllBytesAtomic(Res + PendingMarker, Encoding.UTF8.GetBytes(journal.Text()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(Res + PendingList);
+            return "无法写入安装记录：" + e.Message;
+        }
+        string? failed = null;
+        for (int k = 0; k < journal.Entries.Count && failed is null; k++)
         {
             // Only the kill tests pause here (a worker thread, so waiting is harmless).
             if (k > 0 && UpdateSettings.InstallPauseMs > 0) s_NeverSet.Wait(TimeSpan.FromMilliseconds(UpdateSettings.InstallPauseMs));
-            if (!InstallOne(names[k], remote)) return "安装失败：" + names[k];
+            var n = journal.Entries[k].name;
+            try { MoveIntoPlace(n); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failed = "安装失败：" + n + " " + e.Message; }
         }
-        return Commit(rv, local, remote) ? null : "无法记录新的文件列表";
+        if (failed is null && !RecordVersion(rv)) failed = "无法记录新的资源版本";
+        if (failed is null)
+        {
+            EndJournal();
+            return null;
+        }
+        Debugger.LogError("<Update> " + failed);
+        return RollBack(journal) ? failed + "，已恢复原有文件" : failed + "，恢复原有文件失败，下次启动时再试";
     }
 
-    static void WriteJournal(int rv, List<string> names, byte[] listBytes)
+    /// <summary>Moves a staged file into place, keeping the installed copy aside; a file moved already counts as done.</summary>
+    static void MoveIntoPlace(string name)
     {
-        string res = AppConst.resourcesPath;
-        FileUtil.WriteAllBytesAtomic(res + PendingList, listBytes);
-        var sb = new StringBuilder();
-        sb.Append(rv.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var n in names) sb.Append(n).Append('\n');
-        FileUtil.WriteAllBytesAtomic(res + PendingMarker, Encoding.UTF8.GetBytes(sb.ToString()));
+        string from = StagedPath(name), to = TargetPath(name), bak = BackupPath(name);
+        if (!File.Exists(from))
+        {
+            if (File.Exists(to)) return;
+            throw new IOException("neither the staged nor the installed file is there");
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        if (File.Exists(to) && !File.Exists(bak))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(bak)!);
+            File.Move(to, bak);
+        }
+        File.Move(from, to, true);
     }
 
-    /// <summary>Moves one staged file into place; a file already moved by an interrupted run counts as done.</summary>
-    static bool InstallOne(string name, Dictionary<string, DownloadFile> remote)
+    /// <summary>Puts back every file the journal replaced and removes the ones it added; true when the old set is whole again.</summary>
+    static bool RollBack(Journal journal)
     {
-        string res = AppConst.resourcesPath;
-        var from = FileListUtil.JoinInside(res + StagingFolder, name);
-        var to = FileListUtil.JoinInside(res, name);
-        if (from is null || to is null) return false;
         try
         {
-            if (!File.Exists(from))
-                return File.Exists(to) && remote.TryGetValue(name, out var e) && Utils.md5file(to) == e.md5;
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Move(from, to, true);
+            for (int k = journal.Entries.Count - 1; k >= 0; k--)
+            {
+                var (n, existed) = journal.Entries[k];
+                string to = TargetPath(n), bak = BackupPath(n);
+                if (File.Exists(bak)) File.Move(bak, to, true);
+                else if (existed == false && File.Exists(to)) File.Delete(to);
+            }
+            if (journal.OldVersion is int old && LocalResourceVersion() != old && !RecordVersion(old)) return false;
+            EndJournal();
             return true;
-        }
-        catch (Exception e)
-        {
-            Debugger.LogError("<Update> " + name + ": " + e.Message);
-            return false;
-        }
-    }
-
-    /// <summary>Writes the new list and version, drops files the new list no longer names, clears the journal.</summary>
-    static bool Commit(int rv, Dictionary<string, DownloadFile>? oldMap, Dictionary<string, DownloadFile> newMap)
-    {
-        string res = AppConst.resourcesPath;
-        try
-        {
-            if (File.Exists(res + PendingList)) File.Move(res + PendingList, res + "filelist", true);
-            var local = new ConfigHandler();
-            local.Open(AppConst.configPath + "version.txt");
-            local.WriteValue("Resource_Version", rv);
-            if (oldMap is not null)
-                foreach (var n in oldMap.Keys)
-                {
-                    if (newMap.ContainsKey(n) || IsReserved(n)) continue;
-                    var p = FileListUtil.JoinInside(res, n);
-                    if (p is not null && File.Exists(p)) File.Delete(p);
-                }
-            File.Delete(res + PendingMarker);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debugger.LogError("<Update> " + e.Message);
             return false;
         }
-        if (Directory.Exists(res + StagingFolder)) FileUtil.DeleteDirectoryAndContents(res + StagingFolder);
-        return true;
+    }
+
+    /// <summary>The journal is over: the marker goes first, then what only it needed.</summary>
+    static void EndJournal()
+    {
+        // A marker that stays is harmless: the next start finds every file in place and ends it then.
+        try { File.Delete(Res + PendingMarker); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debugger.LogError("<Update> " + e.Message); return; }
+        TryDelete(Res + PendingList);
+        if (Directory.Exists(Res + BackupFolder)) FileUtil.DeleteDirectoryAndContents(Res + BackupFolder);
+        if (Directory.Exists(Res + StagingFolder)) FileUtil.DeleteDirectoryAndContents(Res + StagingFolder);
+    }
+
+    static int LocalResourceVersion()
+    {
+        var local = new ConfigHandler();
+        local.Open(AppConst.configPath + "version.txt");
+        return ReadInt(local, "Resource_Version");
+    }
+
+    static bool RecordVersion(int rv)
+    {
+        try
+        {
+            var local = new ConfigHandler();
+            local.Open(AppConst.configPath + "version.txt");
+            local.WriteValue("Resource_Version", rv);
+            return LocalResourceVersion() == rv;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debugger.LogError("<Update> " + e.Message);
+            return false;
+        }
     }
 
     /// <summary>
-    /// A run killed while installing left its journal: its files were all verified, so the install is
-    /// finished now (each remaining staged file checked against the journal's list again) before anything
-    /// reads the resource folder. A journal that cannot be finished is dropped with its staged files, so
-    /// the old list stays and the next update fetches again.
+    /// A run killed while installing left its journal. When every file it names verifies (staged, or
+    /// already moved) against the new list, the install is finished now; otherwise the files already
+    /// replaced are put back and the ones added removed, so the old list and version describe the set
+    /// again and the next online start updates afresh. Runs before anything reads the resource folder.
     /// </summary>
-    static void ResumeInterruptedInstall()
+    internal static void ResumeInterruptedInstall()
     {
-        string res = AppConst.resourcesPath;
-        string marker = res + PendingMarker;
+        string marker = Res + PendingMarker;
         if (!File.Exists(marker)) return;
+        Journal journal;
+        try { journal = Journal.Parse(File.ReadAllText(marker, Encoding.UTF8)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // Nothing says which files are new: only what was kept aside can be put back.
+            Debugger.LogError("<Update> 安装记录无效：" + e.Message);
+            RestoreBackups();
+            return;
+        }
+        string? why = VerifyJournal(journal);
+        if (why is null)
+        {
+            try
+            {
+                foreach (var (n, _) in journal.Entries) MoveIntoPlace(n);
+                if (!RecordVersion(journal.Version)) throw new IOException("cannot record the resource version");
+                EndJournal();
+                Debugger.Log("<Update> 继续未完成的安装：" + journal.Version);
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; }
+        }
+        Debugger.LogError("<Update> 无法完成未完成的安装（" + why + "），恢复原有文件");
+        if (!RollBack(journal)) Debugger.LogError("<Update> 恢复原有文件失败，下次启动时再试");
+    }
+
+    /// <summary>Null when every file of the journal verifies against its new list, else the first that does not.</summary>
+    static string? VerifyJournal(Journal journal)
+    {
         try
         {
-            var lines = File.ReadAllText(marker, Encoding.UTF8).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (lines.Length == 0 || !int.TryParse(lines[0], NumberStyles.None, CultureInfo.InvariantCulture, out int rv))
-                throw new InvalidDataException("unreadable install journal");
-            // Killed after the list was moved into place: the list there is the new one.
-            string listFile = File.Exists(res + PendingList) ? res + PendingList : res + "filelist";
+            string listFile = File.Exists(Res + PendingList) ? Res + PendingList : Res + "filelist";
+            if (!File.Exists(listFile)) return "no pending file list";
             var bundle = AssetBundle.LoadFromMemory(File.ReadAllBytes(listFile));
             var text = bundle?.LoadAsset<TextAsset>("filelist")?.text;
             bundle?.Unload(true);
-            if (text is null) throw new InvalidDataException("unreadable pending file list");
+            if (text is null) return "unreadable pending file list";
             var map = new Dictionary<string, DownloadFile>(StringComparer.Ordinal);
             UnpackFileList(text.Split('\n'), map);
-            Debugger.Log("<Update> 继续未完成的安装：" + rv);
-            foreach (var n in lines.Skip(1))
+            foreach (var (n, _) in journal.Entries)
             {
-                var staged = FileListUtil.JoinInside(res + StagingFolder, n);
-                if (staged is not null && File.Exists(staged) && (!map.TryGetValue(n, out var e) || Utils.md5file(staged) != e.md5))
-                    throw new InvalidDataException("staged file does not match the list: " + n);
-                if (!InstallOne(n, map)) throw new InvalidDataException("cannot install " + n);
+                if (n == "filelist") continue;
+                string path = File.Exists(StagedPath(n)) ? StagedPath(n) : TargetPath(n);
+                if (!map.TryGetValue(n, out var e)) return "not in the list: " + n;
+                if (!File.Exists(path) || Utils.md5file(path) != e.md5) return "does not match the list: " + n;
             }
-            if (!Commit(rv, null, map)) throw new InvalidDataException("cannot record the list");
+            return null;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FileListFormatException or InvalidDataException)
         {
-            Debugger.LogError("<Update> 安装记录无效，丢弃：" + e.Message);
-            TryDelete(marker);
-            TryDelete(res + PendingList);
-            if (Directory.Exists(res + StagingFolder)) FileUtil.DeleteDirectoryAndContents(res + StagingFolder);
+            return e.Message;
         }
+    }
+
+    static void RestoreBackups()
+    {
+        try
+        {
+            string dir = Res + BackupFolder;
+            if (Directory.Exists(dir))
+                foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories))
+                    File.Move(f, Res + Path.GetRelativePath(dir, f), true);
+            EndJournal();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debugger.LogError("<Update> " + e.Message); }
     }
 
     static void TryDelete(string path)

@@ -4,6 +4,7 @@ using Dns = System.Net.Dns;
 using System.Text;
 using Newtonsoft.Json.Linq;
 using Platform;
+using Zorva;
 
 /// <summary>
 /// The start-up hot update: reconciles the version files, asks the version server, compares the remote
@@ -37,6 +38,8 @@ public sealed partial class UpdateManager : MonoBehaviour
     public bool _isDownFileListFail { get; private set; }
     /// <summary>Why the run took the failure road (for logs and tests); empty otherwise.</summary>
     public string FailReason { get; private set; } = "";
+    /// <summary>What failed when the run took the failure road.</summary>
+    public UpdateFailure FailKind { get; private set; }
     public float m_Dtime;
     public bool isNeedUpdate;
     public float m_DloadSpeed;
@@ -47,17 +50,34 @@ public sealed partial class UpdateManager : MonoBehaviour
     internal static int ms_MaxFileAttempts = 5;
     /// <summary>Time-out of one file-list request in seconds, so a stalled host moves on to the next one.</summary>
     internal static int ms_ListTimeOutSec = 30;
+    /// <summary>The pause after the first failed attempt, in seconds; it doubles with every further one.</summary>
+    internal static double ms_RetryPauseSec = 0.5;
 
     public const string StagingFolder = "Download/";
     /// <summary>Written before the first staged file is moved into place: the new version and the names to move.</summary>
     public const string PendingMarker = "update.pending";
     /// <summary>The new list's bytes while an install is under way.</summary>
     public const string PendingList = "filelist.pending";
+    /// <summary>The installed files an install replaces, kept until its journal ends.</summary>
+    public const string BackupFolder = "UpdateBackup/";
+
+    /// <summary>The quit panel's text for a failed update.</summary>
+    public static string FailureText(UpdateFailure kind) => kind switch
+    {
+        UpdateFailure.Verification => "资源更新失败：下载的文件校验不通过。\nThe update failed: downloaded files did not match their checksums.",
+        UpdateFailure.List => "资源更新失败：资源列表无效。\nThe update failed: the resource list is not valid.",
+        UpdateFailure.Signature => "资源更新失败：资源列表签名无效。\nThe update failed: the resource list's signature is missing or wrong.",
+        UpdateFailure.Install => "资源更新失败：无法安装更新的文件。\nThe update failed: the files could not be installed.",
+        _ => "资源更新失败：无法连接资源服务器。\nThe update failed: the resource servers could not be reached.",
+    };
 
     const string TextUnpacking = "资源解压中";
     static readonly string[] s_HallParts = { "Hall", "Common", "Engine", "CommonData", "assetbundle", "data_data" };
 
     byte[]? m_RemoteListBytes;
+    /// <summary>When the run began (the whole update is bounded by a time).</summary>
+    long m_Started;
+    bool m_WarnedUnauthenticated;
     Dictionary<string, DownloadFile>? m_LocalMap;
     int m_ListFailures;
 
@@ -99,7 +119,9 @@ public sealed partial class UpdateManager : MonoBehaviour
     IEnumerator RunUpdate()
     {
         Report("进入游戏，开始检查更新", "进入游戏，开始检查更新", "quill_game");
-        _isFinish = false; _isDownFileListFail = false; isCover = false; FailReason = "";
+        _isFinish = false; _isDownFileListFail = false; isCover = false; FailReason = ""; FailKind = UpdateFailure.None;
+        m_Started = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_WarnedUnauthenticated = false;
         UpdateSettings.Read();
         ResumeInterruptedInstall();
         int localVer = VersionFiles();
@@ -188,24 +210,28 @@ public sealed partial class UpdateManager : MonoBehaviour
 
         string? reply = null;
         string address = AppConst.webVersionHost + query;
-        Debugger.Log("checkResVer urlPpp:" + address);
+        // The query (and whatever the host setting carries in its own) stays out of the log.
+        Debugger.Log("checkResVer urlPpp:" + LogRedact.Url(address));
         using (var req = VersionRequest(address))
         {
             if (req is not null)
             {
                 yield return req.SendWebRequest();
-                if (req.result == WebRequest.Result.Success) reply = req.downloadHandler?.text ?? "";
+                if (CappedRequest.Overflowed(req)) Debugger.LogError(TooLarge(address));
+                else if (req.result == WebRequest.Result.Success) reply = req.downloadHandler?.text ?? "";
             }
         }
         if (reply is null)
         {
-            Debugger.LogError("<Update> 连接版本校验服务器失败：" + AppConst.webVersionHost);
+            Debugger.LogError("<Update> 连接版本校验服务器失败：" + LogRedact.Url(AppConst.webVersionHost));
             Loading(18);
-            using var req2 = VersionRequest(AppConst.webVersionHost2 + query);
+            string address2 = AppConst.webVersionHost2 + query;
+            using var req2 = VersionRequest(address2);
             if (req2 is not null)
             {
                 yield return req2.SendWebRequest();
-                if (req2.result == WebRequest.Result.Success) reply = req2.downloadHandler?.text ?? "";
+                if (CappedRequest.Overflowed(req2)) Debugger.LogError(TooLarge(address2));
+                else if (req2.result == WebRequest.Result.Success) reply = req2.downloadHandler?.text ?? "";
             }
         }
 
@@ -222,7 +248,7 @@ public sealed partial class UpdateManager : MonoBehaviour
             Loading(19);
             string h1 = GetHttpNetName(AppConst.webVersionHost), h2 = GetHttpNetName(AppConst.webVersionHost2);
             string a1 = Resolve(h1), a2 = Resolve(h2);
-            Debugger.LogError("<Update> 重新尝试 连接版本校验服务器失败：" + AppConst.webVersionHost2);
+            Debugger.LogError("<Update> 重新尝试 连接版本校验服务器失败：" + LogRedact.Url(AppConst.webVersionHost2));
             Report("zorva_error", string.Format(CultureInfo.InvariantCulture, "<Update Mod> 使用地址或者备用地址获取版本信息失败！！！！{0};{1};{2};{3}", h1, a1, h2, a2), "zorva_error");
             string platform = (AppConst.platformName ?? "") + suffix;
             Loading(20);
@@ -234,7 +260,8 @@ public sealed partial class UpdateManager : MonoBehaviour
                 else
                 {
                     yield return req3.SendWebRequest();
-                    if (req3.result is WebRequest.Result.ConnectionError or WebRequest.Result.ProtocolError) error = req3.error ?? "error";
+                    if (CappedRequest.Overflowed(req3)) error = TooLarge(fallback);
+                    else if (req3.result is WebRequest.Result.ConnectionError or WebRequest.Result.ProtocolError) error = req3.error ?? "error";
                     else text = req3.downloadHandler?.text ?? "";
                 }
             }
@@ -282,7 +309,7 @@ public sealed partial class UpdateManager : MonoBehaviour
     static WebRequest? VersionRequest(string address, bool header = true)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out _)) return null;
-        var r = WebRequest.Get(address);
+        var r = CappedRequest.Get(address, UpdateSettings.MaxReplyBytes);
         if (header) r.SetRequestHeader("umengcode", AppConst.umengcode);
         r.timeout = 5;
         return r;
@@ -397,10 +424,11 @@ public sealed partial class UpdateManager : MonoBehaviour
         catch (Exception e) { Debugger.LogError("<Update> " + e.Message); }
     }
 
-    void Fail(string reason)
+    void Fail(UpdateFailure kind, string reason)
     {
         Debugger.LogError(reason);
         FailReason = reason;
+        FailKind = kind;
         _isDownFileListFail = true;
         _isFinish = true;
         // Files still queued are not wanted any more.
@@ -409,14 +437,14 @@ public sealed partial class UpdateManager : MonoBehaviour
     }
 
     /// <summary>Completions not yet looked at by the main thread, oldest first.</summary>
-    readonly List<string> m_Arrived = new();
+    readonly List<(string name, int ret, string err)> m_Arrived = new();
 
     void OnOneFileLoadOk(string name, int ret, string err)
     {
         lock (m_DownloadedLock)
         {
             _downloadedFiles.Add(name);
-            m_Arrived.Add(name);
+            m_Arrived.Add((name, ret, err ?? ""));
         }
     }
 
@@ -434,8 +462,25 @@ public sealed partial class UpdateManager : MonoBehaviour
         ms_Report = SendToAnalytics;
         ms_MaxFileAttempts = 5;
         ms_ListTimeOutSec = 30;
+        ms_RetryPauseSec = 0.5;
         UpdateSettings.Reset();
     }
+}
+
+/// <summary>What made an update take the failure road.</summary>
+public enum UpdateFailure
+{
+    None,
+    /// <summary>Hosts unreachable, stalled or answering errors, or the update's time ran out.</summary>
+    Network,
+    /// <summary>Downloaded files never matched their listed MD5.</summary>
+    Verification,
+    /// <summary>The file list was not a readable list (bad bundle, bad line, too large).</summary>
+    List,
+    /// <summary>The file list's signature was missing or did not verify.</summary>
+    Signature,
+    /// <summary>The verified files could not be installed in the resource folder.</summary>
+    Install,
 }
 
 /// <summary>The update's own settings in "app.txt".</summary>
@@ -447,6 +492,12 @@ public static class UpdateSettings
     public static string PublicKey = "";
     /// <summary>Milliseconds to wait between two installed files (only for tests that kill the program mid-install).</summary>
     public static int InstallPauseMs;
+    /// <summary>The most bytes a version reply or a file list may hold, inflated ("UpdateMaxReplyBytes").</summary>
+    public static long MaxReplyBytes = DefaultMaxReplyBytes;
+    public const long DefaultMaxReplyBytes = 4L * 1024 * 1024;
+    /// <summary>The longest the whole update may take, in seconds ("UpdateTimeLimit").</summary>
+    public static int TimeLimitSec = DefaultTimeLimitSec;
+    public const int DefaultTimeLimitSec = 120;
 
     public static void Read()
     {
@@ -454,8 +505,10 @@ public static class UpdateSettings
         app.OpenFromStreamingAssets("app.txt");
         FallbackHost = app.ReadValue("VersionFallbackHost", "").TrimEnd('/');
         PublicKey = app.ReadValue("UpdatePublicKey", "").Trim();
+        MaxReplyBytes = long.TryParse(app.ReadValue("UpdateMaxReplyBytes", "").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long cap) && cap > 0 ? cap : DefaultMaxReplyBytes;
+        TimeLimitSec = int.TryParse(app.ReadValue("UpdateTimeLimit", "").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int limit) && limit > 0 ? limit : DefaultTimeLimitSec;
         InstallPauseMs = int.TryParse(Environment.GetEnvironmentVariable("QUILLFEN_UPDATE_INSTALL_PAUSE_MS"), out int n) && n > 0 ? n : 0;
     }
 
-    internal static void Reset() { FallbackHost = ""; PublicKey = ""; InstallPauseMs = 0; }
+    internal static void Reset() { FallbackHost = ""; PublicKey = ""; InstallPauseMs = 0; MaxReplyBytes = DefaultMaxReplyBytes; TimeLimitSec = DefaultTimeLimitSec; }
 }

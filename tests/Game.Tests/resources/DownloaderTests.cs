@@ -200,6 +200,68 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal(Content, File.ReadAllBytes(Path.Combine(m_Out, "z.bin")));
     }
 
+    /// <summary>A gzip body that inflates to <paramref name="inflated"/> zero bytes.</summary>
+    static byte[] Bomb(int inflated)
+    {
+        var ms = new MemoryStream();
+        using (var z = new GZipStream(ms, CompressionLevel.SmallestSize, true))
+        {
+            var zeros = new byte[1 << 20];
+            for (int left = inflated; left > 0; left -= zeros.Length) z.Write(zeros, 0, Math.Min(zeros.Length, left));
+        }
+        return ms.ToArray();
+    }
+
+    public static TheoryData<string, long> PastTheLimit => new()
+    {
+        { "bomb, no length", 38_912 },           // a listed file served as a gzip bomb: nothing says how long it is
+        { "bomb, compressed length", 38_912 },   // HEAD gives the compressed length, the body inflates far past it
+        { "endless, announced", -1 },            // HEAD announces 38,912 bytes, the body never ends
+    };
+
+    [Theory]
+    [MemberData(nameof(PastTheLimit))]
+    public void A_body_is_never_written_past_the_listed_or_announced_size_and_fails_on_the_restart_road(string how, long listed)
+    {
+        const int size = 38_912;
+        var bomb = Bomb(256 << 20);
+        var stored = new ConcurrentBag<long>();
+        using var server = new LoopbackHttpServer(async (r, s) =>
+        {
+            if (how == "endless, announced")
+            {
+                if (r.Method == "HEAD") { await Write(s, 200, new[] { ("Content-Length", size.ToString()) }); return; }
+                await Write(s, 200, Array.Empty<(string, string)>());
+                var chunk = new byte[64 * 1024];
+                for (int i = 0; i < 16 * 1024; i++) await s.WriteAsync(chunk);   // 1 GiB unless the reader stops
+                return;
+            }
+            var headers = new List<(string, string)> { ("Content-Encoding", "gzip") };
+            if (how == "bomb, compressed length") headers.Add(("Content-Length", bomb.Length.ToString()));
+            await Write(s, 200, headers, r.Method == "HEAD" ? null : bomb);
+        });
+        var (c, done) = NewClient();
+        var watch = new Thread(() =>
+        {
+            var part = Path.Combine(m_Out, "big.bin.part");
+            while (!done.Items.IsAddingCompleted && done.Items.Count == 0)
+            {
+                try { if (File.Exists(part)) stored.Add(new FileInfo(part).Length); } catch (IOException) { }
+                Thread.Yield();
+            }
+        }) { IsBackground = true };
+        watch.Start();
+        c.DownLoadFileAsync(server.Base, "big.bin", m_Out, 0, listed);
+        var r = done.Next(60000);
+        Assert.Equal(("big.bin", 1), (r.name, r.code));
+        Assert.Contains("announced", r.msg);
+        Assert.Equal(DownloadClientBase.ms_MaxRestarts + 1, server.Count("GET"));
+        Assert.InRange(c.m_LoadedSize, 0, size);
+        Assert.All(stored, n => Assert.InRange(n, 0, size));
+        Assert.False(File.Exists(Path.Combine(m_Out, "big.bin")));
+        Assert.Empty(Directory.GetFiles(m_Out, "*.part"));
+    }
+
     // ---- queue, stop and names -----------------------------------------------------------------
 
     [Fact]

@@ -109,6 +109,37 @@ public sealed class DownloadQueueTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_file_is_installed_as_an_empty_file_after_one_length_query()
+    {
+        var q = StartedQueue();
+        File.WriteAllBytes(Path.Combine(m_Server.Files, "ui_empty"), Array.Empty<byte>());
+        q.AddLoadFile("ui_empty", new DownLoadInfo { mz_FileName = "ui_empty", size = 0, md5 = UpdateServer.Md5(Array.Empty<byte>()) }, false);
+        bool done = false;
+        q.m_OkAct = () => done = true;
+        q.SetFileFast("ui_empty");
+        m_F.Host.RunUntilReal(() => done, TimeSpan.FromSeconds(10));
+        Assert.True(done, "the queue never emptied: " + m_Server.Requests("ui_empty") + " requests\n" + m_F.AllLog);
+        Assert.False(q.FileIsInDownload("ui_empty"));
+        Assert.True(File.Exists(AppConst.resourcesPath + "ui_empty"));
+        Assert.Equal(0, new FileInfo(AppConst.resourcesPath + "ui_empty").Length);
+        Assert.Equal(1, m_Server.Requests("HEAD /cdn/android/2/ui_empty "));
+        Assert.Equal(0, m_Server.Requests("GET /cdn/android/2/ui_empty "));
+    }
+
+    [Fact]
+    public void A_file_registered_as_done_is_never_fetched_even_when_moved_to_the_front()
+    {
+        var q = StartedQueue();
+        var e = Listed("ui_login");
+        q.AddLoadFile("ui_login", new DownLoadInfo { mz_FileName = "ui_login", size = e.size, md5 = e.md5 }, true);
+        q.SetFileFast("ui_login");
+        var until = System.Diagnostics.Stopwatch.StartNew();
+        m_F.Host.RunUntilReal(() => until.Elapsed > TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(5));
+        Assert.Equal(0, m_Server.Requests("ui_login"));
+        Assert.False(q.IsHaveDownLoadFiles());
+    }
+
+    [Fact]
     public void A_failed_install_is_not_recorded_as_done()
     {
         var q = StartedQueue();

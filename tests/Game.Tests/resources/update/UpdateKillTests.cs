@@ -120,4 +120,55 @@ public sealed class UpdateKillTests : IDisposable
         second.Kill();
         AssertUpdatedSet();
     }
+
+    /// <summary>Whether the file is there with other bytes (it may be moving while this looks).</summary>
+    static bool Replaced(string path, byte[] old)
+    {
+        try { return File.Exists(path) && !File.ReadAllBytes(path).SequenceEqual(old); }
+        catch (IOException) { return false; }
+    }
+
+    [Fact]
+    public void An_install_that_cannot_be_finished_puts_back_what_it_replaced_and_the_next_online_start_repairs_it()
+    {
+        // the installed set: the packaged hall, also in the resource folder
+        var packaged = File.ReadAllBytes(Path.Combine(Package, "Hall.dll.bytes"));
+        Directory.CreateDirectory(Res);
+        File.WriteAllBytes(Res + "Hall.dll.bytes", packaged);
+        File.WriteAllText(Path.Combine(Package, "app.txt"), m_Server.AppTxt());
+        using (var first = new Child(Package, Data, ("QUILLFEN_UPDATE_INSTALL_PAUSE_MS", "100000000")))
+        {
+            Assert.True(first.WaitFor(() => File.Exists(Res + UpdateManager.PendingMarker) && Replaced(Res + "Hall.dll.bytes", packaged)), first.Output);
+            first.Kill();
+        }
+        // one byte of the staged file still to be moved changes: the journal cannot be finished
+        var staged = Res + "Download/HallNotice.txt";
+        var bytes = File.ReadAllBytes(staged);
+        bytes[0] ^= 1;
+        File.WriteAllBytes(staged, bytes);
+
+        string offline = m_Server.AppTxt(versionHost: "missing/a?", versionHost2: "missing/b?")
+            .Replace("VersionFallbackHost=" + m_Server.Host, "VersionFallbackHost=" + m_Server.Host + "/missing");
+        File.WriteAllText(Path.Combine(Package, "app.txt"), offline);
+        using (var second = new Child(Package, Data))
+        {
+            Assert.True(second.WaitFor(() => second.Output.Contains("<Hall> edition:")), second.Output);
+            // the old set, whole: the list and version that describe it, and the hall they name
+            Assert.Contains("<Hall> edition: packaged", second.Output);
+            second.Kill();
+        }
+        Assert.Equal(packaged, File.ReadAllBytes(Res + "Hall.dll.bytes"));
+        Assert.False(File.Exists(Res + "HallNotice.txt"));
+        Assert.False(File.Exists(Res + "filelist"));
+        Assert.Contains("Resource_Version=1", File.ReadAllText(Path.Combine(Data, "Config", "version.txt")));
+        Assert.False(File.Exists(Res + UpdateManager.PendingMarker));
+        Assert.False(Directory.Exists(Res + UpdateManager.BackupFolder));
+
+        File.WriteAllText(Path.Combine(Package, "app.txt"), m_Server.AppTxt());
+        using var third = new Child(Package, Data);
+        Assert.True(third.WaitFor(() => third.Output.Contains("<Hall> edition:")), third.Output);
+        Assert.Contains("<Hall> edition: updated", third.Output);
+        third.Kill();
+        AssertUpdatedSet();
+    }
 }

@@ -24,6 +24,7 @@ public sealed class UpdateRoadTests : IDisposable
     internal static void ResetUpdateStatics()
     {
         UpdateManager.ResetStatics();
+        UpdateManager.ms_RetryPauseSec = 0.05;   // the growing pauses, short enough for tests
         AppConst.bkCdnLst.Clear();
         MWebClient.ResetAll();
     }
@@ -59,8 +60,13 @@ public sealed class UpdateRoadTests : IDisposable
         Assert.Contains("Resource_Version=1", ver);
     }
 
-    void AssertFailureRoad(Boot boot)
+    static string PanelText() => UIRoot.instance!.transform.Find("IosQuit/box/txt")!.GetComponent<Text>()!.text;
+
+    void AssertFailureRoad(Boot boot, UpdateFailure kind)
     {
+        // the log line and the quit panel say what failed
+        Assert.Contains("<Boot> 资源更新失败：" + kind.ToString().ToLowerInvariant(), m_F.AllLog);
+        Assert.Equal(UpdateManager.FailureText(kind), PanelText());
         Assert.Equal("UpdateFailed", boot.StartupState);
         var values = m_Host.Select(h => h.value).ToArray();
         Assert.Equal(new[] { 85, 100 }, values[^2..]);   // 85, then the loading screen ended (100 "资源加载完成" and hidden)
@@ -159,7 +165,9 @@ public sealed class UpdateRoadTests : IDisposable
         m_Server.SetCdn("@HOST@/broken/;@HOST@/missing/");
         PlayerPrefs.SetString("qfversion", "7");
         var boot = Run(m_Server.AppTxt(updateHost: "missing"));
-        AssertFailureRoad(boot);
+        // the hosts answered 404, and an HTML page without a valid signature in place of the list: the
+        // most telling of what the attempts met is what the panel names
+        AssertFailureRoad(boot, UpdateFailure.Signature);
         Assert.Equal(5, m_Server.Requests("/filelist "));
         Assert.Equal(3, m_Server.Requests("/missing/android/2/filelist "));   // configured host, then the list's hosts from its second
         Assert.Equal(2, m_Server.Requests("/broken/android/2/filelist "));
@@ -198,7 +206,7 @@ public sealed class UpdateRoadTests : IDisposable
         notice[0] ^= 0x55;
         File.WriteAllBytes(Path.Combine(m_Server.Files, "HallNotice.txt"), notice);   // same size, other bytes
         var boot = Run(m_Server.AppTxt());
-        AssertFailureRoad(boot);
+        AssertFailureRoad(boot, UpdateFailure.Verification);
         Assert.Equal(3, UpdateManager.ms_Events.Count(e => e.item == "<Download> 下载文件损坏：HallNotice.txt"));
         Assert.Contains("文件多次校验失败，更新中止：HallNotice.txt", m_F.AllLog);
         AssertOldSetUntouched();
@@ -222,7 +230,7 @@ public sealed class UpdateRoadTests : IDisposable
     {
         m_Server.SetFileList(list);
         var boot = Run(m_Server.AppTxt());
-        AssertFailureRoad(boot);
+        AssertFailureRoad(boot, UpdateFailure.List);
         Assert.Contains("<Update> 远端文件列表无效：", m_F.AllLog);
         Assert.Contains(why, m_F.AllLog);
         Assert.False(File.Exists(Path.Combine(m_F.Persistent, "evil.txt")));
@@ -258,7 +266,7 @@ public sealed class UpdateRoadTests : IDisposable
             case "another list": File.WriteAllText(sig, UpdateServer.Sign(UpdateServer.ListBundle("Hall.dll.bytes|x|1|0\n"))); break;
         }
         var boot = Run(m_Server.AppTxt());
-        AssertFailureRoad(boot);
+        AssertFailureRoad(boot, UpdateFailure.Signature);
         Assert.Contains(how == "missing" ? "文件列表没有签名" : "文件列表签名无效", m_F.AllLog);
         Assert.Equal(5, m_Server.Requests("/filelist "));
         AssertOldSetUntouched();
@@ -275,11 +283,80 @@ public sealed class UpdateRoadTests : IDisposable
     }
 
     [Fact]
-    public void Plain_http_to_a_host_that_is_not_loopback_is_refused_for_lists()
+    public void Plain_http_to_a_host_that_is_not_loopback_is_asked_like_any_other()
     {
-        m_Server.SetCdn("http://update.zorva.invalid/;http://10.255.255.1/");
+        // Servers that speak plain http are asked: the signature over the list is what makes it safe.
+        m_Server.SetCdn("http://update.zorva.invalid/;http://mirror.zorva.invalid/");
         var boot = Run(m_Server.AppTxt(updateHost: "missing"));
-        AssertFailureRoad(boot);
-        Assert.Contains("refused address (https only, plain http only to a loopback host)", m_F.AllLog);
+        AssertFailureRoad(boot, UpdateFailure.Network);
+        Assert.DoesNotContain("refused address", m_F.AllLog);
+        Assert.Contains("<Update> 无法获取远端文件列表：http://update.zorva.invalid/android/2/filelist", m_F.AllLog);
+        Assert.Contains("<Update> 无法获取远端文件列表：http://mirror.zorva.invalid/android/2/filelist", m_F.AllLog);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Over_plain_http_without_a_key_one_warning_says_the_update_is_not_authenticated(bool key)
+    {
+        if (!key) File.Delete(Path.Combine(m_Server.Files, "filelist.sig"));
+        var boot = Run(m_Server.AppTxt(extra: key ? "" : "UpdatePublicKey=\n"));
+        Assert.Equal("DoInit", boot.StartupState);
+        Assert.Equal(Served("Hall.dll.bytes"), File.ReadAllBytes(Res + "Hall.dll.bytes"));
+        var warnings = m_F.EngineLog.Count(e => e.text.Contains("<Update> 资源更新未经认证", StringComparison.Ordinal));
+        Assert.Equal(key ? 0 : 1, warnings);
+    }
+
+    [Fact]
+    public void An_empty_file_in_the_list_is_installed_as_an_empty_file()
+    {
+        File.WriteAllBytes(Path.Combine(m_Server.Files, "HallEmpty.txt"), Array.Empty<byte>());
+        m_Server.SetFileList(m_Server.ServedList() + "HallEmpty.txt|" + UpdateServer.Md5(Array.Empty<byte>()) + "|0|0\n");
+        var boot = Run(m_Server.AppTxt());
+        Assert.Equal("DoInit", boot.StartupState);
+        Assert.True(File.Exists(Res + "HallEmpty.txt"), m_F.AllLog);
+        Assert.Equal(0, new FileInfo(Res + "HallEmpty.txt").Length);
+        Assert.Equal(Served("Hall.dll.bytes"), File.ReadAllBytes(Res + "Hall.dll.bytes"));
+        Assert.Equal(1, m_Server.Requests("HEAD /cdn/android/2/HallEmpty.txt "));
+    }
+
+    [Fact]
+    public void A_file_the_new_list_no_longer_names_is_left_in_place()
+    {
+        Directory.CreateDirectory(Res);
+        File.WriteAllBytes(Res + "ui_sound", Served("ui_sound"));
+        m_Server.SetFileList(string.Join("\n", m_Server.ServedList().Split('\n').Where(l => !l.StartsWith("ui_sound|", StringComparison.Ordinal))));
+        var boot = Run(m_Server.AppTxt());
+        Assert.Equal("DoInit", boot.StartupState);
+        Assert.Equal(Served("Hall.dll.bytes"), File.ReadAllBytes(Res + "Hall.dll.bytes"));
+        Assert.Equal(Served("ui_sound"), File.ReadAllBytes(Res + "ui_sound"));
+    }
+
+    [Fact]
+    public void An_install_that_fails_half_way_puts_back_the_files_it_replaced()
+    {
+        // the installed set before: the packaged hall, copied into the resource folder
+        var before = File.ReadAllBytes(Path.Combine(Repo.Package, "Hall.dll.bytes"));
+        Directory.CreateDirectory(Res + "HallNotice.txt");   // a folder where the second file should go
+        File.WriteAllText(Res + "HallNotice.txt/x", "x");
+        File.WriteAllBytes(Res + "Hall.dll.bytes", before);
+        var boot = Run(m_Server.AppTxt());
+        AssertFailureRoad(boot, UpdateFailure.Install);
+        Assert.Equal(before, File.ReadAllBytes(Res + "Hall.dll.bytes"));
+        Assert.False(File.Exists(Res + "filelist"));
+        Assert.False(File.Exists(Res + UpdateManager.PendingMarker));
+        Assert.False(Directory.Exists(Res + UpdateManager.BackupFolder));
+        Assert.Contains("Resource_Version=1", File.ReadAllText(AppConst.configPath + "version.txt"));
+    }
+
+    [Fact]
+    public void The_version_host_query_is_cut_from_the_log()
+    {
+        var boot = Run(m_Server.AppTxt(versionHost: "version/hall.json?sign=s3cr3t&"));
+        Assert.Equal("DoInit", boot.StartupState);
+        Assert.Contains("checkResVer urlPpp:" + m_Server.Host + "/version/hall.json?***", m_F.AllLog);
+        Assert.DoesNotContain("s3cr3t", m_F.AllLog);
+        Assert.DoesNotContain("platform=android", m_F.AllLog);
+        Assert.Equal(1, m_Server.Requests("GET /version/hall.json?sign=s3cr3t&platform="));
     }
 }

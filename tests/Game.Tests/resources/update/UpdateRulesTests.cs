@@ -47,11 +47,11 @@ public sealed class UpdateRulesTests
     [InlineData("http://127.0.0.1:81/x", true)]
     [InlineData("http://[::1]/x", true)]
     [InlineData("http://localhost/x", true)]
-    [InlineData("http://cdn.example/x", false)]
+    [InlineData("http://cdn.example/x", true)]
     [InlineData("ftp://127.0.0.1/x", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("not an address", false)]
-    public void Code_comes_over_https_or_plain_http_to_loopback_only(string address, bool ok) =>
+    public void Update_files_come_over_http_or_https_to_any_host(string address, bool ok) =>
         Assert.Equal(ok, FileListUtil.IsAllowedAddress(address));
 
     [Fact]
