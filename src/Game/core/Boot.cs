@@ -435,13 +435,6 @@ public sealed class PermissionTipData
     public Action<int>? callback;
 }
 
-/// <summary>The payload of the light switch (bus id -90009).</summary>
-public sealed class DirectLightManagerData
-{
-    public List<string> lightList = new();
-    public bool isEnable;
-}
-
 /// <summary>Exists so the logic can address the status bar; the desktop has none to change.</summary>
 public sealed class StatusBarController : MonoBehaviour
 {

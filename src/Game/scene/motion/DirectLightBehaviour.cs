@@ -35,3 +35,10 @@ public sealed class DirectLightBehaviour : MonoBehaviour
         if (light is not null) light.enabled = data.isEnable;
     }
 }
+
+/// <summary>The payload of the light switch (bus id -90009).</summary>
+public sealed class DirectLightManagerData
+{
+    public List<string> lightList = new();
+    public bool isEnable;
+}
