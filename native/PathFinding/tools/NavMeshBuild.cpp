@@ -255,7 +255,8 @@ int main(int argc, char** argv) {
   p.agentHeight = o.agentHeight;
   p.agentRadius = o.agentRadius;
   p.agentClimb = o.agentClimb;
-  p.maxSimplificationError = 1.3f;
+  // Below one cell: a region one cell wide at a tile's edge keeps its outline instead of collapsing.
+  p.maxSimplificationError = 0.5f;
   // Room for a few layers per tile; polygon ids get the bits the tile ids leave over.
   p.maxTiles = NextPow2(std::max(1, tilesX * tilesZ * 4));
   int tileBits = 0;
