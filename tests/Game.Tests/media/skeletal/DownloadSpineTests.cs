@@ -127,6 +127,24 @@ public sealed class DownloadSpineTests : IDisposable
         Assert.Empty(DownloadSpine.SkeletonAniDic);
     }
 
+    [Theory]
+    [InlineData("{\"angle\":10,\"time\":0}", "1")]
+    [InlineData("{\"time\":0,\"angle\":5}", "{\"time\":0.5,\"angle\":10,\"curve\":[null,0,0.75,1]}")]
+    [InlineData("{\"time\":0,\"angle\":1e400}", "{\"time\":1,\"angle\":0}")]
+    public void A_malformed_animation_fails_the_build_with_one_log_line_and_nothing_is_spawned(string key0, string key1)
+    {
+        var json = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(m_Files["/spine/hero.json"]));
+        var bone = ((Newtonsoft.Json.Linq.JArray)json["bones"]!)[0]["name"]!.ToString();
+        json["animations"] = Newtonsoft.Json.Linq.JObject.Parse($"{{\"bad\":{{\"bones\":{{\"{bone}\":{{\"rotate\":[{key0},{key1}]}}}}}}}}");
+        m_Files["/spine/hero.json"] = System.Text.Encoding.UTF8.GetBytes(json.ToString());
+        Component(m_Server.Base + "spine/hero", Vector3.zero);
+        Until(() => m_Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
+        m_Host.Step(30);
+        Assert.Single(m_Logs, l => l.type is LogType.Error or LogType.Exception);
+        Assert.Empty(DownloadSpine.SkeletonAniDic);
+        Assert.Empty(EngineObject.FindObjectsOfType<SkeletonAnimation>());
+    }
+
     [Fact]
     public void Without_an_address_the_name_is_the_default_key_and_the_task_ends_at_its_first_step()
     {
