@@ -139,43 +139,60 @@ public sealed class SkeletonAnimation : MonoBehaviour
         }
     }
 
-    /// <summary>Draws the live skeletons, each with the deepest camera that sees its layer.</summary>
-    internal static void DrawAll(IPlatformBackend backend)
+    /// <summary>
+    /// The live skeletons that a camera draws (the deepest camera that sees its layer), in draw order: by
+    /// that camera's depth, then sorting order, as the canvases of the camera sort.
+    /// </summary>
+    internal static List<(SkeletonAnimation sa, Camera cam)> DrawQueue()
     {
-        if (s_Live.Count == 0) return;
-        foreach (var sa in s_Live.OrderBy(s => s.sortingOrder).ToArray())
+        var queue = new List<(SkeletonAnimation, Camera)>();
+        foreach (var sa in s_Live)
         {
             if (!sa || !sa.isActiveAndEnabled || sa.skeleton is null) continue;
             Camera? cam = null;
             foreach (var c in Camera.allCameras)
                 if ((c.cullingMask & (1 << sa.gameObject.layer)) != 0 && (cam is null || c.depth > cam.depth)) cam = c;
-            if (cam is null) continue;
-            foreach (var (slot, corners) in sa.WorldQuads())
+            if (cam is not null) queue.Add((sa, cam));
+        }
+        // A stable sort: equal keys keep the order the skeletons were enabled in.
+        return queue.OrderBy(e => e.Item2.depth).ThenBy(e => e.Item1.sortingOrder).ToList();
+    }
+
+    /// <summary>Draws the live skeletons, each with the deepest camera that sees its layer.</summary>
+    internal static void DrawAll(IPlatformBackend backend)
+    {
+        if (s_Live.Count == 0) return;
+        foreach (var (sa, cam) in DrawQueue()) Draw(backend, sa, cam);
+    }
+
+    internal static void Draw(IPlatformBackend backend, SkeletonAnimation sa, Camera cam)
+    {
+        if (!sa || !sa.isActiveAndEnabled || sa.skeleton is null) return;
+        foreach (var (slot, corners) in sa.WorldQuads())
+        {
+            var att = slot.attachment!;
+            var b = s_Batch;
+            b.Reset();
+            b.texture = att.region.page.texture;
+            b.material = Material.defaultUIMaterial;
+            b.canvasName = "skeleton:" + sa.name;
+            b.sortingOrder = sa.sortingOrder;
+            b.EnsureVertexCapacity(4);
+            b.EnsureIndexCapacity(6);
+            var uvs = att.UVs();
+            var col = slot.color * att.color;
+            var c32 = (Color32)col;
+            for (int i = 0; i < 4; i++)
             {
-                var att = slot.attachment!;
-                var b = s_Batch;
-                b.Reset();
-                b.texture = att.region.page.texture;
-                b.material = Material.defaultUIMaterial;
-                b.canvasName = "skeleton:" + sa.name;
-                b.sortingOrder = sa.sortingOrder;
-                b.EnsureVertexCapacity(4);
-                b.EnsureIndexCapacity(6);
-                var uvs = att.UVs();
-                var col = slot.color * att.color;
-                var c32 = (Color32)col;
-                for (int i = 0; i < 4; i++)
-                {
-                    var sp = cam.WorldToScreenPoint(corners[i]);
-                    b.positions[i] = new Vector2(sp.x, sp.y);
-                    b.uvs[i] = uvs[i];
-                    b.colors[i] = c32;
-                }
-                int[] idx = { 0, 1, 2, 2, 3, 0 };
-                for (int i = 0; i < 6; i++) b.indices[i] = idx[i];
-                b.vertexCount = 4; b.indexCount = 6;
-                try { backend.DrawBatch(b); } catch (Exception e) { Debug.LogException(e, sa); }
+                var sp = cam.WorldToScreenPoint(corners[i]);
+                b.positions[i] = new Vector2(sp.x, sp.y);
+                b.uvs[i] = uvs[i];
+                b.colors[i] = c32;
             }
+            int[] idx = { 0, 1, 2, 2, 3, 0 };
+            for (int i = 0; i < 6; i++) b.indices[i] = idx[i];
+            b.vertexCount = 4; b.indexCount = 6;
+            try { backend.DrawBatch(b); } catch (Exception e) { Debug.LogException(e, sa); }
         }
     }
 
