@@ -12,7 +12,7 @@ public static class HallMedia
 {
     public const string ButtonName = "MediaButton", ScreenName = "HallMediaScreen";
     public const string Gift = "media/gift.svga", Avatar = "media/avatar.png", Vap = "media/vap_hearts.mp4", VapJson = "media/vap_hearts.json";
-    public const string IntroClip = "intro";
+    public const string IntroClip = "video_intro";
 
     public static SvgaComponent? GiftPlayer { get; private set; }
     public static PlayVap? Hearts { get; private set; }
