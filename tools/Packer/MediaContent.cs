@@ -66,7 +66,8 @@ public static class MediaContent
             // Rotation about the star's centre (48, 48), placed at the view box centre.
             star.Frames.Add(new Svga.FrameEntity { Alpha = 1, Transform = new Svga.Transform { A = c, B = sn, C = -sn, D = c, Tx = 200 - (48 * c - 48 * sn), Ty = 150 - (48 * sn + 48 * c) } });
             avatar.Frames.Add(new Svga.FrameEntity { Alpha = 1, Transform = new Svga.Transform { A = 1, D = 1, Tx = 200 + 110 * c - 32, Ty = 150 + 90 * sn - 32 } });
-            name.Frames.Add(new Svga.FrameEntity { Alpha = Math.Min(1f, f / 20f), Transform = new Svga.Transform { A = 1, D = 1, Tx = 130 + Math.Max(0, 20 - f) * 6, Ty = 250 } });
+            // The name's text is rendered at the SVGA font's own size (16 px); shown 2.5 times that, so it reads at a glance.
+            name.Frames.Add(new Svga.FrameEntity { Alpha = Math.Min(1f, f / 20f), Transform = new Svga.Transform { A = 2.5f, D = 2.5f, Tx = 110 + Math.Max(0, 20 - f) * 6, Ty = 238 } });
         }
         m.Sprites.Add(star);
         m.Sprites.Add(avatar);

@@ -61,10 +61,7 @@ public class MediaWindowTests
             for (int i = 0; i < 600 && Boot.instance!.StartupState == ""; i++) host.Frame();
             host.Step(3);
             var layer = (RectTransform)UIRoot.instance!.m_LayerTrs[1];
-            var media = new GameObject("HallMediaScreen", typeof(RectTransform));
-            var mrt = (RectTransform)media.transform;
-            mrt.SetParent(layer, false);
-            mrt.anchorMin = Vector2.zero; mrt.anchorMax = Vector2.one; mrt.sizeDelta = Vector2.zero;
+            var mrt = (RectTransform)Call("BuildScreen", layer)!;
             Call("PlayGift", mrt);
             Call("PlayHearts", mrt);
             Call("ShowHero", mrt);
@@ -91,6 +88,17 @@ public class MediaWindowTests
             host.Step(2);
             Assert.NotNull(host.CaptureFrame(shots[3]));
             Assert.False(clips.m_MaskImg!.gameObject.activeSelf);
+            // The clip ends by itself; its bundle is let go (the unload comes 30 frames later).
+            deadline = DateTime.UtcNow.AddSeconds(20);
+            while (clips.m_isPlaying && DateTime.UtcNow < deadline) host.Frame();
+            Assert.False(clips.m_isPlaying, "the intro ended");
+            host.Step(40);
+            Assert.False(ResourceManager.instance!._loadedAssetBundles!.ContainsKey("video_intro"), "the intro's bundle is still held");
+            // The close control hides the screen and the character with it.
+            Call("Hide");
+            host.Step(2);
+            Assert.False(mrt.gameObject.activeSelf);
+            Assert.False(DownloadSpine.SkeletonAniDic["hero"].gameObject.activeSelf);
         }
         finally
         {
@@ -98,7 +106,9 @@ public class MediaWindowTests
             CoreFixture.ResetStatics();
         }
         Assert.Equal(0, VideoPlayer.LiveDecoderCount);
-        Assert.DoesNotContain(errors, e => e.Contains("<SvgaComponent>") || e.Contains("<VideoPlayer>") || e.Contains("<PlayVap>") || e.Contains("Video"));
+        // Nothing on the media screen logs an error (the SVGA material and font load, the intro's bundle is
+        // let go by its name); the start-up's database-copy notes are logged at error level by design.
+        Assert.DoesNotContain(errors, e => !e.Contains("copy database "));
         Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
         foreach (var s in shots) File.Copy(s, Path.Combine(Repo.Root, "build", "media-" + Path.GetFileName(s)), true);
         var a = Load(shots[0]); var b = Load(shots[1]);
