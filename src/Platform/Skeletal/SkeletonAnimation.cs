@@ -145,18 +145,27 @@ public sealed class SkeletonAnimation : MonoBehaviour
     /// </summary>
     internal static List<(SkeletonAnimation sa, Camera cam)> DrawQueue()
     {
-        var queue = new List<(SkeletonAnimation, Camera)>();
+        // Reused every frame: drawing allocates nothing.
+        var queue = s_Queue;
+        queue.Clear();
+        if (s_Live.Count == 0) return queue;
+        var cameras = Camera.allCameras;
         foreach (var sa in s_Live)
         {
             if (!sa || !sa.isActiveAndEnabled || sa.skeleton is null) continue;
             Camera? cam = null;
-            foreach (var c in Camera.allCameras)
+            foreach (var c in cameras)
                 if ((c.cullingMask & (1 << sa.gameObject.layer)) != 0 && (cam is null || c.depth > cam.depth)) cam = c;
-            if (cam is not null) queue.Add((sa, cam));
+            if (cam is null) continue;
+            // Insertion keeps equal keys in the order the skeletons were enabled in (a stable sort).
+            int at = queue.Count;
+            while (at > 0 && (queue[at - 1].cam.depth > cam.depth || (queue[at - 1].cam.depth == cam.depth && queue[at - 1].sa.sortingOrder > sa.sortingOrder))) at--;
+            queue.Insert(at, (sa, cam));
         }
-        // A stable sort: equal keys keep the order the skeletons were enabled in.
-        return queue.OrderBy(e => e.Item2.depth).ThenBy(e => e.Item1.sortingOrder).ToList();
+        return queue;
     }
+
+    static readonly List<(SkeletonAnimation sa, Camera cam)> s_Queue = new();
 
     /// <summary>Draws the live skeletons, each with the deepest camera that sees its layer.</summary>
     internal static void DrawAll(IPlatformBackend backend)
