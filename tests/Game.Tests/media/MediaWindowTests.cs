@@ -41,7 +41,7 @@ public class MediaWindowTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
         string dir = Path.Combine(Path.GetTempPath(), "quillfen-media-" + Guid.NewGuid().ToString("N"));
-        string[] shots = { "gift-a.png", "gift-b.png", "intro-black.png", "intro-clear.png" };
+        string[] shots = { "gift-a.png", "gift-b.png", "intro-black.png", "intro-clear.png", "stage-over-media.png" };
         shots = shots.Select(s => Path.Combine(dir, s)).ToArray();
         CoreFixture.ResetStatics();
         PlayerPrefs.Unload();
@@ -77,6 +77,14 @@ public class MediaWindowTests
             Assert.NotNull(host.CaptureFrame(shots[0]));
             host.Step(30);
             Assert.NotNull(host.CaptureFrame(shots[1]));
+            // The 3D stage's panel lies on the window layer, over the media screen and its character.
+            var stageType = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType("Hall.HallStage")).First(t => t is not null)!;
+            var stage = EngineObject.FindObjectsOfType(stageType).Single();
+            stageType.GetMethod("Show")!.Invoke(stage, new object[] { true });
+            host.Step(3);
+            Assert.NotNull(host.CaptureFrame(shots[4]));
+            stageType.GetMethod("Show")!.Invoke(stage, new object[] { false });
+            host.Step(2);
 
             Call("PlayIntro");
             var clips = Get<VideoManager>("Clips");
@@ -131,6 +139,15 @@ public class MediaWindowTests
                 if (Math.Abs(p.r - 60) < 30 && Math.Abs(p.g - 140) < 30 && Math.Abs(p.b - 220) < 30) blue++;
             }
         Assert.True(blue > 1500, "hero body pixels: " + blue);
+        var covered = Load(shots[4]);
+        int blueUnderPanel = 0;
+        for (int y = 540; y < 760; y++)
+            for (int x = 360; x < 520; x++)
+            {
+                var p = Px(covered, x, y);
+                if (Math.Abs(p.r - 60) < 30 && Math.Abs(p.g - 140) < 30 && Math.Abs(p.b - 220) < 30) blueUnderPanel++;
+            }
+        Assert.True(blueUnderPanel < 50, "hero body pixels over the stage panel: " + blueUnderPanel);
         var black = Load(shots[2]); var clear = Load(shots[3]);
         // One frame into the fade the mask is still all but opaque.
         Assert.True(Px(black, 270, 480) is var m1 && m1.r + m1.g + m1.b < 30, "mask " + Px(black, 270, 480));
