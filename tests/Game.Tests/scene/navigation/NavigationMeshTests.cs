@@ -115,6 +115,22 @@ public sealed class NavigationMeshTests : IClassFixture<NavMeshFixture>, IDispos
         }
     }
 
+    [Theory]
+    [InlineData("0.2")]
+    [InlineData("0.1")]
+    public void Level_floors_between_cell_heights_read_their_own_height(string cellHeight)
+    {
+        var obj = new ObjWriter().Floor(0, 0, 10, 10, 0).Floor(12, 0, 20, 10, 1.05f).Floor(22, 0, 30, 10, 2.37f).ToString();
+        Load(NavTool.Build(obj, m_Meshes.Folder, "levels" + cellHeight, "--cell-height", cellHeight, "--tile-size", "16"));
+        var probes = new[] { (5f, 0f), (16f, 1.05f), (26f, 2.37f), (13.5f, 1.05f), (28.5f, 2.37f) };
+        var detour = NavTool.Oracle(obj, m_Meshes.Folder, "levels-oracle" + cellHeight, probes.Select(p => (p.Item1, p.Item2 + 0.5f, 5f)));
+        foreach (var ((x, truth), own) in probes.Zip(detour))
+        {
+            float ours = m_Mgr.GetHeight(Walker, E(x, truth + 0.5f, 5));
+            Assert.True(MathF.Abs(ours - truth) <= 0.005f, $"floor at {truth}: ours {ours}, Detour's own {own!.Value.y}");
+        }
+    }
+
     [Fact]
     public void A_ray_hit_on_level_ground_lies_on_the_ground()
     {
