@@ -5,8 +5,9 @@
 //
 // The OBJ is read in the library frame, y up; walkable faces wind counter-clockwise seen from above
 // (their normals point up). "usemtl" names mark areas: ground (default), water, road, door, grass, jump.
-// Tile-cache polygons carry no detail mesh: heights are exact on planes and interpolated across a
-// polygon that spans a crease (floor to ramp); smaller tiles make such polygons smaller.
+// Tile-cache polygons carry no detail mesh: heights are exact on level ground (each layer is lifted onto
+// it), within a cell height on slopes, and interpolated across a polygon that spans a crease (floor to
+// ramp); smaller tiles make such polygons smaller.
 // The output is written to a temporary file and renamed into place.
 #include <cmath>
 #include <cstdio>
