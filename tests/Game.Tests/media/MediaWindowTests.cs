@@ -8,8 +8,18 @@ namespace Game.Tests.media;
 
 /// <summary>The hall's media screen in the real window: the SVGA gift moving, the hearts over the hall, the intro out of black.</summary>
 [Trait("Category", "Window")]
-public class MediaWindowTests
+public sealed class MediaWindowTests : IDisposable
 {
+    // Everything the run writes (shots, data, cache) goes here and goes away with the test, also when it fails.
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "quillfen-media-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(m_Dir)) Directory.Delete(m_Dir, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     static (int r, int g, int b) Px(StbImageSharp.ImageResult img, int x, int y)
     {
         int o = (y * img.Width + x) * 4;
@@ -40,7 +50,7 @@ public class MediaWindowTests
     public void The_gift_moves_between_frames_the_hearts_show_the_hall_around_their_disc_and_the_intro_comes_out_of_black()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
-        string dir = Path.Combine(Path.GetTempPath(), "quillfen-media-" + Guid.NewGuid().ToString("N"));
+        string dir = m_Dir;
         string[] shots = { "gift-a.png", "gift-b.png", "intro-black.png", "intro-clear.png", "stage-over-media.png" };
         shots = shots.Select(s => Path.Combine(dir, s)).ToArray();
         CoreFixture.ResetStatics();
