@@ -51,12 +51,17 @@ public static class HallWindowContent
     static ObjectNode Node(string name, float x, float y, float w, float h) =>
         new ObjectNode(name).Add<RectTransform>(Rect(Mid, Mid, new Vector2(x, y), new Vector2(w, h)));
 
-    // The window manager centres every window on its layer.
+    /// <summary>The dimmed backdrop every window spreads over the screen beneath it; it also takes the clicks meant for what lies under.</summary>
+    public static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
+
+    // The window manager centres every window on its layer. The window's object is the backdrop, larger
+    // than any screen; its panel is the first child, drawn under the widgets that follow it.
     static ObjectNode Window(string name, string level, string state, float w, float h, Color back) =>
-        Node(name, 0, 0, w, h)
+        Node(name, 0, 0, 4000, 4000)
             .Add("ResModuleUtility")
-            .Add<Image>(c => c.Set("color", back))
-            .Add("UISystem", c => c.Set("autoManageLevel", level).Set("uiState", state));
+            .Add<Image>(c => c.Set("color", Backdrop))
+            .Add("UISystem", c => c.Set("autoManageLevel", level).Set("uiState", state))
+            .Child(Node("Panel", 0, 0, w, h).Add<Image>(c => c.Set("color", back)));
 
     /// <summary>A text shown by its id (the id is the display text); <paramref name="font"/> is a font asset name, empty for the default.</summary>
     static ObjectNode Label(string name, string textID, int size, Color color, float x, float y, float w, float h, string font = "") =>
@@ -66,7 +71,7 @@ public static class HallWindowContent
     static ObjectNode Button(string name, int controlID, long value, Color color, float x, float y, float w, float h, string label, string font = "",
         Action<ComponentNode>? more = null) =>
         Node(name, x, y, w, h)
-            .Add<Image>(c => c.Set("color", color))
+            .Add("UIImage", c => c.Set("color", color))
             .Add("UIButton", c => { c.Set("controlID", controlID).Set("value", value).Set("isScale", true).Set("soundPath", "click"); more?.Invoke(c); })
             .Child(Label("Label", label, 44, Color.white, 0, 0, w, h, font));
 

@@ -7,22 +7,33 @@ namespace Quillfen.Packer;
 
 /// <summary>
 /// The sample media of the hall: an SVGA gift movie with an avatar layer and a name layer, a full-screen
-/// intro clip in the bundle "video_intro", and an alpha-channel video (colour beside its mask) with its
-/// configuration under "media/" of the package. The clips are made by ffmpeg from test patterns.
+/// intro clip "video_intro" in the bundle of that name (the clip player lets go of the bundle named as the
+/// clip; "video_" bundles are stored without a prefix), the SVGA
+/// material and the SVGA text font "9" that the gift's layers load, and an alpha-channel video (colour
+/// beside its mask) with its configuration under "media/" of the package. The clips are made by ffmpeg
+/// from test patterns.
 /// </summary>
 public static class MediaContent
 {
-    public const string IntroName = "intro", IntroBundle = "video_intro", IntroPath = "Assets/Video/intro.mp4";
+    public const string IntroName = "video_intro", IntroBundle = "video_intro", IntroPath = "Assets/Video/video_intro.mp4";
+    public const string SvgaBundle = "media_svga", SvgaMaterial = "SVGAMaterial", SvgaFont = "9";
+    const string SvgaMaterialPath = "Assets/Media/SVGAMaterial.mat", SvgaFontPath = "Assets/Fonts/9.ttf";
     public const string Gift = "media/gift.svga", Avatar = "media/avatar.png", Vap = "media/vap_hearts.mp4", VapJson = "media/vap_hearts.json";
     public const string AvatarKey = "avatar", NameKey = "name";
     public const int VapSize = 240;
 
-    public static string TableRows(string table) => table == "resmap_obj" ? $"{IntroName}\t{IntroPath}\t{IntroBundle}\n" : "";
+    public static string TableRows(string table) => table == "resmap_obj"
+        ? $"{IntroName}\t{IntroPath}\t{IntroBundle}\n{SvgaMaterial}\t{SvgaMaterialPath}\t{SvgaBundle}\n{SvgaFont}\t{SvgaFontPath}\t{SvgaBundle}\n"
+        : "";
 
     public static IEnumerable<BundleBuilder> Bundles()
     {
         yield return new BundleBuilder(IntroBundle).Add(IntroPath, Ffmpeg("intro.mp4",
             "-f", "lavfi", "-i", "testsrc=s=320x240:r=25:d=2", "-c:v", "mpeg4", "-q:v", "4", "-pix_fmt", "yuv420p"));
+        // The sprites place their vertices through their own matrix; the material only draws them.
+        yield return new BundleBuilder(SvgaBundle)
+            .AddText(SvgaMaterialPath, "{\"shader\": \"UI/Default\"}")
+            .AddFile(SvgaFontPath, "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
     }
 
     public static void Write(PackageWriter writer)
@@ -55,7 +66,8 @@ public static class MediaContent
             // Rotation about the star's centre (48, 48), placed at the view box centre.
             star.Frames.Add(new Svga.FrameEntity { Alpha = 1, Transform = new Svga.Transform { A = c, B = sn, C = -sn, D = c, Tx = 200 - (48 * c - 48 * sn), Ty = 150 - (48 * sn + 48 * c) } });
             avatar.Frames.Add(new Svga.FrameEntity { Alpha = 1, Transform = new Svga.Transform { A = 1, D = 1, Tx = 200 + 110 * c - 32, Ty = 150 + 90 * sn - 32 } });
-            name.Frames.Add(new Svga.FrameEntity { Alpha = Math.Min(1f, f / 20f), Transform = new Svga.Transform { A = 1, D = 1, Tx = 130 + Math.Max(0, 20 - f) * 6, Ty = 250 } });
+            // The name's text is rendered at the SVGA font's own size (16 px); shown 2.5 times that, so it reads at a glance.
+            name.Frames.Add(new Svga.FrameEntity { Alpha = Math.Min(1f, f / 20f), Transform = new Svga.Transform { A = 2.5f, D = 2.5f, Tx = 110 + Math.Max(0, 20 - f) * 6, Ty = 238 } });
         }
         m.Sprites.Add(star);
         m.Sprites.Add(avatar);

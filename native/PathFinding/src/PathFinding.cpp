@@ -45,6 +45,10 @@ constexpr float kMaxExtent = 1.0e4f;
 
 struct AreaToFlags final : public dtTileCacheMeshProcess {
   void process(dtNavMeshCreateParams* params, unsigned char* polyAreas, unsigned short* polyFlags) override {
+    // Rasterised spans end at the cell boundary above the surface (Recast rounds span tops up), so the
+    // layer's polygons stand one cell height over the ground; move the tile down by that cell.
+    params->bmin[1] -= params->ch;
+    params->bmax[1] -= params->ch;
     for (int i = 0; i < params->polyCount; ++i) {
       switch (polyAreas[i]) {
         case DT_TILECACHE_WALKABLE_AREA: polyAreas[i] = 0; polyFlags[i] = kFlagWalk; break;  // ground
@@ -83,6 +87,9 @@ struct State {
   float pickExtents[3] = {2.0f, 4.0f, 2.0f};
   Shape shapes[navfmt::kMaxObstacles];
   int maxObstacles = 0;
+  // What the mesh builder eroded walls by: the agent radius in whole cells. Obstacles are marked into
+  // the already eroded layers, so they are widened by the same amount.
+  float obstaclePad = 0;
 };
 
 State& S() {
@@ -112,6 +119,7 @@ void DropMesh(State& s) {
   s.mesh = nullptr;
   for (auto& sh : s.shapes) sh = Shape();
   s.maxObstacles = 0;
+  s.obstaclePad = 0;
 }
 
 template <typename T>
@@ -278,6 +286,7 @@ bool Load(State& s, const unsigned char* data) {
   s.mesh = mesh;
   s.query = query;
   s.maxObstacles = p.maxObstacles;
+  s.obstaclePad = std::ceil(p.agentRadius / p.cellSize) * p.cellSize;
   return true;
 }
 
@@ -523,7 +532,9 @@ PF_EXPORT float SetPolyPickExtern(float x, float y, float z) {
   return 1;
 }
 
-// Obstacles take effect at the next UpdateObstacle. References are non-zero; 0 means refused.
+// Obstacles take effect at the next UpdateObstacle. References are non-zero; 0 means refused. Like walls,
+// an obstacle keeps the agent radius clear around it: the mesh loses its shape widened by that radius
+// (whole cells), while IsPosInBlock answers for the shape itself.
 PF_EXPORT int AddCylinderObstacle(const float* pos, float radius, float height) {
   State& s = S();
   std::lock_guard<std::recursive_mutex> g(s.lock);
@@ -532,7 +543,7 @@ PF_EXPORT int AddCylinderObstacle(const float* pos, float radius, float height) 
   Shape* sh = FreeShape(s);
   if (!sh) return 0;
   dtObstacleRef ref = 0;
-  if (dtStatusFailed(s.cache->addObstacle(pos, radius, height, &ref)) || !ref) return 0;
+  if (dtStatusFailed(s.cache->addObstacle(pos, radius + s.obstaclePad, height, &ref)) || !ref) return 0;
   *sh = Shape();
   sh->used = true;
   sh->ref = ref;
@@ -555,7 +566,8 @@ PF_EXPORT int AddBoxObstacle(const float* centre, const float* halfExtents, floa
   if (!sh) return 0;
   const float radians = -yRot * (float)M_PI / 180.0f;
   dtObstacleRef ref = 0;
-  if (dtStatusFailed(s.cache->addBoxObstacle(centre, halfExtents, radians, &ref)) || !ref) return 0;
+  const float padded[3] = {halfExtents[0] + s.obstaclePad, halfExtents[1], halfExtents[2] + s.obstaclePad};
+  if (dtStatusFailed(s.cache->addBoxObstacle(centre, padded, radians, &ref)) || !ref) return 0;
   *sh = Shape();
   sh->used = true;
   sh->ref = ref;

@@ -5,8 +5,9 @@
 //
 // The OBJ is read in the library frame, y up; walkable faces wind counter-clockwise seen from above
 // (their normals point up). "usemtl" names mark areas: ground (default), water, road, door, grass, jump.
-// Tile-cache polygons carry no detail mesh: heights are exact on planes and interpolated across a
-// polygon that spans a crease (floor to ramp); smaller tiles make such polygons smaller.
+// Tile-cache polygons carry no detail mesh: heights are exact on level ground (each layer is lifted onto
+// it), within a cell height on slopes, and interpolated across a polygon that spans a crease (floor to
+// ramp); smaller tiles make such polygons smaller.
 // The output is written to a temporary file and renamed into place.
 #include <cmath>
 #include <cstdio>
@@ -102,6 +103,57 @@ void AppendBytes(std::vector<unsigned char>& out, const void* p, size_t n) {
   out.insert(out.end(), b, b + n);
 }
 
+// The surface height under (x, z) of the walkable triangle nearest to the height `near`, or NAN; `level`
+// tells whether that triangle is horizontal.
+float SurfaceAt(const Mesh& mesh, const std::vector<int>& tris, const unsigned char* areas, float x, float z, float near,
+                bool& level) {
+  float best = NAN, bestGap = 1e30f;
+  level = false;
+  for (size_t t = 0; t < tris.size() / 3; ++t) {
+    if (areas && areas[t] == RC_NULL_AREA) continue;
+    const float* a = &mesh.verts[(size_t)tris[t * 3] * 3];
+    const float* b = &mesh.verts[(size_t)tris[t * 3 + 1] * 3];
+    const float* c = &mesh.verts[(size_t)tris[t * 3 + 2] * 3];
+    const float d = (b[2] - c[2]) * (a[0] - c[0]) + (c[0] - b[0]) * (a[2] - c[2]);
+    if (std::fabs(d) < 1e-12f) continue;
+    const float u = ((b[2] - c[2]) * (x - c[0]) + (c[0] - b[0]) * (z - c[2])) / d;
+    const float v = ((c[2] - a[2]) * (x - c[0]) + (a[0] - c[0]) * (z - c[2])) / d;
+    const float w = 1 - u - v;
+    const float eps = -1e-4f;
+    if (u < eps || v < eps || w < eps) continue;
+    const float y = u * a[1] + v * b[1] + w * c[1];
+    const float gap = std::fabs(y - near);
+    if (gap < bestGap) {
+      bestGap = gap;
+      best = y;
+      level = std::fabs(a[1] - b[1]) < 1e-4f && std::fabs(b[1] - c[1]) < 1e-4f;
+    }
+  }
+  return best;
+}
+
+// How far the layer's cells on level ground (as the library places them: one cell lower than Recast's
+// span tops) lie from the triangles under their centres, on average; 0 without level ground. Sloped
+// cells are left out: their polygons' corners already take the higher neighbour.
+float SurfaceCorrection(const Options& o, const Mesh& mesh, const std::vector<int>& tris, const unsigned char* areas,
+                        const rcHeightfieldLayer& layer) {
+  double sum = 0;
+  int n = 0;
+  for (int y = 0; y < layer.height; ++y)
+    for (int x = 0; x < layer.width; ++x) {
+      const unsigned char h = layer.heights[x + y * layer.width];
+      if (h == 0xff) continue;
+      const float placed = layer.bmin[1] + h * o.cellHeight - o.cellHeight;
+      const float wx = layer.bmin[0] + (x + 0.5f) * o.cellSize, wz = layer.bmin[2] + (y + 0.5f) * o.cellSize;
+      bool level = false;
+      const float real = SurfaceAt(mesh, tris, areas, wx, wz, placed + o.cellHeight * 0.5f, level);
+      if (!level || std::isnan(real) || std::fabs(real - placed) > o.cellHeight * 1.5f) continue;
+      sum += real - placed;
+      ++n;
+    }
+  return n > 0 ? (float)(sum / n) : 0.0f;
+}
+
 bool BuildTileLayers(const Options& o, const Mesh& mesh, const unsigned char* walkAreas, const float* bmin,
                      const float* bmax, int tx, int tz, int border, rcContext& ctx, RawCompressor& comp,
                      std::vector<std::vector<unsigned char>>& tiles) {
@@ -118,10 +170,10 @@ bool BuildTileLayers(const Options& o, const Mesh& mesh, const unsigned char* wa
   rcCompactHeightfield* chf = rcAllocCompactHeightfield();
   rcHeightfieldLayerSet* lset = rcAllocHeightfieldLayerSet();
   bool ok = hf && chf && lset && rcCreateHeightfield(&ctx, *hf, side, side, tmin, tmax, o.cellSize, o.cellHeight);
+  // Only triangles whose bounds touch the tile are rasterised.
+  std::vector<int> tris;
+  std::vector<unsigned char> areas;
   if (ok) {
-    // Only triangles whose bounds touch the tile are rasterised.
-    std::vector<int> tris;
-    std::vector<unsigned char> areas;
     for (size_t t = 0; t < mesh.areas.size(); ++t) {
       float lo[2] = {1e30f, 1e30f}, hi[2] = {-1e30f, -1e30f};
       for (int k = 0; k < 3; ++k) {
@@ -154,6 +206,10 @@ bool BuildTileLayers(const Options& o, const Mesh& mesh, const unsigned char* wa
     header.ty = tz;
     header.tlayer = i;
     for (int k = 0; k < 3; ++k) { header.bmin[k] = layer.bmin[k]; header.bmax[k] = layer.bmax[k]; }
+    // Recast keeps heights in whole cells; the layer's origin takes the mean distance to the real surface.
+    const float lift = SurfaceCorrection(o, mesh, tris, areas.data(), layer);
+    header.bmin[1] += lift;
+    header.bmax[1] += lift;
     header.width = (unsigned char)layer.width;
     header.height = (unsigned char)layer.height;
     header.minx = (unsigned char)layer.minx;
@@ -255,7 +311,8 @@ int main(int argc, char** argv) {
   p.agentHeight = o.agentHeight;
   p.agentRadius = o.agentRadius;
   p.agentClimb = o.agentClimb;
-  p.maxSimplificationError = 1.3f;
+  // Below one cell: a region one cell wide at a tile's edge keeps its outline instead of collapsing.
+  p.maxSimplificationError = 0.5f;
   // Room for a few layers per tile; polygon ids get the bits the tile ids leave over.
   p.maxTiles = NextPow2(std::max(1, tilesX * tilesZ * 4));
   int tileBits = 0;

@@ -12,7 +12,7 @@ public static class HallMedia
 {
     public const string ButtonName = "MediaButton", ScreenName = "HallMediaScreen";
     public const string Gift = "media/gift.svga", Avatar = "media/avatar.png", Vap = "media/vap_hearts.mp4", VapJson = "media/vap_hearts.json";
-    public const string IntroClip = "intro";
+    public const string IntroClip = "video_intro";
 
     public static SvgaComponent? GiftPlayer { get; private set; }
     public static PlayVap? Hearts { get; private set; }
@@ -28,16 +28,43 @@ public static class HallMedia
         btn.onClick.AddListener(Show);
     }
 
+    /// <summary>The media screen's dimmed backdrop over the hall; it takes the clicks meant for the hall's buttons.</summary>
+    public static readonly Color Backdrop = new(0f, 0f, 0f, 0.6f);
+    public const string CloseName = "Close";
+
     /// <summary>Builds the media screen once over the hall's layer and starts all three.</summary>
     public static void Show()
     {
         var layer = UIRoot.instance?.m_LayerTrs is { Count: > 1 } layers ? layers[1] : null;
         if (layer is null) { Debugger.LogError("<Hall> 没有UI根节点，无法显示媒体"); return; }
-        var screen = layer.Find(ScreenName) as RectTransform ?? HallScreen.Rect(ScreenName, layer, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+        var screen = layer.Find(ScreenName) as RectTransform ?? BuildScreen(layer);
+        screen.gameObject.SetActive(true);
         PlayGift(screen);
         PlayHearts(screen);
         ShowHero(screen);
         PlayIntro();
+    }
+
+    /// <summary>A full-screen backdrop with a close control at its top right, like the hall's windows.</summary>
+    public static RectTransform BuildScreen(Transform layer)
+    {
+        var screen = HallScreen.Rect(ScreenName, layer, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
+        var back = screen.gameObject.AddComponent<Image>();
+        back.color = Backdrop;
+        var (close, _) = HallScreen.MakeButton(CloseName, screen, Vector2.zero, "×");
+        var crt = (RectTransform)close.transform;
+        crt.anchorMin = crt.anchorMax = new Vector2(1f, 1f);
+        crt.anchoredPosition = new Vector2(-90, -230);
+        crt.sizeDelta = new Vector2(120, 120);
+        close.onClick.AddListener(Hide);
+        return screen;
+    }
+
+    /// <summary>Closes the media screen: the gift, the hearts and the character go with it.</summary>
+    public static void Hide()
+    {
+        var layer = UIRoot.instance?.m_LayerTrs is { Count: > 1 } layers ? layers[1] : null;
+        if (layer?.Find(ScreenName) is { } screen) screen.gameObject.SetActive(false);
     }
 
     public static void PlayGift(RectTransform screen)
@@ -83,6 +110,22 @@ public static class HallMedia
         var go = HallScreen.Rect("Hero", screen, mid, mid, new Vector2(330, -560), new Vector2(10, 10));
         Hero = go.gameObject.AddComponent<DownloadSpine>();
         Hero.SetSpineUrl("file://" + AppConst.packagePath + HeroBase);
+        go.gameObject.AddComponent<HeroSorting>();
+    }
+
+    /// <summary>
+    /// Keeps the spawned character in its screen's layer: its sorting order is the layer canvas's order plus
+    /// its own, as a sub-canvas's is, so windows on higher layers cover it and its screen does not.
+    /// </summary>
+    sealed class HeroSorting : MonoBehaviour
+    {
+        protected override void LateUpdate()
+        {
+            if (!DownloadSpine.SkeletonAniDic.TryGetValue("hero", out var sa) || !sa) return;
+            var canvas = GetComponentInParent<Canvas>();
+            int order = (canvas ? canvas!.sortingOrder : 0) + 5;
+            if (sa.sortingOrder != order) sa.sortingOrder = order;
+        }
     }
 
     /// <summary>The clip's player draws on the UI camera's near plane; its black mask lives on an overlay canvas in front.</summary>

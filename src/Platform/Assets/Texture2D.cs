@@ -193,11 +193,23 @@ public sealed class Texture2D : Texture
         }
     }
 
-    /// <summary>Hands the pixels to the GPU; with <paramref name="makeNoLongerReadable"/> the CPU side stops answering reads.</summary>
+    /// <summary>
+    /// Hands the pixels to the GPU; with <paramref name="makeNoLongerReadable"/> the CPU side stops answering
+    /// reads, and its copy is given up once a window backend has uploaded it.
+    /// </summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
         BumpContent();
         if (makeNoLongerReadable) m_Readable = false;
+    }
+
+    /// <summary>True once the pixels live only on the GPU.</summary>
+    public bool HasCpuCopy => m_Pixels.Length > 0;
+
+    /// <summary>Called by a backend after it uploaded the current pixels: a non-readable texture frees its copy.</summary>
+    internal void Uploaded()
+    {
+        if (!m_Readable) m_Pixels = Array.Empty<Color32>();
     }
 
     public bool Reinitialize(int w, int h) => Reinitialize(w, h, format, false);

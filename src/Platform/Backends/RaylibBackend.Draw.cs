@@ -103,6 +103,7 @@ void main() {
             }
         }
         g.Version = t.ContentVersion;
+        (t as Texture2D)?.Uploaded();
         var filter = t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
         Raylib.SetTextureFilter(g.Texture, filter);
         Raylib.SetTextureWrap(g.Texture, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);

@@ -78,9 +78,38 @@ void main() {
         HookScene();
         if (m_Targets.TryGetValue(rt, out var g) && g.Width == rt.width && g.Height == rt.height) return g;
         if (g is not null) Raylib.UnloadRenderTexture(g.Target);
-        g = new GpuTarget { Target = Raylib.LoadRenderTexture(rt.width, rt.height), Width = rt.width, Height = rt.height };
+        var target = IsHdr(rt.format) ? LoadHalfFloatTarget(rt.width, rt.height) : null;
+        g = new GpuTarget { Target = target ?? Raylib.LoadRenderTexture(rt.width, rt.height), Width = rt.width, Height = rt.height };
         m_Targets[rt] = g;
         return g;
+    }
+
+    static bool IsHdr(RenderTextureFormat f) => f is RenderTextureFormat.DefaultHDR or RenderTextureFormat.ARGBHalf;
+
+    bool m_LoggedNoHdr;
+
+    /// <summary>A framebuffer with a half-float colour texture (values above 1 survive for glow), or null.</summary>
+    unsafe RenderTexture2D? LoadHalfFloatTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return null;
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR16G16B16A16, 1);
+        uint depth = Rlgl.LoadTextureDepth(width, height, true);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        bool complete = color != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var t = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RTexture { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR16G16B16A16 },
+            Depth = new RTexture { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        if (complete) return t;
+        Raylib.UnloadRenderTexture(t);
+        if (!m_LoggedNoHdr) { m_LoggedNoHdr = true; Debug.LogWarning("half-float render targets are not supported here; HDR targets are 8-bit"); }
+        return null;
     }
 
     void OnTargetReleased(RenderTexture rt)
@@ -153,6 +182,8 @@ void main() {
         var img = Raylib.LoadImageFromTexture(g.Target.Texture);
         try
         {
+            // A half-float target reads back clamped into the 8-bit CPU copy.
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             unsafe
             {
                 var src = new ReadOnlySpan<Color32>(img.Data, img.Width * img.Height);

@@ -78,7 +78,7 @@ public abstract class Renderer : Behaviour
         (m_Block ??= new MaterialPropertyBlock()).CopyFrom(block);
     }
     public void GetPropertyBlock(MaterialPropertyBlock dest) { if (m_Block is null) dest.Clear(); else dest.CopyFrom(m_Block); }
-    internal MaterialPropertyBlock? PropertyBlock => m_Block;
+    internal virtual MaterialPropertyBlock? PropertyBlock => m_Block;
 
     /// <summary>The mesh this renderer draws, or null.</summary>
     internal abstract Mesh? DrawnMesh { get; }

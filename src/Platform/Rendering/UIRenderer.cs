@@ -55,26 +55,44 @@ public static class UIRenderer
         if (backend is null) return;
         LastFrameBatches = 0; LastFrameGraphics = 0; LastFrameCulled = 0;
         var canvases = SortedCanvases().ToArray();
-        // Videos on a camera's far plane go under every canvas; skeletons and videos on its near plane over the camera canvases.
+        // Videos on a camera's far plane go under every canvas; videos on its near plane over the camera
+        // canvases. Skeletons sort among the canvases of their camera by camera depth, sorting layer
+        // (theirs is the default one) and sorting order, after canvases of equal order.
         Video.VideoPlayer.DrawCameraPlanes(backend, near: false, null);
+        var skeletons = Skeletal.SkeletonAnimation.DrawQueue();
+        int nextSkeleton = 0;
         bool nearDrawn = false;
         foreach (var canvas in canvases)
         {
-            if (!nearDrawn && (canvas.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay || canvas.rootCanvas.EventCamera is null))
+            var root = canvas.rootCanvas;
+            if (!nearDrawn && (root.renderMode == RenderMode.ScreenSpaceOverlay || root.EventCamera is null))
             {
-                Skeletal.SkeletonAnimation.DrawAll(backend);
+                while (nextSkeleton < skeletons.Count) DrawSkeleton(backend, skeletons[nextSkeleton++]);
                 Video.VideoPlayer.DrawCameraPlanes(backend, near: true, null);
                 nearDrawn = true;
             }
+            if (!nearDrawn)
+                while (nextSkeleton < skeletons.Count && SortsBefore(skeletons[nextSkeleton], canvas, root.EventCamera!.depth))
+                    DrawSkeleton(backend, skeletons[nextSkeleton++]);
             try { RenderCanvas(canvas, backend); }
             catch (Exception e) { Debug.LogException(e, canvas); }
         }
         if (!nearDrawn)
         {
-            Skeletal.SkeletonAnimation.DrawAll(backend);
+            while (nextSkeleton < skeletons.Count) DrawSkeleton(backend, skeletons[nextSkeleton++]);
             Video.VideoPlayer.DrawCameraPlanes(backend, near: true, null);
         }
     }
+
+    static bool SortsBefore((Skeletal.SkeletonAnimation sa, Camera cam) s, Canvas canvas, float canvasDepth)
+    {
+        if (s.cam.depth != canvasDepth) return s.cam.depth < canvasDepth;
+        if (canvas.sortingLayerID != 0) return 0 < canvas.sortingLayerID;
+        return s.sa.sortingOrder < canvas.sortingOrder;
+    }
+
+    static void DrawSkeleton(IPlatformBackend backend, (Skeletal.SkeletonAnimation sa, Camera cam) s) =>
+        Skeletal.SkeletonAnimation.Draw(backend, s.sa, s.cam);
 
     static Vector2 ToScreen(Vector3 world, Camera? cam) => cam is null ? new Vector2(world.x, world.y) : (Vector2)cam.WorldToScreenPoint(world);
 

@@ -37,9 +37,10 @@ public readonly record struct Curve(int Kind, float Cx1, float Cy1, float Cx2, f
         var c = key["curve"];
         if (c is null) return Linear;
         if (c.Type == JTokenType.String) return (string?)c == "stepped" ? Stepped : Linear;
-        if (c is JArray a && a.Count == 4) return Bezier(a[0].Value<float>(), a[1].Value<float>(), a[2].Value<float>(), a[3].Value<float>());
+        if (c is JArray a && a.Count == 4)
+            return Bezier(SkeletonData.Number(a[0], "curve"), SkeletonData.Number(a[1], "curve"), SkeletonData.Number(a[2], "curve"), SkeletonData.Number(a[3], "curve"));
         if (c.Type is JTokenType.Float or JTokenType.Integer)
-            return Bezier(c.Value<float>(), key["c2"]?.Value<float>() ?? 0, key["c3"]?.Value<float>() ?? 1, key["c4"]?.Value<float>() ?? 1);
+            return Bezier(SkeletonData.Number(c, "curve"), SkeletonData.Num(key, "c2", 0), SkeletonData.Num(key, "c3", 1), SkeletonData.Num(key, "c4", 1));
         throw new FormatException("unknown curve");
     }
 }
@@ -145,7 +146,8 @@ public sealed class Animation
     static Timeline Keys(JToken token, TimelineKind kind, int target, Func<JObject, float[]> read)
     {
         if (token is not JArray keys || keys.Count == 0) throw new FormatException("a timeline needs at least one key");
-        var list = keys.OfType<JObject>().ToList();
+        if (keys.Any(k => k is not JObject)) throw new FormatException("a timeline key is not an object");
+        var list = keys.Cast<JObject>().ToList();
         var t = new Timeline
         {
             kind = kind, target = target,

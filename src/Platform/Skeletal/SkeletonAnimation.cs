@@ -139,43 +139,69 @@ public sealed class SkeletonAnimation : MonoBehaviour
         }
     }
 
+    /// <summary>
+    /// The live skeletons that a camera draws (the deepest camera that sees its layer), in draw order: by
+    /// that camera's depth, then sorting order, as the canvases of the camera sort.
+    /// </summary>
+    internal static List<(SkeletonAnimation sa, Camera cam)> DrawQueue()
+    {
+        // Reused every frame: drawing allocates nothing.
+        var queue = s_Queue;
+        queue.Clear();
+        if (s_Live.Count == 0) return queue;
+        var cameras = Camera.allCameras;
+        foreach (var sa in s_Live)
+        {
+            if (!sa || !sa.isActiveAndEnabled || sa.skeleton is null) continue;
+            Camera? cam = null;
+            foreach (var c in cameras)
+                if ((c.cullingMask & (1 << sa.gameObject.layer)) != 0 && (cam is null || c.depth > cam.depth)) cam = c;
+            if (cam is null) continue;
+            // Insertion keeps equal keys in the order the skeletons were enabled in (a stable sort).
+            int at = queue.Count;
+            while (at > 0 && (queue[at - 1].cam.depth > cam.depth || (queue[at - 1].cam.depth == cam.depth && queue[at - 1].sa.sortingOrder > sa.sortingOrder))) at--;
+            queue.Insert(at, (sa, cam));
+        }
+        return queue;
+    }
+
+    static readonly List<(SkeletonAnimation sa, Camera cam)> s_Queue = new();
+
     /// <summary>Draws the live skeletons, each with the deepest camera that sees its layer.</summary>
     internal static void DrawAll(IPlatformBackend backend)
     {
         if (s_Live.Count == 0) return;
-        foreach (var sa in s_Live.OrderBy(s => s.sortingOrder).ToArray())
+        foreach (var (sa, cam) in DrawQueue()) Draw(backend, sa, cam);
+    }
+
+    internal static void Draw(IPlatformBackend backend, SkeletonAnimation sa, Camera cam)
+    {
+        if (!sa || !sa.isActiveAndEnabled || sa.skeleton is null) return;
+        foreach (var (slot, corners) in sa.WorldQuads())
         {
-            if (!sa || !sa.isActiveAndEnabled || sa.skeleton is null) continue;
-            Camera? cam = null;
-            foreach (var c in Camera.allCameras)
-                if ((c.cullingMask & (1 << sa.gameObject.layer)) != 0 && (cam is null || c.depth > cam.depth)) cam = c;
-            if (cam is null) continue;
-            foreach (var (slot, corners) in sa.WorldQuads())
+            var att = slot.attachment!;
+            var b = s_Batch;
+            b.Reset();
+            b.texture = att.region.page.texture;
+            b.material = Material.defaultUIMaterial;
+            b.canvasName = "skeleton:" + sa.name;
+            b.sortingOrder = sa.sortingOrder;
+            b.EnsureVertexCapacity(4);
+            b.EnsureIndexCapacity(6);
+            var uvs = att.UVs();
+            var col = slot.color * att.color;
+            var c32 = (Color32)col;
+            for (int i = 0; i < 4; i++)
             {
-                var att = slot.attachment!;
-                var b = s_Batch;
-                b.Reset();
-                b.texture = att.region.page.texture;
-                b.material = Material.defaultUIMaterial;
-                b.canvasName = "skeleton:" + sa.name;
-                b.sortingOrder = sa.sortingOrder;
-                b.EnsureVertexCapacity(4);
-                b.EnsureIndexCapacity(6);
-                var uvs = att.UVs();
-                var col = slot.color * att.color;
-                var c32 = (Color32)col;
-                for (int i = 0; i < 4; i++)
-                {
-                    var sp = cam.WorldToScreenPoint(corners[i]);
-                    b.positions[i] = new Vector2(sp.x, sp.y);
-                    b.uvs[i] = uvs[i];
-                    b.colors[i] = c32;
-                }
-                int[] idx = { 0, 1, 2, 2, 3, 0 };
-                for (int i = 0; i < 6; i++) b.indices[i] = idx[i];
-                b.vertexCount = 4; b.indexCount = 6;
-                try { backend.DrawBatch(b); } catch (Exception e) { Debug.LogException(e, sa); }
+                var sp = cam.WorldToScreenPoint(corners[i]);
+                b.positions[i] = new Vector2(sp.x, sp.y);
+                b.uvs[i] = uvs[i];
+                b.colors[i] = c32;
             }
+            int[] idx = { 0, 1, 2, 2, 3, 0 };
+            for (int i = 0; i < 6; i++) b.indices[i] = idx[i];
+            b.vertexCount = 4; b.indexCount = 6;
+            try { backend.DrawBatch(b); } catch (Exception e) { Debug.LogException(e, sa); }
         }
     }
 

@@ -75,6 +75,17 @@ public sealed class SkeletonData
     /// <summary>Reads skeleton JSON; a <see cref="FormatException"/> names what is wrong (bad JSON, an unknown bone, a missing region).</summary>
     public static SkeletonData Read(string json, Atlas atlas, float scale)
     {
+        try { return ReadData(json, atlas, scale); }
+        catch (Exception e) when (e is InvalidCastException or OverflowException or ArgumentException or IndexOutOfRangeException
+                                     or InvalidOperationException or NullReferenceException)
+        {
+            // Whatever shape the file has, a bad one fails here, at load, and never later in a frame.
+            throw new FormatException("skeleton data is malformed: " + e.Message, e);
+        }
+    }
+
+    static SkeletonData ReadData(string json, Atlas atlas, float scale)
+    {
         JObject root;
         try { root = JObject.Parse(json ?? ""); }
         catch (Newtonsoft.Json.JsonException e) { throw new FormatException("skeleton JSON does not parse: " + e.Message); }
@@ -145,8 +156,25 @@ public sealed class SkeletonData
     {
         var t = o[key];
         if (t is null || t.Type == JTokenType.Null) return fallback;
-        if (t.Type is JTokenType.Integer or JTokenType.Float) return t.Value<float>();
-        throw new FormatException($"'{key}' is not a number");
+        return Number(t, key);
+    }
+
+    /// <summary>A JSON number that fits a float (integers beyond 64 bits and overflowing values are refused).</summary>
+    internal static float Number(JToken? t, string what)
+    {
+        if (t is not JValue { Type: JTokenType.Integer or JTokenType.Float } v) throw new FormatException($"'{what}' is not a number");
+        double d = v.Value switch
+        {
+            double x => x,
+            float x => x,
+            long x => x,
+            int x => x,
+            decimal x => (double)x,
+            _ => double.NaN,  // BigInteger and the like: far out of range
+        };
+        float f = (float)d;
+        if (!float.IsFinite(f)) throw new FormatException($"'{what}' is not a finite number");
+        return f;
     }
 
     /// <summary>"RRGGBBAA" (or "RRGGBB") hex colour.</summary>

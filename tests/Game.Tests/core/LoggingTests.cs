@@ -150,4 +150,35 @@ public class LoggingTests : IDisposable
         Debugger.DestroyIngameDebugConsole();
         Assert.Empty(EngineObject.FindObjectsOfType<LogConsole>());
     }
+    [Fact]
+    public void The_badge_counts_failures_and_not_the_start_up_notes_logged_at_error_level()
+    {
+        Debugger.LoadIngameDebugConsole();
+        bool useLog = Debugger.UseLog;
+        Debugger.UseLog = true;
+        try
+        {
+            var console = Debugger._gameConsoleGo!.GetComponent<LogConsole>()!;
+            foreach (var word in new[] { "HallData", "CommonData", "QuillfenData", "Quillfen.dll" })
+            {
+                Debugger.LogError("copy database start " + word);
+                Debugger.LogError("copy database ok " + word);
+            }
+            Assert.Equal(0, console.errorCount);
+            Assert.Equal(8, console.noteCount);
+            Assert.Equal("Log", console.BadgeLabel);
+            Debugger.LogError("HallData copy error----disk full");
+            Debug.LogException(new InvalidOperationException("boom"));
+            Assert.Equal(2, console.errorCount);
+            Assert.Equal("Log (2 errors)", console.BadgeLabel);
+            // The lines keep their level in the list; the notes say what they are.
+            Assert.Contains(console.Lines(), l => l.StartsWith("[Error, start-up note]") && l.Contains("copy database ok HallData"));
+            Assert.Contains(console.Lines(), l => l.StartsWith("[Error]") && l.Contains("copy error----disk full"));
+        }
+        finally
+        {
+            Debugger.UseLog = useLog;
+            Debugger.DestroyIngameDebugConsole();
+        }
+    }
 }

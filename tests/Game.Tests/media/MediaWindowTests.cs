@@ -8,8 +8,18 @@ namespace Game.Tests.media;
 
 /// <summary>The hall's media screen in the real window: the SVGA gift moving, the hearts over the hall, the intro out of black.</summary>
 [Trait("Category", "Window")]
-public class MediaWindowTests
+public sealed class MediaWindowTests : IDisposable
 {
+    // Everything the run writes (shots, data, cache) goes here and goes away with the test, also when it fails.
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "quillfen-media-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(m_Dir)) Directory.Delete(m_Dir, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     static (int r, int g, int b) Px(StbImageSharp.ImageResult img, int x, int y)
     {
         int o = (y * img.Width + x) * 4;
@@ -40,9 +50,8 @@ public class MediaWindowTests
     public void The_gift_moves_between_frames_the_hearts_show_the_hall_around_their_disc_and_the_intro_comes_out_of_black()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
-        using var temp = new TempFolder("quillfen-media-");
-        string dir = temp.Path;
-        string[] shots = { "gift-a.png", "gift-b.png", "intro-black.png", "intro-clear.png" };
+        string dir = m_Dir;
+        string[] shots = { "gift-a.png", "gift-b.png", "intro-black.png", "intro-clear.png", "stage-over-media.png" };
         shots = shots.Select(s => Path.Combine(dir, s)).ToArray();
         CoreFixture.ResetStatics();
         PlayerPrefs.Unload();
@@ -62,10 +71,7 @@ public class MediaWindowTests
             for (int i = 0; i < 600 && Boot.instance!.StartupState == ""; i++) host.Frame();
             host.Step(3);
             var layer = (RectTransform)UIRoot.instance!.m_LayerTrs[1];
-            var media = new GameObject("HallMediaScreen", typeof(RectTransform));
-            var mrt = (RectTransform)media.transform;
-            mrt.SetParent(layer, false);
-            mrt.anchorMin = Vector2.zero; mrt.anchorMax = Vector2.one; mrt.sizeDelta = Vector2.zero;
+            var mrt = (RectTransform)Call("BuildScreen", layer)!;
             Call("PlayGift", mrt);
             Call("PlayHearts", mrt);
             Call("ShowHero", mrt);
@@ -81,6 +87,14 @@ public class MediaWindowTests
             Assert.NotNull(host.CaptureFrame(shots[0]));
             host.Step(30);
             Assert.NotNull(host.CaptureFrame(shots[1]));
+            // The 3D stage's panel lies on the window layer, over the media screen and its character.
+            var stageType = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType("Hall.HallStage")).First(t => t is not null)!;
+            var stage = EngineObject.FindObjectsOfType(stageType).Single();
+            stageType.GetMethod("Show")!.Invoke(stage, new object[] { true });
+            host.Step(3);
+            Assert.NotNull(host.CaptureFrame(shots[4]));
+            stageType.GetMethod("Show")!.Invoke(stage, new object[] { false });
+            host.Step(2);
 
             Call("PlayIntro");
             var clips = Get<VideoManager>("Clips");
@@ -92,6 +106,17 @@ public class MediaWindowTests
             host.Step(2);
             Assert.NotNull(host.CaptureFrame(shots[3]));
             Assert.False(clips.m_MaskImg!.gameObject.activeSelf);
+            // The clip ends by itself; its bundle is let go (the unload comes 30 frames later).
+            deadline = DateTime.UtcNow.AddSeconds(20);
+            while (clips.m_isPlaying && DateTime.UtcNow < deadline) host.Frame();
+            Assert.False(clips.m_isPlaying, "the intro ended");
+            host.Step(40);
+            Assert.False(ResourceManager.instance!._loadedAssetBundles!.ContainsKey("video_intro"), "the intro's bundle is still held");
+            // The close control hides the screen and the character with it.
+            Call("Hide");
+            host.Step(2);
+            Assert.False(mrt.gameObject.activeSelf);
+            Assert.False(DownloadSpine.SkeletonAniDic["hero"].gameObject.activeSelf);
         }
         finally
         {
@@ -99,7 +124,9 @@ public class MediaWindowTests
             CoreFixture.ResetStatics();
         }
         Assert.Equal(0, VideoPlayer.LiveDecoderCount);
-        Assert.DoesNotContain(errors, e => e.Contains("<SvgaComponent>") || e.Contains("<VideoPlayer>") || e.Contains("<PlayVap>") || e.Contains("Video"));
+        // Nothing on the media screen logs an error (the SVGA material and font load, the intro's bundle is
+        // let go by its name); the start-up's database-copy notes are logged at error level by design.
+        Assert.DoesNotContain(errors, e => !e.Contains("copy database "));
         Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
         foreach (var s in shots) File.Copy(s, Path.Combine(Repo.Root, "build", "media-" + Path.GetFileName(s)), true);
         var a = Load(shots[0]); var b = Load(shots[1]);
@@ -122,6 +149,15 @@ public class MediaWindowTests
                 if (Math.Abs(p.r - 60) < 30 && Math.Abs(p.g - 140) < 30 && Math.Abs(p.b - 220) < 30) blue++;
             }
         Assert.True(blue > 1500, "hero body pixels: " + blue);
+        var covered = Load(shots[4]);
+        int blueUnderPanel = 0;
+        for (int y = 540; y < 760; y++)
+            for (int x = 360; x < 520; x++)
+            {
+                var p = Px(covered, x, y);
+                if (Math.Abs(p.r - 60) < 30 && Math.Abs(p.g - 140) < 30 && Math.Abs(p.b - 220) < 30) blueUnderPanel++;
+            }
+        Assert.True(blueUnderPanel < 50, "hero body pixels over the stage panel: " + blueUnderPanel);
         var black = Load(shots[2]); var clear = Load(shots[3]);
         // One frame into the fade the mask is still all but opaque.
         Assert.True(Px(black, 270, 480) is var m1 && m1.r + m1.g + m1.b < 30, "mask " + Px(black, 270, 480));

@@ -138,6 +138,31 @@ public sealed class CharacterLightingTests : IDisposable
     }
 
     [Fact]
+    public void The_tint_reaches_sprite_renderers_and_particle_start_colours_below_the_object_too()
+    {
+        var root = new GameObject("Root");
+        var spriteGo = new GameObject("Sprite");
+        spriteGo.transform.SetParent(root.transform, false);
+        var sr = spriteGo.AddComponent<SpriteRenderer>();
+        sr.color = new Color(0.8f, 0.6f, 0.4f, 0.5f);
+        var fxGo = new GameObject("Fx");
+        fxGo.transform.SetParent(spriteGo.transform, false);
+        var ps = fxGo.AddComponent<ParticleSystem>();
+        var main = ps.main;
+        main.startColor = new Color(1f, 0.2f, 0.4f, 1f);
+        var h = root.AddComponent<ColorChangeHelper>();
+        h.changeColor = new Color(0.5f, 0.5f, 0.5f, 0.5f);
+        h.ChangeColor(true);
+        Assert.Equal(new Color(0.4f, 0.3f, 0.2f, 0.25f), sr.color);
+        Assert.Equal(new Color(0.5f, 0.1f, 0.2f, 0.5f), ps.main.startColor.color);
+        h.ChangeColor(false);
+        Assert.Equal(new Color(0.8f, 0.6f, 0.4f, 0.5f), sr.color);
+        Assert.Equal(new Color(1f, 0.2f, 0.4f, 1f), ps.main.startColor.color);
+        Assert.Single(h._srArray);
+        Assert.Single(h._psArray);
+    }
+
+    [Fact]
     public void The_dissolve_values_go_to_the_particle_material_every_frame()
     {
         var v = new GameObject("V").AddComponent<VfxUIController>();

@@ -145,6 +145,30 @@ ENDGLSL
         Near(new Color32(255, 0, 0, 255), f.At(160, 120), where: "without the effect");
     }
 
+    [Theory]
+    [InlineData(RenderTextureFormat.DefaultHDR, 191)]
+    [InlineData(RenderTextureFormat.ARGBHalf, 191)]
+    [InlineData(RenderTextureFormat.Default, 64)]
+    public void A_half_float_target_keeps_values_above_one_that_an_eight_bit_target_clips(RenderTextureFormat format, int expectedRed)
+    {
+        using var w = new SceneWindow();
+        var rt = new RenderTexture(64, 32, 24, format) { name = "hdr" };
+        var off = SceneKit.Camera("Off", -1, Color.black, mask: 1 << 8);
+        off.targetTexture = rt;
+        SceneKit.Quad("Glow", Vector3.zero, 20, SceneKit.Mat(SceneKit.Unlit, new Color(3f, 0f, 0f, 1f)), layer: 8);
+        SceneKit.Camera("Main", 0, Color.black, mask: 1 << 10);
+        // The second pass of the test shader scales the picture: 3.0 x 0.25 = 0.75; clipped at 1, 0.25.
+        var scaled = new Material(Shader.Parse(Invert, "scale")) { mainTexture = rt };
+        scaled.SetFloat("_Gain", 0.25f);
+        var screen = new GameObject("Screen") { layer = 10 };
+        screen.AddComponent<MeshFilter>().sharedMesh = Mesh.Quad("screen");
+        screen.transform.localScale = new Vector3(20, 20, 1);
+        var r = screen.AddComponent<MeshRenderer>();
+        r.sharedMaterial = scaled;
+        var f = w.Capture("hdr-" + format);
+        Assert.InRange((int)f.At(160, 120).r, expectedRed - 12, expectedRed + 12);
+    }
+
     [Fact]
     public void A_replacement_shader_draws_only_objects_whose_tag_it_has_and_a_copied_camera_sees_the_same_view()
     {

@@ -53,4 +53,28 @@ public class WindowTextureLifetimeTests
         }
         finally { host.Dispose(); }
     }
+    [Fact]
+    public void A_texture_made_no_longer_readable_gives_up_its_cpu_copy_once_uploaded_and_still_draws()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
+        var host = new WindowHost("texture cpu copy", 200, 100, new Color(0f, 0f, 0f, 1f));
+        try
+        {
+            host.Loop.Start();
+            var canvas = UIKit.Canvas();
+            var gpuOnly = UIKit.SolidTexture(64, 64, new Color32(255, 0, 0, 255), "gpu only");
+            gpuOnly.Apply(false, true);
+            var readable = UIKit.SolidTexture(64, 64, new Color32(0, 0, 255, 255), "readable");
+            readable.Apply();
+            UIKit.Image("A", canvas.transform, 0, 0, 100, 100, Color.white).sprite = Sprite.Create(gpuOnly, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f));
+            UIKit.Image("B", canvas.transform, 100, 0, 100, 100, Color.white).sprite = Sprite.Create(readable, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f));
+            Assert.True(gpuOnly.HasCpuCopy);
+            host.Step(2);
+            Assert.False(gpuOnly.HasCpuCopy);
+            Assert.True(readable.HasCpuCopy);
+            Approx.Near(new Color32(255, 0, 0, 255), Shot(host, 50, 50), 8);
+            Approx.Near(new Color32(0, 0, 255, 255), Shot(host, 150, 50), 8);
+        }
+        finally { host.Dispose(); }
+    }
 }

@@ -25,6 +25,19 @@ public class DownloadSpine : MonoBehaviour
 
     public static readonly Dictionary<string, SkeletonAnimation> SkeletonAniDic = new();
 
+    /// <summary>An atlas picture wider or taller than this is refused before decoding (4096 x 4096 takes 64 MiB).</summary>
+    public static int MaxAtlasSide = 4096;
+
+    static (int, int) DeclaredSize(byte[] bytes)
+    {
+        try
+        {
+            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes));
+            return info is { } i ? (i.Width, i.Height) : (0, 0);
+        }
+        catch (Exception) { return (0, 0); }
+    }
+
     /// <summary>Where the downloaded files are kept (written under a temporary name and renamed).</summary>
     public static string DownloadFolder => AppConst.resourcesPath + "DownloadSpine/";
 
@@ -104,16 +117,31 @@ public class DownloadSpine : MonoBehaviour
         }
         _pngUrl ??= "";
         if (!_pngUrl.EndsWith(".png", StringComparison.Ordinal)) _pngUrl += ".png";
-        using (var req = WebRequest.GetTexture(_pngUrl))
+        // Fetched as bytes so that the picture's declared size is checked before anything is decoded.
+        using (var req = WebRequest.Get(_pngUrl))
         {
             yield return req.SendWebRequest();
-            if (req.result == WebRequest.Result.Success && req.downloadHandler is DownloadHandlerTexture dt && dt.texture is { } tex)
+            string? error = req.result == WebRequest.Result.Success ? null : req.error;
+            var bytes = error is null ? req.downloadHandler!.data : null;
+            Texture2D? tex = null;
+            if (bytes is not null)
+            {
+                var (w, h) = DeclaredSize(bytes);
+                if (w <= 0 || h <= 0) error = "the atlas picture does not decode";
+                else if (w > MaxAtlasSide || h > MaxAtlasSide) error = $"the atlas picture is {w} x {h}, larger than {MaxAtlasSide} on a side";
+                else
+                {
+                    tex = new Texture2D(2, 2);
+                    if (!tex.LoadImage(bytes)) { error = "the atlas picture does not decode"; tex = null; }
+                }
+            }
+            if (tex is not null)
             {
                 tex.name = _spineName;
                 _textures = new[] { tex };
-                Keep(_pngUrl, dt.data);
+                Keep(_pngUrl, bytes!);
             }
-            else Debug.Log("Error downloading image asset: " + req.error);
+            else Debug.Log("Error downloading image asset: " + error);
         }
         _jsonUrl ??= "";
         if (!_jsonUrl.EndsWith(".json", StringComparison.Ordinal)) _jsonUrl += ".json";

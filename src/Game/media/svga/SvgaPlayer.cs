@@ -20,6 +20,9 @@ public class SvgaPlayer : MonoBehaviour
     public static long MaxInflatedBytes = 64L * 1024 * 1024;
     /// <summary>Pictures wider or taller than this are not decoded.</summary>
     public static int MaxImageSide = 4096;
+    /// <summary>Decoded pixels all pictures of one movie may take together (32 MiB as RGBA), read from their headers before decoding.</summary>
+    public const long DefaultMaxMoviePixels = 8L * 1024 * 1024;
+    public static long MaxMoviePixels = DefaultMaxMoviePixels;
 
     public byte[]? InflatedBytes;
     public MovieEntity? MovieEntity { get; private set; }
@@ -55,8 +58,23 @@ public class SvgaPlayer : MonoBehaviour
             throw;
         }
         if (MovieEntity is null) return;
+        long budget = MaxMoviePixels;
+        int refused = 0;
         foreach (var (key, bytes) in MovieEntity.Images)
-            SpriteImages[key] = MakeSprite(bytes.ToByteArray(), key);
+        {
+            var data = bytes.ToByteArray();
+            long pixels = DeclaredPixels(data);
+            if (pixels > budget)
+            {
+                // Over the budget: the layer keeps its one-pixel placeholder, as an undecodable picture does.
+                refused++;
+                data = Array.Empty<byte>();
+            }
+            else budget -= pixels;
+            SpriteImages[key] = MakeSprite(data, key);
+        }
+        if (refused > 0)
+            Debug.LogError($"SVGA movie: {refused} picture(s) left out, over the pixel budget of {MaxMoviePixels} pixels per movie");
         foreach (var (key, sprite) in ReplaceImages) SpriteImages[key] = sprite;
         ReplaceImages.Clear();
         InitialView();
@@ -88,12 +106,26 @@ public class SvgaPlayer : MonoBehaviour
 
     static bool ImageSizeAllowed(byte[] bytes)
     {
+        var (w, h) = DeclaredSize(bytes);
+        return w > 0 && h > 0 && w <= MaxImageSide && h <= MaxImageSide;
+    }
+
+    static (int Width, int Height) DeclaredSize(byte[] bytes)
+    {
+        if (bytes.Length == 0) return (0, 0);
         try
         {
             var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes));
-            return info is { } i && i.Width > 0 && i.Height > 0 && i.Width <= MaxImageSide && i.Height <= MaxImageSide;
+            return info is { } i ? (i.Width, i.Height) : (0, 0);
         }
-        catch (Exception) { return false; }
+        catch (Exception) { return (0, 0); }
+    }
+
+    /// <summary>The pixels a picture will take once decoded, from its header; 0 for what will not decode.</summary>
+    static long DeclaredPixels(byte[] bytes)
+    {
+        var (w, h) = DeclaredSize(bytes);
+        return w > 0 && h > 0 && w <= MaxImageSide && h <= MaxImageSide ? (long)w * h : 0;
     }
 
     void InitialView()
@@ -158,6 +190,10 @@ public class SvgaPlayer : MonoBehaviour
     {
         InflatedBytes = null;
         _isPlaying = false;
+        // The old movie's task ends here: left running, its next step would see no frames and "finish"
+        // the interrupted play with its callback.
+        if (m_FrameTask is not null) StopCoroutine(m_FrameTask);
+        m_FrameTask = null;
         _subSpritesList.Clear();
         if (MovieEntity is not null)
         {

@@ -182,7 +182,9 @@ public sealed class VfxUIController : MonoBehaviour
 public sealed class ColorChangeHelper : MonoBehaviour
 {
     public Color changeColor = Color.white;
+    public SpriteRenderer[] _srArray = Array.Empty<SpriteRenderer>();
     public MeshRenderer[] _mrArray = Array.Empty<MeshRenderer>();
+    public ParticleSystem[] _psArray = Array.Empty<ParticleSystem>();
     public bool _isInit;
     public bool _currFlag;
     static readonly int s_Color = Shader.PropertyToID("_Color");
@@ -191,14 +193,28 @@ public sealed class ColorChangeHelper : MonoBehaviour
 
     public void ChangeColor(bool flag)
     {
-        if (!_isInit) { _mrArray = GetComponentsInChildren<MeshRenderer>(true); _isInit = true; }
+        if (!_isInit)
+        {
+            _srArray = GetComponentsInChildren<SpriteRenderer>(true);
+            _mrArray = GetComponentsInChildren<MeshRenderer>(true);
+            _psArray = GetComponentsInChildren<ParticleSystem>(true);
+            _isInit = true;
+        }
         if (flag == _currFlag) return;
         _currFlag = flag;
+        Color Tint(Color c) => flag ? c * changeColor : Divide(c, changeColor);
+        foreach (var sr in _srArray)
+            if (sr is not null && sr) sr.color = Tint(sr.color);
         foreach (var r in _mrArray)
         {
             if (r is null || !r || r.material is not { } m) continue;
-            var c = m.GetColor(s_Color);
-            m.SetColor(s_Color, flag ? c * changeColor : Divide(c, changeColor));
+            m.SetColor(s_Color, Tint(m.GetColor(s_Color)));
+        }
+        foreach (var ps in _psArray)
+        {
+            if (ps is null || !ps) continue;
+            var main = ps.main;
+            main.startColor = Tint(main.startColor.color);
         }
     }
 

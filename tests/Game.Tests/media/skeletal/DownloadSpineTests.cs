@@ -128,6 +128,48 @@ public sealed class DownloadSpineTests : IDisposable
         Assert.Empty(DownloadSpine.SkeletonAniDic);
     }
 
+    [Theory]
+    [InlineData("{\"angle\":10,\"time\":0}", "1")]
+    [InlineData("{\"time\":0,\"angle\":5}", "{\"time\":0.5,\"angle\":10,\"curve\":[null,0,0.75,1]}")]
+    [InlineData("{\"time\":0,\"angle\":1e400}", "{\"time\":1,\"angle\":0}")]
+    public void A_malformed_animation_fails_the_build_with_one_log_line_and_nothing_is_spawned(string key0, string key1)
+    {
+        var json = Newtonsoft.Json.Linq.JObject.Parse(System.Text.Encoding.UTF8.GetString(m_Files["/spine/hero.json"]));
+        var bone = ((Newtonsoft.Json.Linq.JArray)json["bones"]!)[0]["name"]!.ToString();
+        json["animations"] = Newtonsoft.Json.Linq.JObject.Parse($"{{\"bad\":{{\"bones\":{{\"{bone}\":{{\"rotate\":[{key0},{key1}]}}}}}}}}");
+        m_Files["/spine/hero.json"] = System.Text.Encoding.UTF8.GetBytes(json.ToString());
+        Component(m_Server.Base + "spine/hero", Vector3.zero);
+        Until(() => m_Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
+        m_Host.Step(30);
+        Assert.Single(m_Logs, l => l.type is LogType.Error or LogType.Exception);
+        Assert.Empty(DownloadSpine.SkeletonAniDic);
+        Assert.Empty(EngineObject.FindObjectsOfType<SkeletonAnimation>());
+    }
+
+    [Fact]
+    public void A_tiny_atlas_picture_declaring_a_huge_size_is_refused_before_decoding_and_nothing_is_spawned()
+    {
+        // 8192 x 8192 black pixels: some 64 kB of PNG (made by ffmpeg), 256 MiB once decoded (twice that while decoding).
+        var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true };
+        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "color=black:s=8192x8192", "-frames:v", "1", "-pix_fmt", "gray", "-f", "image2pipe", "-c:v", "png", "-" })
+            psi.ArgumentList.Add(a);
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            using var ms = new MemoryStream();
+            p.StandardOutput.BaseStream.CopyTo(ms);
+            Assert.True(p.WaitForExit(60_000));
+            m_Files["/spine/hero.png"] = ms.ToArray();
+        }
+        Assert.InRange(m_Files["/spine/hero.png"].Length, 1, 2 << 20);
+        long before = GC.GetTotalAllocatedBytes(true);
+        Component(m_Server.Base + "spine/hero", Vector3.zero);
+        Until(() => m_Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
+        long allocated = GC.GetTotalAllocatedBytes(true) - before;
+        Assert.Contains(m_Logs, l => l.text.StartsWith("Error downloading image asset: ") && l.text.Contains("8192"));
+        Assert.Empty(DownloadSpine.SkeletonAniDic);
+        Assert.InRange(allocated, 0, 64L << 20);
+    }
+
     [Fact]
     public void Without_an_address_the_name_is_the_default_key_and_the_task_ends_at_its_first_step()
     {

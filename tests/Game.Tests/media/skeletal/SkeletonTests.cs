@@ -105,11 +105,76 @@ public sealed class SkeletonTests : IDisposable
     [InlineData("{\"bones\":[{\"name\":\"root\"}],\"slots\":[{\"name\":\"s\",\"bone\":\"root\"}],\"skins\":[{\"name\":\"default\",\"attachments\":{\"s\":{\"x\":{}}}}]}", "is not in the atlas")]
     [InlineData("{\"bones\":[{\"name\":\"root\",\"x\":\"far\"}]}", "is not a number")]
     [InlineData("{\"bones\":[]}", "no bones")]
+    [InlineData("{\"bones\":[{\"name\":\"root\"}],\"animations\":{\"a\":{\"bones\":{\"root\":{\"rotate\":[1]}}}}}", "key is not an object")]
+    [InlineData("{\"bones\":[{\"name\":\"root\"}],\"animations\":{\"a\":{\"bones\":{\"root\":{\"rotate\":[{\"time\":0,\"curve\":[null,0,0.75,1]},{\"time\":1}]}}}}}", "is not a number")]
+    [InlineData("{\"bones\":[{\"name\":\"root\",\"x\":1e400}]}", "is not a finite number")]
+    [InlineData("{\"bones\":[{\"name\":\"root\",\"x\":123456789012345678901234567890123456789012}]}", "is not a finite number")]
+    [InlineData("{\"bones\":[{\"name\":\"root\"}],\"animations\":{\"a\":{\"bones\":{\"root\":{\"rotate\":[{\"time\":1e39}]}}}}}", "is not a finite number")]
+    [InlineData("{\"bones\":[{\"name\":\"root\"}],\"animations\":{\"a\":{\"bones\":{\"root\":{\"rotate\":[{\"time\":0,\"curve\":0.5,\"c2\":\"x\"},{\"time\":1}]}}}}}", "is not a number")]
     public void Skeleton_files_that_do_not_parse_or_name_missing_regions_fail_with_a_reason(string json, string reason)
     {
         Load(out var atlas);
         var e = Assert.Throws<FormatException>(() => SkeletonData.Read(json, atlas, 0.01f));
         Assert.Contains(reason, e.Message);
+    }
+
+    static readonly string[] s_Hostile = { "null", "[]", "{}", "[1]", "[null,0,0.75,1]", "1e400", "-1e39", "123456789012345678901234567890", "\"x\"", "true", "-1", "0" };
+
+    [Fact]
+    public void Skeleton_files_with_any_value_replaced_either_load_and_play_or_fail_with_a_format_error()
+    {
+        Load(out var atlas);
+        var original = Newtonsoft.Json.Linq.JToken.Parse(System.IO.File.ReadAllText(File(".json")));
+        var values = original.SelectTokens("$..*").ToList();
+        var rng = new Random(41);
+        int failed = 0, loaded = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            var copy = original.DeepClone();
+            var all = copy.SelectTokens("$..*").ToList();
+            for (int k = 0; k < 1 + i % 3; k++)
+            {
+                var victim = all[rng.Next(all.Count)];
+                if (victim.Parent is null) continue;
+                var hostile = Newtonsoft.Json.Linq.JToken.Parse(s_Hostile[rng.Next(s_Hostile.Length)]);
+                if (victim.Parent is Newtonsoft.Json.Linq.JProperty prop) prop.Value = hostile; else victim.Replace(hostile);
+                all = copy.SelectTokens("$..*").ToList();
+            }
+            SkeletonData data;
+            try { data = SkeletonData.Read(copy.ToString(), atlas, 0.01f); }
+            catch (FormatException) { failed++; continue; }
+            loaded++;
+            var sk = new Skeleton(data);
+            foreach (var anim in data.animations)
+            {
+                var state = new Platform.Skeletal.AnimationState();
+                state.SetAnimation(0, anim, true);
+                for (int f = 0; f < 8; f++)
+                {
+                    state.Update(0.13f);
+                    state.Apply(sk);
+                    sk.UpdateWorldTransform();
+                }
+            }
+        }
+        Assert.True(failed > 0 && loaded > 0, $"{failed} failed, {loaded} loaded");
+        Assert.NotEmpty(values);
+    }
+
+    [Fact]
+    public void Atlas_texts_with_any_line_damaged_either_parse_or_fail_with_a_format_error()
+    {
+        var text = System.IO.File.ReadAllText(File(".atlas"));
+        var rng = new Random(5);
+        string[] junk = { "", "size: -5,-5", "xy: 99999999999, 1", "bounds: 1,2", "rotate: maybe", "  xy: 1", ":", "  size: 0, 0", "offsets: a,b,c,d", "\t" };
+        for (int i = 0; i < 400; i++)
+        {
+            var lines = text.Split('\n').ToList();
+            int at = rng.Next(lines.Count);
+            if (rng.Next(2) == 0) lines[at] = junk[rng.Next(junk.Length)]; else lines.Insert(at, junk[rng.Next(junk.Length)]);
+            try { Atlas.Parse(string.Join("\n", lines), new[] { Picture() }); }
+            catch (FormatException) { }
+        }
     }
 
     [Theory]

@@ -24,6 +24,7 @@ public sealed class SvgaPlayerTests : IDisposable
     {
         SvgaPlayer.MaxInflatedBytes = 64L * 1024 * 1024;
         SvgaPlayer.MaxImageSide = 4096;
+        SvgaPlayer.MaxMoviePixels = SvgaPlayer.DefaultMaxMoviePixels;
         m_Host.Dispose();
     }
 
@@ -244,6 +245,74 @@ public sealed class SvgaPlayerTests : IDisposable
         Assert.Equal(2, p.transform.childCount);
         m_Host.Step(3);
         Assert.False(p._isPlaying);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clearing_or_replacing_a_playing_movie_ends_its_frame_task_without_its_callback(bool replace)
+    {
+        var p = Loaded(MovieKit.Moving(1, 10));
+        m_Host.Frame();
+        int old = 0, fresh = 0;
+        p.Play(1, () => old++);
+        m_Host.Step(2);
+        if (replace)
+        {
+            // A new movie loaded (the owner plays it later): the old task must not play it to its end.
+            p.LoadSvgaFileData(new MemoryStream(MovieKit.File(MovieKit.Moving(1, 10))));
+            m_Host.Step(30);
+            Assert.Equal(0, old);
+            p.Play(1, () => fresh++);
+        }
+        else p.Clear();
+        m_Host.Step(30);
+        Assert.Equal(0, old);
+        Assert.Equal(replace ? 1 : 0, fresh);
+    }
+
+    [Fact]
+    public void The_pictures_of_one_movie_share_a_pixel_budget_read_from_their_headers_before_decoding()
+    {
+        SvgaPlayer.MaxMoviePixels = 1000;
+        var movie = MovieKit.Moving(0, 4);
+        foreach (var key in new[] { "a", "b", "c" })
+        {
+            movie.Images[key] = ByteString.CopyFrom(MovieKit.Png(20, 20, new Color32(9, 9, 9, 255)));
+            movie.Sprites.Add(new SpriteEntity { ImageKey = key, Frames = { MovieKit.Frame(1) } });
+        }
+        var errors = new List<string>();
+        LogCallback onLog = (c, _, t) => { if (t is LogType.Error or LogType.Warning) lock (errors) errors.Add(c); };
+        Application.logMessageReceivedThreaded += onLog;
+        try
+        {
+            var p = Loaded(movie);
+            Assert.Equal((20, 20), (p.SpriteImages["a"].texture.width, p.SpriteImages["a"].texture.height));
+            Assert.Equal((20, 20), (p.SpriteImages["b"].texture.width, p.SpriteImages["b"].texture.height));
+            Assert.Equal((1, 1), (p.SpriteImages["c"].texture.width, p.SpriteImages["c"].texture.height)); // 1200 > 1000
+            Assert.Equal(3, p.transform.childCount);
+        }
+        finally { Application.logMessageReceivedThreaded -= onLog; }
+        Assert.Single(errors, e => e.Contains("pixel budget"));
+    }
+
+    [Fact]
+    public void A_tiny_movie_of_eight_huge_pictures_stays_under_its_memory_bound()
+    {
+        // Eight 4096 x 4096 pictures (a few kilobytes of PNG each) would take 512 MiB as RGBA.
+        var movie = MovieKit.Moving(0, 2);
+        var huge = ByteString.CopyFrom(MovieKit.Png(4096, 4096, new Color32(0, 0, 0, 0)));
+        for (int i = 0; i < 8; i++)
+        {
+            movie.Images["k" + i] = huge;
+            movie.Sprites.Add(new SpriteEntity { ImageKey = "k" + i, Frames = { MovieKit.Frame(1) } });
+        }
+        var file = MovieKit.File(movie);
+        var p = MovieKit.Player(m_Canvas.transform);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        p.LoadSvgaFileData(new MemoryStream(file));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(allocated, 0, 4L * SvgaPlayer.MaxMoviePixels + (16 << 20));
     }
 
     [Fact]

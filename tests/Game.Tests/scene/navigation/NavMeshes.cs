@@ -47,6 +47,30 @@ sealed class ObjWriter
 static class NavTool
 {
     public static string Tool => Path.Combine(Repo.Root, "build", "native", "navmesh-build");
+    public static string OracleTool => Path.Combine(Repo.Root, "build", "native", "navmesh-oracle");
+
+    /// <summary>Detour's own answers (single mesh with detail mesh, built by navmesh-oracle): the nearest surface point per probe.</summary>
+    public static (float x, float y, float z)?[] Oracle(string obj, string folder, string name, IEnumerable<(float, float, float)> probes)
+    {
+        var objPath = Path.Combine(folder, name + ".obj");
+        File.WriteAllText(objPath, obj);
+        var psi = new ProcessStartInfo(OracleTool) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(objPath);
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var answers = p.StandardOutput.ReadToEndAsync();
+        foreach (var (x, y, z) in probes) p.StandardInput.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{x} {y} {z}"));
+        p.StandardInput.Close();
+        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("navmesh-oracle did not finish"); }
+        if (!answers.Wait(TimeSpan.FromSeconds(30)) || !errors.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("navmesh-oracle output");
+        if (p.ExitCode != 0) throw new InvalidOperationException("navmesh-oracle failed: " + errors.GetAwaiter().GetResult());
+        return answers.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(line =>
+        {
+            if (line.Trim() == "none") return ((float, float, float)?)null;
+            var f = line.Split(' ').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            return (f[0], f[1], f[2]);
+        }).ToArray();
+    }
 
     /// <summary>Builds the OBJ text into navigation data with navmesh-build and returns the bytes.</summary>
     public static byte[] Build(string obj, string folder, string name, params string[] options)
@@ -81,14 +105,14 @@ public sealed class NavMeshFixture : IDisposable
     public readonly byte[] Walls;
     // A floor at y 0 for x 0..10, a ramp to y 3 over x 10..20, a platform at y 3 for x 20..30.
     public readonly byte[] Ramp;
+    public readonly string RampObj = new ObjWriter().Floor(0, 0, 10, 10).Ramp(10, 20, 0, 10, 0, 3).Floor(20, 0, 30, 10, 3).ToString();
     // A floor for x 0..10 (its half z 5..10 is water), a 4 m gap, an island for x 14..20.
     public readonly byte[] Island;
 
     public NavMeshFixture()
     {
         Walls = NavTool.Build(new ObjWriter().Floor(0, 0, 20, 20).Box(9.5f, 0, 0, 10.5f, 3, 15).ToString(), Folder, "walls");
-        Ramp = NavTool.Build(new ObjWriter().Floor(0, 0, 10, 10).Ramp(10, 20, 0, 10, 0, 3).Floor(20, 0, 30, 10, 3).ToString(),
-            Folder, "ramp", "--tile-size", "16");
+        Ramp = NavTool.Build(RampObj, Folder, "ramp", "--tile-size", "16");
         Island = NavTool.Build(new ObjWriter().Floor(0, 0, 10, 5).Material("water").Floor(0, 5, 10, 10)
             .Material("ground").Floor(14, 0, 20, 10).ToString(), Folder, "island");
     }

@@ -67,7 +67,7 @@ public sealed class NavigationMeshTests : IClassFixture<NavMeshFixture>, IDispos
         {
             var c = corners[i];
             Assert.True(m_Mgr.IsPositionWalkable(Walker, c, false), $"corner {c} is off the surface");
-            Assert.InRange(c.y, -0.3f, 0.3f);
+            Assert.Equal(0f, c.y, 0.005f);
             // The wall in engine x is -10.5..-9.5.
             if (i > 0) Assert.False(SegmentsCross(corners[i - 1], c, -10.5f, 0f, -9.5f, 15f), $"leg {i} crosses the wall");
         }
@@ -78,21 +78,87 @@ public sealed class NavigationMeshTests : IClassFixture<NavMeshFixture>, IDispos
     {
         Load(m_Meshes.Ramp);
         Assert.True(m_Mgr.FindPath(Walker, E(5, 0, 5), E(25, 3, 5), out var corners, false));
-        Assert.Equal(3f, corners![^1].y, 0.3f);
+        Assert.Equal(3f, corners![^1].y, 0.005f);
+        Assert.Equal(0f, corners[0].y, 0.005f);
         Assert.Equal(-25f, corners[^1].x, 0.2f);
         foreach (var c in corners) Assert.True(m_Mgr.IsPositionWalkable(Walker, c, true), $"corner {c} is off the surface");
     }
 
-    [Theory]
-    [InlineData(5f, 0f)]
-    [InlineData(12f, 0.6f)]
-    [InlineData(15f, 1.5f)]
-    [InlineData(18f, 2.4f)]
-    [InlineData(25f, 3f)]
-    public void The_height_follows_the_ramp(float libX, float expected)
+    // Points across the floor (y 0), the ramp (y 0 to 3 over x 10..20) and the platform (y 3), library frame:
+    // the surface height and whether the point lies on level ground away from the creases (a polygon that
+    // spans a crease interpolates between its corners, in Detour's own mesh as in ours).
+    static readonly (float X, float Z, float Truth, bool Level)[] RampPoints =
+    {
+        (1.5f, 1.5f, 0f, true), (5f, 5f, 0f, true), (8.5f, 8.5f, 0f, false), (9f, 2f, 0f, false),
+        (11f, 5f, 0.3f, false), (12f, 5f, 0.6f, false), (15f, 5f, 1.5f, false), (18f, 5f, 2.4f, false), (19f, 3f, 2.7f, false),
+        (21f, 5f, 3f, false), (25f, 5f, 3f, true), (28.5f, 8.5f, 3f, true),
+    };
+
+    [Fact]
+    public void Heights_are_exact_on_level_ground_and_never_further_from_the_surface_than_Detours_own_mesh()
     {
         Load(m_Meshes.Ramp);
-        Assert.Equal(expected, m_Mgr.GetHeight(Walker, E(libX, expected + 0.5f, 5)), 0.3f);
+        var detour = NavTool.Oracle(m_Meshes.RampObj, m_Meshes.Folder, "ramp-oracle", RampPoints.Select(p => (p.X, p.Truth + 0.5f, p.Z)));
+        foreach (var ((x, z, truth, level), answer) in RampPoints.Zip(detour))
+        {
+            float ours = m_Mgr.GetHeight(Walker, E(x, truth + 0.5f, z));
+            float own = answer!.Value.y;
+            string at = $"at x {x}, z {z}: ours {ours}, Detour's {own}, surface {truth}";
+            if (level)
+            {
+                Assert.True(MathF.Abs(ours - truth) <= 0.005f, at);
+                // Detour's single mesh (detail mesh included) stands one cell height (0.2) over level ground.
+                Assert.True(MathF.Abs(own - truth - 0.2f) <= 0.005f, at);
+            }
+            Assert.True(MathF.Abs(ours - truth) <= MathF.Abs(own - truth) + 0.005f, at);
+            Assert.True(MathF.Abs(ours - truth) <= 0.2f, at);
+        }
+    }
+
+    [Theory]
+    [InlineData("0.2")]
+    [InlineData("0.1")]
+    public void Level_floors_between_cell_heights_read_their_own_height(string cellHeight)
+    {
+        var obj = new ObjWriter().Floor(0, 0, 10, 10, 0).Floor(12, 0, 20, 10, 1.05f).Floor(22, 0, 30, 10, 2.37f).ToString();
+        Load(NavTool.Build(obj, m_Meshes.Folder, "levels" + cellHeight, "--cell-height", cellHeight, "--tile-size", "16"));
+        var probes = new[] { (5f, 0f), (16f, 1.05f), (26f, 2.37f), (13.5f, 1.05f), (28.5f, 2.37f) };
+        var detour = NavTool.Oracle(obj, m_Meshes.Folder, "levels-oracle" + cellHeight, probes.Select(p => (p.Item1, p.Item2 + 0.5f, 5f)));
+        foreach (var ((x, truth), own) in probes.Zip(detour))
+        {
+            float ours = m_Mgr.GetHeight(Walker, E(x, truth + 0.5f, 5));
+            Assert.True(MathF.Abs(ours - truth) <= 0.005f, $"floor at {truth}: ours {ours}, Detour's own {own!.Value.y}");
+        }
+    }
+
+    [Fact]
+    public void A_ray_hit_on_level_ground_lies_on_the_ground()
+    {
+        Load(m_Meshes.Walls);
+        Assert.True(m_Mgr.HorizontalRaycast(Walker, E(5, 0, 5), E(15, 0, 5), out var hit, out _));
+        Assert.Equal(0f, hit.y, 0.005f);
+    }
+
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(20.3f)]
+    public void The_walkable_area_of_a_floor_ends_where_Detours_own_mesh_ends(float side)
+    {
+        var obj = new ObjWriter().Floor(0, 0, side, side).ToString();
+        Load(NavTool.Build(obj, m_Meshes.Folder, "floor" + side));
+        var probes = new List<(float, float, float)>();
+        for (float t = 0.1f; t < side; t += 0.7f) probes.AddRange(new[] { (t, 0f, 0.05f), (t, 0f, side - 0.05f), (0.05f, 0f, t), (side - 0.05f, 0f, t) });
+        var detour = NavTool.Oracle(obj, m_Meshes.Folder, "floor-oracle" + side, probes);
+        for (int i = 0; i < probes.Count; i++)
+        {
+            var (x, y, z) = probes[i];
+            // The nearest walkable point along the edge: the agent radius (and Recast's ledge cell) in from the rim.
+            Assert.True(m_Mgr.FindPath(Walker, E(side / 2, 0, side / 2), E(x, y, z), out var corners, true));
+            var end = corners![^1];
+            var own = detour[i]!.Value;
+            Assert.True(MathF.Abs(-end.x - own.x) <= 0.01f && MathF.Abs(end.z - own.z) <= 0.01f,
+                $"towards ({x}, {z}): ours ends at ({-end.x}, {end.z}), Detour's own mesh at ({own.x}, {own.z})");
+        }
     }
 
     [Fact]
@@ -183,6 +249,49 @@ public sealed class NavigationMeshTests : IClassFixture<NavMeshFixture>, IDispos
         Assert.True(m_Mgr.FindPath(Walker, E(2, 0, 17.5f), E(8, 0, 17.5f), out var bent, false));
         Assert.True(bent!.Count > 2);
         Assert.DoesNotContain(bent, c => MathF.Abs(c.x + 5f) < 1f && MathF.Abs(c.z - 17.5f) < 1f);
+    }
+
+    static float DistanceToPath(List<Vector3> corners, float libX, float z)
+    {
+        float best = float.MaxValue;
+        for (int i = 1; i < corners.Count; i++)
+        {
+            float ax = -corners[i - 1].x, az = corners[i - 1].z, bx = -corners[i].x, bz = corners[i].z;
+            float dx = bx - ax, dz = bz - az, len2 = dx * dx + dz * dz;
+            float t = len2 > 0 ? Math.Clamp(((libX - ax) * dx + (z - az) * dz) / len2, 0, 1) : 0;
+            float px = ax + t * dx - libX, pz = az + t * dz - z;
+            best = MathF.Min(best, MathF.Sqrt(px * px + pz * pz));
+        }
+        return best;
+    }
+
+    [Fact]
+    public void Obstacles_keep_the_agent_radius_clear_as_walls_do()
+    {
+        // The walls mesh's wall face at x 9.5: a ray stops the agent radius (0.5, in whole 0.3 m cells: 0.6) before it.
+        Load(m_Meshes.Walls);
+        Assert.True(m_Mgr.HorizontalRaycast(Walker, E(5, 0, 5), E(15, 0, 5), out var wallHit, out _));
+        float wallClearance = 9.5f + wallHit.x;
+
+        // A 1.5 m cylinder on the open floor beyond the wall: paths pass it with the same clearance.
+        int cyl = m_Mgr.AddCylinderObstacle(E(10, 0, 18f), 1f, 2f);
+        Assert.NotEqual(0, cyl);
+        m_Mgr.UpdateObstacle();
+        Assert.True(m_Mgr.FindPath(Walker, E(4, 0, 18f), E(16, 0, 18f), out var bent, false));
+        Assert.True(DistanceToPath(bent!, 10, 18f) >= 1f + 0.5f - 0.05f, $"the path passes {DistanceToPath(bent!, 10, 18f)} m from the centre of a 1 m cylinder");
+        Assert.True(m_Mgr.HorizontalRaycast(Walker, E(4, 0, 18f), E(16, 0, 18f), out var cylHit, out _));
+        Assert.Equal(wallClearance, 10f - 1f + cylHit.x, 0.31f);
+        // The obstacle's own volume is what counts as blocked.
+        Assert.True(m_Mgr.IsPointInBlock(E(10.9f, 0.5f, 18f)));
+        Assert.False(m_Mgr.IsPointInBlock(E(11.2f, 0.5f, 18f)));
+        Assert.True(m_Mgr.RemoveObstacle(cyl));
+
+        // A box 1 m deep (half 0.5) across the opening: the agent cannot stand within its radius of it.
+        int box = m_Mgr.AddBoxObstacle(E(10, 0, 18f), new Vector3(0.5f, 1f, 0.5f), 0f);
+        m_Mgr.UpdateObstacle();
+        Assert.True(m_Mgr.HorizontalRaycast(Walker, E(4, 0, 18f), E(16, 0, 18f), out var boxHit, out _));
+        Assert.Equal(wallClearance, 10f - 0.5f + boxHit.x, 0.31f);
+        Assert.True(m_Mgr.RemoveObstacle(box));
     }
 
     [Fact]
@@ -428,7 +537,7 @@ public sealed class SampleNavMeshTests
             Assert.True(mgr.LoadNavMesh(asset!.bytes));
             var walker = new DetourFlags((int)SamplePolyFlags.SAMPLE_POLYFLAGS_WALK);
             Assert.True(mgr.FindPath(walker, new Vector3(-5, 0, 5), new Vector3(-45, 2, 5), out var corners, false));
-            Assert.Equal(2f, corners![^1].y, 0.3f);
+            Assert.Equal(2f, corners![^1].y, 0.3f); // the end lies on a polygon that spans the ramp's crease
             Assert.True(mgr.IsPositionWalkable((int)SamplePolyFlags.SAMPLE_POLYFLAGS_SWIM, new Vector3(-7, 0, 25), true));
             mgr.UnLoad();
         }
