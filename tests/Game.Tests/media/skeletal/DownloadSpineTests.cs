@@ -139,9 +139,9 @@ public sealed class DownloadSpineTests : IDisposable
         json["animations"] = Newtonsoft.Json.Linq.JObject.Parse($"{{\"bad\":{{\"bones\":{{\"{bone}\":{{\"rotate\":[{key0},{key1}]}}}}}}}}");
         m_Files["/spine/hero.json"] = System.Text.Encoding.UTF8.GetBytes(json.ToString());
         Component(m_Server.Base + "spine/hero", Vector3.zero);
-        Until(() => m_Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
+        Until(() => Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
         m_Host.Step(30);
-        Assert.Single(m_Logs, l => l.type is LogType.Error or LogType.Exception);
+        Assert.Single(Logs, l => l.type is LogType.Error or LogType.Exception);
         Assert.Empty(DownloadSpine.SkeletonAniDic);
         Assert.Empty(EngineObject.FindObjectsOfType<SkeletonAnimation>());
     }
@@ -163,9 +163,9 @@ public sealed class DownloadSpineTests : IDisposable
         Assert.InRange(m_Files["/spine/hero.png"].Length, 1, 2 << 20);
         long before = GC.GetTotalAllocatedBytes(true);
         Component(m_Server.Base + "spine/hero", Vector3.zero);
-        Until(() => m_Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
+        Until(() => Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
         long allocated = GC.GetTotalAllocatedBytes(true) - before;
-        Assert.Contains(m_Logs, l => l.text.StartsWith("Error downloading image asset: ") && l.text.Contains("8192"));
+        Assert.Contains(Logs, l => l.text.StartsWith("Error downloading image asset: ") && l.text.Contains("8192"));
         Assert.Empty(DownloadSpine.SkeletonAniDic);
         Assert.InRange(allocated, 0, 64L << 20);
     }
