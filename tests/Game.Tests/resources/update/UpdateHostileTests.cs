@@ -182,10 +182,11 @@ public sealed class UpdateHostileTests : IDisposable
             return true;
         });
         m_Server.SetCdn(host.Url + "/c/");
+        long listed = new FileInfo(Path.Combine(m_Server.Files, "Hall.dll.bytes")).Length;
         var boot = Run(m_Server.AppTxt().Replace("UpdateHost=" + m_Server.Host + "/cdn/", "UpdateHost=" + host.Url + "/c/"));
         Assert.Equal("UpdateFailed", boot.StartupState);
-        Assert.Contains("body longer than the 38912 bytes", m_F.AllLog);
+        Assert.Contains("body longer than the " + listed + " bytes", m_F.AllLog);
         Assert.False(File.Exists(Res + "Hall.dll.bytes"));
-        Assert.False(Directory.Exists(Res + UpdateManager.StagingFolder) && Directory.GetFiles(Res + UpdateManager.StagingFolder, "*", SearchOption.AllDirectories).Any(f => new FileInfo(f).Length > 38912));
+        Assert.False(Directory.Exists(Res + UpdateManager.StagingFolder) && Directory.GetFiles(Res + UpdateManager.StagingFolder, "*", SearchOption.AllDirectories).Any(f => new FileInfo(f).Length > listed));
     }
 }
