@@ -286,4 +286,45 @@ public class EmojiTests : IDisposable
         K.Host.Click(centre.x + r.center.x, centre.y + r.center.y);
         Assert.Contains(K.Errors, e => e.Contains("boom"));
     }
+
+    // ---- UIEmojiText2 -----------------------------------------------------------------------------
+
+    const string Manifest2 = "name\tw\th\tx\ty\tsize\n{emoji_4}\t0\t0\t0.5\t0.25\t0.125\n{emoji_1}\t0\t0\t0\t0\t0.25\n";
+
+    [Fact]
+    public void The_atlas_square_of_each_emoji_goes_into_the_second_texture_coordinates_of_its_placeholder()
+    {
+        RichKit.Manifest(Manifest2);
+        var t = K.Text<UIEmojiText2>("E2", 600, 100, "a [笑] b", 28);
+        K.Host.Step(2);
+        Assert.Equal("a <quad size=28/> b", t.EmojiText);
+        Assert.Equal(new[] { 1 }, t.EmojiByCharacter.Keys);
+        var gen = t.cachedTextGenerator;
+        int q = gen.characterToQuad[2];
+        var mesh = RichKit.Mesh(t);
+        Assert.Equal(28f, mesh[q * 4 + 1].position.x - mesh[q * 4].position.x, 3);
+        var want = new[] { new Vector4(0.501953125f, 0.373046875f, 0, 0), new Vector4(0.623046875f, 0.373046875f, 0, 0), new Vector4(0.623046875f, 0.251953125f, 0, 0), new Vector4(0.501953125f, 0.251953125f, 0, 0) };
+        Assert.Equal(want, mesh.Skip(q * 4).Take(4).Select(v => v.uv1));
+        // Every other quad keeps an empty second coordinate.
+        Assert.Equal(4, mesh.Count(v => v.uv1 != Vector4.zero));
+        Assert.Empty(K.Errors);
+    }
+
+    [Fact]
+    public void Repeated_emoji_each_get_their_square_and_without_rich_text_none_is_recorded()
+    {
+        RichKit.Manifest(Manifest2);
+        var t = K.Text<UIEmojiText2>("E2", 600, 100, "[笑][笑]<b>[笑脸]</b>[开心]", 20);
+        K.Host.Step(2);
+        Assert.Equal(new[] { 0, 1, 2 }, t.EmojiByCharacter.Keys.OrderBy(k => k));
+        var mesh = RichKit.Mesh(t);
+        // Three emoji in the manifest; [开心] is a placeholder without a square.
+        Assert.Equal(12, mesh.Count(v => v.uv1 != Vector4.zero));
+
+        t.supportRichText = false;
+        K.Host.Step(1);
+        Assert.Empty(t.EmojiByCharacter);
+        Assert.DoesNotContain(RichKit.Mesh(t), v => v.uv1 != Vector4.zero);
+        Assert.True(RichKit.Mesh(t).Length / 4 > 30, "the placeholder tags show as characters");
+    }
 }
