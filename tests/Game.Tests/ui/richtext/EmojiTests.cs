@@ -327,4 +327,40 @@ public class EmojiTests : IDisposable
         Assert.DoesNotContain(RichKit.Mesh(t), v => v.uv1 != Vector4.zero);
         Assert.True(RichKit.Mesh(t).Length / 4 > 30, "the placeholder tags show as characters");
     }
+
+    // ---- UITextMeshPro ----------------------------------------------------------------------------
+
+    [Fact]
+    public void The_rich_text_label_draws_sprite_tags_from_the_atlas_over_font_sized_placeholders()
+    {
+        var t = K.Text<UITextMeshPro>("TMP", 600, 100, "", 24);
+        var child = K.Rect("Sprites", 600, 100, t.transform).gameObject.AddComponent<EmojiTextSprite>();
+        child.EmojiAtlas = Atlas();
+        t.text = EmojiHelper.ReplaceEmojiToTMPText("[爱心] hi [笑脸]<br>[生气] <sprite=x>");
+        K.Host.Step(2);
+        Assert.Equal("<sprite=0> hi <sprite=1>\n<sprite=55> <sprite=x>", t.text);
+        var sv = RichKit.Mesh(child);
+        Assert.Equal(8, sv.Length);                // emoji_55 is not in the test atlas: no picture, still a blank place
+        var mesh = RichKit.Mesh(t);
+        var gen = t.cachedTextGenerator;
+        int q0 = gen.characterToQuad[t.GeneratorText.IndexOf("<quad", StringComparison.Ordinal)];
+        Assert.Equal(mesh[q0 * 4 + 3].position, sv[0].position);
+        Assert.Equal(mesh[q0 * 4 + 1].position, sv[2].position);
+        Assert.Equal(24f, sv[2].position.x - sv[0].position.x, 3);
+        Assert.Equal(3, mesh.Where((v, i) => i % 4 == 0 && v.uv0 == Vector4.zero && mesh[i + 1].position.x - v.position.x > 20).Count());
+        Assert.Equal(new Vector4(0, 0, 0, 0), sv[0].uv0);       // emoji_0: the lower left square
+    }
+
+    [Fact]
+    public void The_rich_text_label_logs_an_empty_id_unless_told_to_ignore_it()
+    {
+        var t = K.Text<UITextMeshPro>("TMP", 600, 100, "keep");
+        t.SetText("");
+        Assert.Contains(K.Errors, e => e.Contains("<UITextMeshPro> textID为空，请检查数据表！"));
+        int n = K.Errors.Count();
+        t.ignoreTextIdError = true;
+        t.SetText("");
+        Assert.Equal(n, K.Errors.Count());
+        Assert.Equal("keep", t.text);
+    }
 }
