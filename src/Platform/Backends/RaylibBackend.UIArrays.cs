@@ -75,7 +75,7 @@ public sealed partial class RaylibBackend
         {
             Shader = sh, Pass = pass,
             MvpLoc = Raylib.GetShaderLocation(sh, "mvp"),
-            HeightLoc = Raylib.GetShaderLocation(sh, "uiScreenHeight"),
+            HeightLoc = Raylib.GetShaderLocation(sh, "uiScreenSize"),
             Texture0Loc = Raylib.GetShaderLocation(sh, "texture0"),
             ColDiffuseLoc = Raylib.GetShaderLocation(sh, "colDiffuse"),
         };
@@ -168,8 +168,8 @@ public sealed partial class RaylibBackend
         Rlgl.EnableShader(sh.Id);
         // The same transform rlgl's own batches use, so the pixels match its immediate-mode drawing.
         if (prog.MvpLoc >= 0) Rlgl.SetUniformMatrix(prog.MvpLoc, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
-        float h = m_Height;
-        if (prog.HeightLoc >= 0) Rlgl.SetUniform(prog.HeightLoc, &h, (int)ShaderUniformDataType.Float, 1);
+        var size = new System.Numerics.Vector2(m_Width, m_Height);
+        if (prog.HeightLoc >= 0) Rlgl.SetUniform(prog.HeightLoc, &size, (int)ShaderUniformDataType.Vec2, 1);
         var white = new System.Numerics.Vector4(1f, 1f, 1f, 1f);
         if (prog.ColDiffuseLoc >= 0) Rlgl.SetUniform(prog.ColDiffuseLoc, &white, (int)ShaderUniformDataType.Vec4, 1);
         int slot0 = 0;

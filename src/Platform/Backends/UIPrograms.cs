@@ -18,8 +18,8 @@ public static class UIPrograms
     /// <summary>
     /// The vertex program of UI batches. Positions arrive in screen pixels from the bottom left and are
     /// flipped into rlgl's top-left projection here; every stream the mesh carried reaches the fragment
-    /// program: fragTexCoord, fragTexCoord2, fragNormal, fragTangent, fragColor and fragScreen (pixels,
-    /// bottom-left origin).
+    /// program: fragTexCoord, fragTexCoord2, fragNormal, fragTangent, fragColor, fragScreen (pixels,
+    /// bottom-left origin) and fragCentred (pixels from the screen's centre).
     /// </summary>
     public const string VertexSource = @"#version 330
 in vec3 vertexPosition;
@@ -29,13 +29,14 @@ in vec3 vertexNormal;
 in vec4 vertexTangent;
 in vec4 vertexColor;
 uniform mat4 mvp;
-uniform float uiScreenHeight;
+uniform vec2 uiScreenSize;
 out vec2 fragTexCoord;
 out vec2 fragTexCoord2;
 out vec3 fragNormal;
 out vec4 fragTangent;
 out vec4 fragColor;
 out vec2 fragScreen;
+out vec2 fragCentred;
 void main() {
     fragTexCoord = vertexTexCoord;
     fragTexCoord2 = vertexTexCoord2;
@@ -43,6 +44,7 @@ void main() {
     fragTangent = vertexTangent;
     fragColor = vertexColor;
     fragScreen = vertexPosition.xy;
-    gl_Position = mvp * vec4(vertexPosition.x, uiScreenHeight - vertexPosition.y, 0.0, 1.0);
+    fragCentred = vertexPosition.xy - uiScreenSize * 0.5;
+    gl_Position = mvp * vec4(vertexPosition.x, uiScreenSize.y - vertexPosition.y, 0.0, 1.0);
 }";
 }
