@@ -15,7 +15,6 @@ public class UIEmojiText : UIText, IPointerClickHandler
     readonly NewVersionTagParser _newVersionTagParser = new();
     ITagParser _curentTagParser;
     readonly Dictionary<int, Action> _hrefActionDic = new();
-    [NonCloned] TextGenerator? m_TextCache;
     EmojiTextSprite? _emojiSpriteComp;
     EmojiTextHref? _emojiTextHrefComp;
     readonly List<UIVertex> m_Collected = new();
@@ -23,14 +22,6 @@ public class UIEmojiText : UIText, IPointerClickHandler
     static readonly Regex s_LineBreaks = new("[\r\n]", RegexOptions.Compiled);
 
     public UIEmojiText() { _curentTagParser = _oldVersionTagParser; }
-
-    public new TextGenerator cachedTextGenerator => m_TextCache ??= CreateGenerator();
-
-    TextGenerator CreateGenerator()
-    {
-        var t = _curentTagParser.ActuallyText;
-        return t.Length == 0 ? new TextGenerator() : new TextGenerator(t.Length);
-    }
 
     /// <summary>The parser whose records the mesh build uses.</summary>
     public ITagParser CurrentParser => _curentTagParser;

@@ -19,7 +19,9 @@ sealed class RichKit : IDisposable
         EmojiHelper.Clear();
         Debugger.UseLog = true;
         Host = new HeadlessHost(frameStep, width: 720, height: 1280);
-        m_OnLog = (c, _, t) => { lock (Log) Log.Add((t, c)); };
+        // Only this test's thread: threads left over from earlier tests may still be writing.
+        int thread = Environment.CurrentManagedThreadId;
+        m_OnLog = (c, _, t) => { if (Environment.CurrentManagedThreadId == thread) lock (Log) Log.Add((t, c)); };
         Application.logMessageReceivedThreaded += m_OnLog;
         var go = new GameObject("Canvas", typeof(RectTransform));
         Canvas = go.AddComponent<Canvas>();
