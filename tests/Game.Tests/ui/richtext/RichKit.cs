@@ -19,6 +19,8 @@ sealed class RichKit : IDisposable
         EmojiHelper.Clear();
         Debugger.UseLog = true;
         Host = new HeadlessHost(frameStep, width: 720, height: 1280);
+        // No package: the built-in resources are only what a test registers.
+        Application.streamingAssetsPath = Host.DataFolder;
         // Only this test's thread: threads left over from earlier tests may still be writing.
         int thread = Environment.CurrentManagedThreadId;
         m_OnLog = (c, _, t) => { if (Environment.CurrentManagedThreadId == thread) lock (Log) Log.Add((t, c)); };
