@@ -7,4 +7,5 @@ if (args.Length > 0 && args[0] == "--net") { Quillfen.Bench.NetComparisons.Run()
 if (args.Length > 0 && args[0] == "--scene") { Quillfen.Bench.SceneComparisons.Run(); return; }
 if (args.Length > 0 && args[0] == "--gif") { Quillfen.Bench.GifComparisons.Run(); return; }
 if (args.Length > 0 && args[0] == "--media") { Quillfen.Bench.MediaComparisons.Run(); return; }
+if (args.Length > 0 && args[0] == "--ui") { Quillfen.Bench.UIComparisons.Run(); return; }
 BenchmarkSwitcher.FromAssembly(typeof(Quillfen.Bench.LoopBenchmarks).Assembly).Run(args);

@@ -17,6 +17,14 @@ public sealed partial class RaylibBackend
         public Color32 color;
     }
 
+    /// <summary>Position, first texture coordinate and colour: what the built-in programs read.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct UISlimVertex
+    {
+        public float x, y, u, v;
+        public Color32 color;
+    }
+
     sealed class UIProgram
     {
         public RShader Shader;
@@ -29,12 +37,15 @@ public sealed partial class RaylibBackend
 
     readonly Dictionary<string, UIProgram?> m_UINamedPrograms = new(StringComparer.Ordinal);
     readonly Dictionary<ShaderPass, UIProgram?> m_UIPassPrograms = new();
-    uint m_UIVao, m_UIVbo, m_UIEbo;
+    uint m_UIVao, m_UIVbo, m_UIEbo, m_UISlimVao, m_UISlimVbo;
     int m_UIVertexCap, m_UIIndexCap;
     UIGpuVertex[] m_UIVerts = Array.Empty<UIGpuVertex>();
+    UISlimVertex[] m_UISlimVerts = Array.Empty<UISlimVertex>();
 
     const int GlTriangles = 0x0004, GlUnsignedInt = 0x1405, RlFloat = 0x1406, RlUnsignedByte = 0x1401;
     [DllImport("libGL.so.1")] static extern unsafe void glDrawElements(int mode, int count, int type, void* indices);
+    [DllImport("libGL.so.1")] static extern unsafe void glBufferData(int target, nint size, void* data, int usage);
+    const int GlArrayBuffer = 0x8892, GlElementArrayBuffer = 0x8893, GlStreamDraw = 0x88E0;
 
     UIProgram? UIProgramFor(Material? m)
     {
@@ -116,9 +127,20 @@ public sealed partial class RaylibBackend
         Attr(3, 4, RlUnsignedByte, true, stride, 52); // vertexColor
         m_UIEbo = Rlgl.LoadVertexBufferElement(null, m_UIIndexCap * sizeof(int), true);
         Rlgl.DisableVertexArray();
+        // The slim array shares the index buffer; the streams it lacks read as the attribute defaults.
+        m_UISlimVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(m_UISlimVao);
+        int slim = sizeof(UISlimVertex);
+        m_UISlimVbo = Rlgl.LoadVertexBuffer(null, m_UIVertexCap * slim, true);
+        Attr(0, 2, RlFloat, false, slim, 0);
+        Attr(1, 2, RlFloat, false, slim, 8);
+        Attr(3, 4, RlUnsignedByte, true, slim, 16);
+        Rlgl.EnableVertexBufferElement(m_UIEbo);
+        Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         if (m_UIVerts.Length < m_UIVertexCap) m_UIVerts = new UIGpuVertex[m_UIVertexCap];
+        if (m_UISlimVerts.Length < m_UIVertexCap) m_UISlimVerts = new UISlimVertex[m_UIVertexCap];
 
         static void Attr(uint index, int size, int type, bool normalized, int stride, int offset)
         {
@@ -133,7 +155,9 @@ public sealed partial class RaylibBackend
         Rlgl.UnloadVertexArray(m_UIVao);
         Rlgl.UnloadVertexBuffer(m_UIVbo);
         Rlgl.UnloadVertexBuffer(m_UIEbo);
-        m_UIVao = m_UIVbo = m_UIEbo = 0;
+        Rlgl.UnloadVertexArray(m_UISlimVao);
+        Rlgl.UnloadVertexBuffer(m_UISlimVbo);
+        m_UIVao = m_UIVbo = m_UIEbo = m_UISlimVao = m_UISlimVbo = 0;
         m_UIVertexCap = m_UIIndexCap = 0;
     }
 
@@ -149,20 +173,36 @@ public sealed partial class RaylibBackend
     {
         int n = b.vertexCount;
         EnsureUIBuffers(n, b.indexCount);
-        var dst = m_UIVerts;
-        bool extra = b.hasExtraStreams;
-        for (int i = 0; i < n; i++)
+        // The built-in programs read no further stream: their batches go up in the slim layout.
+        bool full = prog.Pass is not null;
+        if (full)
         {
-            ref var d = ref dst[i];
-            var p = b.positions[i]; var uv = b.uvs[i];
-            d.x = p.x; d.y = p.y; d.u = uv.x; d.v = uv.y;
-            d.color = b.colors[i];
-            if (extra)
+            var dst = m_UIVerts;
+            bool extra = b.hasExtraStreams;
+            for (int i = 0; i < n; i++)
             {
-                var uv1 = b.uv1s[i]; var nm = b.normals[i]; var tg = b.tangents[i];
-                d.u2 = uv1.x; d.v2 = uv1.y; d.nx = nm.x; d.ny = nm.y; d.nz = nm.z; d.tx = tg.x; d.ty = tg.y; d.tz = tg.z; d.tw = tg.w;
+                ref var d = ref dst[i];
+                var p = b.positions[i]; var uv = b.uvs[i];
+                d.x = p.x; d.y = p.y; d.u = uv.x; d.v = uv.y;
+                d.color = b.colors[i];
+                if (extra)
+                {
+                    var uv1 = b.uv1s[i]; var nm = b.normals[i]; var tg = b.tangents[i];
+                    d.u2 = uv1.x; d.v2 = uv1.y; d.nx = nm.x; d.ny = nm.y; d.nz = nm.z; d.tx = tg.x; d.ty = tg.y; d.tz = tg.z; d.tw = tg.w;
+                }
+                else { d.u2 = d.v2 = d.nx = d.ny = d.nz = d.tx = d.ty = d.tz = d.tw = 0f; }
             }
-            else { d.u2 = d.v2 = d.nx = d.ny = d.nz = d.tx = d.ty = d.tz = d.tw = 0f; }
+        }
+        else
+        {
+            var dst = m_UISlimVerts;
+            for (int i = 0; i < n; i++)
+            {
+                ref var d = ref dst[i];
+                var p = b.positions[i]; var uv = b.uvs[i];
+                d.x = p.x; d.y = p.y; d.u = uv.x; d.v = uv.y;
+                d.color = b.colors[i];
+            }
         }
         var sh = prog.Shader;
         Rlgl.EnableShader(sh.Id);
@@ -177,9 +217,13 @@ public sealed partial class RaylibBackend
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texId);
         int boundSlots = SetPassUniforms(prog, b.material!);
-        fixed (UIGpuVertex* pv = dst) Rlgl.UpdateVertexBuffer(m_UIVbo, pv, n * sizeof(UIGpuVertex), 0);
-        fixed (int* pi = b.indices) Rlgl.UpdateVertexBufferElements(m_UIEbo, pi, b.indexCount * sizeof(int), 0);
-        Rlgl.EnableVertexArray(m_UIVao);
+        // Fresh storage for every batch (the driver keeps the old one while a draw still reads it), so
+        // filling the buffers never waits for the previous batch.
+        Rlgl.EnableVertexArray(full ? m_UIVao : m_UISlimVao);
+        if (full) { Rlgl.EnableVertexBuffer(m_UIVbo); fixed (UIGpuVertex* pv = m_UIVerts) glBufferData(GlArrayBuffer, n * sizeof(UIGpuVertex), pv, GlStreamDraw); }
+        else { Rlgl.EnableVertexBuffer(m_UISlimVbo); fixed (UISlimVertex* pv = m_UISlimVerts) glBufferData(GlArrayBuffer, n * sizeof(UISlimVertex), pv, GlStreamDraw); }
+        Rlgl.EnableVertexBufferElement(m_UIEbo);
+        fixed (int* pi = b.indices) glBufferData(GlElementArrayBuffer, b.indexCount * sizeof(int), pi, GlStreamDraw);
         glDrawElements(GlTriangles, b.indexCount, GlUnsignedInt, null);
         Rlgl.DisableVertexArray();
         for (int s = 1; s <= boundSlots; s++) { Rlgl.ActiveTextureSlot(s); Rlgl.DisableTexture(); }

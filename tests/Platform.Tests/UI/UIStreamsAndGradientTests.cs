@@ -47,8 +47,14 @@ ENDGLSL
         var canvas = UIKit.Canvas();
         var img = UIKit.Image("A", canvas.transform, 10, 20, 50, 40, Color.white);
         img.gameObject.AddComponent<StreamWriter>();
+        img.material = new Material(Shader.Parse(ShineShader, "shine"));
+        // The built-in programs read none of the further streams: their batches leave them out.
+        var plain = UIKit.Image("B", canvas.transform, 100, 20, 50, 40, Color.white);
+        plain.gameObject.AddComponent<StreamWriter>();
         h.Step(2);
-        var b = Assert.Single(h.Backend.Batches);
+        Assert.Equal(2, h.Backend.DrawCalls);
+        Assert.All(h.Backend.Batches[1].Stream!, v => Assert.Equal(Vector4.zero, v.uv1));
+        var b = h.Backend.Batches[0];
         var s = b.Stream!;
         Assert.Equal(4, s.Length);
         for (int i = 0; i < 4; i++)
@@ -60,7 +66,8 @@ ENDGLSL
         // Positions are screen pixels of the rect's corners: bottom left, top left, top right, bottom right.
         Assert.Equal(new Vector3(10, 20, 0), s[0].position);
         Assert.Equal(new Vector3(60, 60, 0), s[2].position);
-        Assert.Null(b.Properties);
+        Assert.NotNull(b.Properties);
+        Assert.Null(h.Backend.Batches[1].Properties);
     }
 
     [Fact]
