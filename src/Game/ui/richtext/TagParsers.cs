@@ -47,7 +47,9 @@ public abstract class TagParserBase : ITagParser
 
     public List<HrefInfo> HrefInfos => m_Hrefs;
     public List<EmojiInfo> EmojiInfos => m_Emojis;
-    public string ActuallyText => m_Actual.ToString();
+    string? m_ActualText;
+    /// <summary>The text for the generator; made once per parse.</summary>
+    public string ActuallyText => m_ActualText ??= m_Actual.ToString();
 
     public string InputText
     {
@@ -58,6 +60,7 @@ public abstract class TagParserBase : ITagParser
             m_Emojis.Clear();
             m_Hrefs.Clear();
             m_Actual.Clear().Append(m_Input);
+            m_ActualText = null;
             try { Parse(m_Input); }
             catch (Exception e)
             {
@@ -66,6 +69,7 @@ public abstract class TagParserBase : ITagParser
                 m_Emojis.Clear();
                 m_Hrefs.Clear();
             }
+            m_ActualText = null;
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Platform;
 using Platform.EventSystems;
 using Platform.UI;
@@ -19,7 +18,6 @@ public class UIEmojiText : UIText, IPointerClickHandler
     EmojiTextHref? _emojiTextHrefComp;
     readonly List<UIVertex> m_Collected = new();
     readonly List<int> m_CleanMap = new();
-    static readonly Regex s_LineBreaks = new("[\r\n]", RegexOptions.Compiled);
 
     public UIEmojiText() { _curentTagParser = _oldVersionTagParser; }
 
@@ -100,7 +98,8 @@ public class UIEmojiText : UIText, IPointerClickHandler
         TextMeshBuild.Fill(this, gen, actual, toFill);
 
         // Counting mode: when no line was wrapped, the new parser's positions are the ones to use.
-        int breaks = s_LineBreaks.Matches(actual).Count;
+        int breaks = 0;
+        foreach (char ch in actual) if (ch is '\r' or '\n') breaks++;
         if (breaks == gen.lineCount - 1 && !ReferenceEquals(_curentTagParser, _newVersionTagParser))
         {
             _curentTagParser = _newVersionTagParser;
@@ -154,7 +153,7 @@ public class UIEmojiText : UIText, IPointerClickHandler
             Debugger.Log("================2-1=================");
             int q = QuadOf(gen, actual, e.Index, e.LineCount);
             int a = q < 0 ? int.MaxValue : 4 * q + 3;
-            Debugger.Log(string.Format("================2-1=================  {0}    {1}", m_Collected.Count, a));
+            if (Debugger.UseLog) Debugger.Log(string.Format("================2-1=================  {0}    {1}", m_Collected.Count, a));
             if (a >= m_Collected.Count) continue;
             Debugger.Log("================2-2=================");
             var p = m_Collected[a].position;
