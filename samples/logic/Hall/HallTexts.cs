@@ -14,7 +14,7 @@ public static class HallTexts
 
     public static void AddButton(RectTransform screen)
     {
-        var (btn, _) = HallScreen.MakeButton("Texts", screen, new Vector2(-340, -420), "Texts");
+        var (btn, _) = HallScreen.MakeButton("Texts", screen, new Vector2(-330, -904), "Texts");
         ((RectTransform)btn.transform).sizeDelta = new Vector2(200, 80);
         btn.onClick.AddListener(() =>
         {
