@@ -363,4 +363,20 @@ public class EmojiTests : IDisposable
         Assert.Equal(n, K.Errors.Count());
         Assert.Equal("keep", t.text);
     }
+
+    [Fact]
+    public void Atlas_text_and_rich_text_label_take_long_texts_odd_halves_and_unknown_sprites_without_error()
+    {
+        RichKit.Manifest(Manifest2);
+        var sb = new System.Text.StringBuilder();
+        while (sb.Length < 100_000) sb.Append("\ud83d[笑]<color=#ff0000>[笑脸]</color>\udc00 [面无表情][五个字的词] <sprite=3><sprite=99999>\n");
+        var t2 = K.Text<UIEmojiText2>("E2", 600, 300, sb.ToString(), 20);
+        var tmp = K.Text<UITextMeshPro>("TMP", 600, 300, sb.ToString(), 20);
+        var child = K.Rect("Sprites", 600, 300, tmp.transform).gameObject.AddComponent<EmojiTextSprite>();
+        child.EmojiAtlas = Atlas();
+        K.Host.Step(2);
+        Assert.True(RichKit.Mesh(t2).Count(v => v.uv1 != Vector4.zero) > 0);
+        Assert.True(RichKit.Mesh(child).Length > 0);
+        Assert.Empty(K.Errors);
+    }
 }
