@@ -9,4 +9,5 @@ if (args.Length > 0 && args[0] == "--scene") { Quillfen.Bench.SceneComparisons.R
 if (args.Length > 0 && args[0] == "--gif") { Quillfen.Bench.GifComparisons.Run(); return; }
 if (args.Length > 0 && args[0] == "--hostile") { Quillfen.Bench.HostileUpdateRuns.Run(args.Length > 1 ? int.Parse(args[1]) : 3); return; }
 if (args.Length > 0 && args[0] == "--media") { Quillfen.Bench.MediaComparisons.Run(); return; }
+if (args.Length > 0 && args[0] == "--ui") { Quillfen.Bench.UIComparisons.Run(); return; }
 BenchmarkSwitcher.FromAssembly(typeof(Quillfen.Bench.LoopBenchmarks).Assembly).Run(args);

@@ -9,8 +9,11 @@ namespace Quillfen.Packer;
 /// </summary>
 public static class SampleContent
 {
-    /// <summary>The emoji atlas: 74 cells of <see cref="EmojiCell"/> pixels, ten to a row, from the top left.</summary>
-    public const int EmojiCount = 74, EmojiCell = 32, EmojiColumns = 10;
+    /// <summary>
+    /// The emoji atlas: 74 cells of <see cref="EmojiCell"/> pixels, nine to a row, from the top left. The
+    /// atlas is square because the manifest gives one edge length for both texture axes.
+    /// </summary>
+    public const int EmojiCount = 74, EmojiCell = 32, EmojiColumns = 9;
 
     public static IEnumerable<BundleBuilder> Bundles()
     {
@@ -89,24 +92,33 @@ public static class SampleContent
 
     static int EmojiRows => (EmojiCount + EmojiColumns - 1) / EmojiColumns;
 
+    /// <summary>The atlas edge in pixels (square).</summary>
+    public static int EmojiAtlasSize => Math.Max(EmojiColumns, EmojiRows) * EmojiCell;
+
     static byte[] EmojiPicture()
     {
-        int w = EmojiColumns * EmojiCell, h = EmojiRows * EmojiCell;
+        int w = EmojiAtlasSize, h = EmojiAtlasSize;
         var t = new Texture2D(w, h);
         var px = t.GetPixels32();
         Array.Fill(px, new Color32(0, 0, 0, 0));
         for (int n = 0; n < EmojiCount; n++)
         {
             var (cx, cy) = EmojiCellOrigin(n);
-            // A disc of a colour of its own per emoji, so every cell is told apart in screenshots.
+            // A face of a colour of its own per emoji, so every cell is told apart in screenshots: a disc,
+            // two dark eyes and a mouth whose curve changes with the emoji's number.
             var c = new Color32((byte)(80 + n * 37 % 170), (byte)(80 + n * 61 % 170), (byte)(80 + n * 89 % 170), 255);
+            var ink = new Color32(40, 30, 30, 255);
+            float r = EmojiCell / 2f - 1, bend = (n % 5 - 2) * 1.5f;
             for (int y = 0; y < EmojiCell; y++)
                 for (int x = 0; x < EmojiCell; x++)
                 {
                     float dx = x - EmojiCell / 2f + 0.5f, dy = y - EmojiCell / 2f + 0.5f;
-                    if (dx * dx + dy * dy > (EmojiCell / 2f - 1) * (EmojiCell / 2f - 1)) continue;
-                    // Atlas cells count from the top; texture rows from the bottom.
-                    px[(h - 1 - (cy + y)) * w + cx + x] = c;
+                    if (dx * dx + dy * dy > r * r) continue;
+                    bool eye = (MathF.Abs(dx + 6) < 2 || MathF.Abs(dx - 6) < 2) && MathF.Abs(dy + 5) < 2.5f;
+                    float curve = 7 + bend * (1 - dx * dx / 64f);
+                    bool mouth = MathF.Abs(dx) < 8 && MathF.Abs(dy - curve) < 1.2f;
+                    // Atlas cells count from the top (y grows down here); texture rows from the bottom.
+                    px[(h - 1 - (cy + y)) * w + cx + x] = eye || mouth ? ink : c;
                 }
         }
         t.SetPixels32(px);
@@ -115,7 +127,7 @@ public static class SampleContent
 
     static string EmojiAtlasJson()
     {
-        int h = EmojiRows * EmojiCell;
+        int h = EmojiAtlasSize;
         var sprites = Enumerable.Range(0, EmojiCount).Select(n =>
         {
             var (x, y) = EmojiCellOrigin(n);
@@ -124,14 +136,20 @@ public static class SampleContent
         return "{\"texture\":\"emoji.png\",\"pixelsPerUnit\":100,\"sprites\":[\n" + string.Join(",\n", sprites) + "\n]}\n";
     }
 
-    /// <summary>The emoji manifest: a header, then "{emoji_N}", two unread fields, x, y and size per line.</summary>
+    /// <summary>
+    /// The emoji manifest: a header, then "{emoji_N}", two unread fields, and the cell's lower left corner
+    /// and edge in texture coordinates (0 to 1, v up) per line.
+    /// </summary>
     public static string EmojiManifest()
     {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        float size = EmojiAtlasSize;
         var sb = new System.Text.StringBuilder("name\tframe\trotated\tx\ty\tsize\n");
         for (int n = 0; n < EmojiCount; n++)
         {
             var (x, y) = EmojiCellOrigin(n);
-            sb.Append($"{{emoji_{n}}}\t{n}\t0\t{x}\t{y}\t{EmojiCell}\n");
+            float u = x / size, v = (size - y - EmojiCell) / size, e = EmojiCell / size;
+            sb.Append(inv, $"{{emoji_{n}}}\t{n}\t0\t{u:R}\t{v:R}\t{e:R}\n");
         }
         return sb.ToString();
     }

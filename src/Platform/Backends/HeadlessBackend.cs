@@ -16,7 +16,45 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>The batches of the last frame (records of what would have been drawn).</summary>
     public IReadOnlyList<DrawBatchRecord> Batches => m_Batches;
     public int DrawCalls => m_Batches.Count;
-    public void DrawBatch(DrawBatch b) => m_Batches.Add(new DrawBatchRecord(b.texture?.name ?? "", b.material?.shader.name ?? "", b.vertexCount, b.triangleCount, b.hasScissor ? b.scissor : null, b.canvasName, b.sortingOrder));
+    /// <summary>Keep a copy of every batch's vertex streams in <see cref="DrawBatchRecord.Stream"/> (tests of what reaches the shader).</summary>
+    public bool KeepBatchStreams { get; set; }
+
+    public void DrawBatch(DrawBatch b) => m_Batches.Add(new DrawBatchRecord(b.texture?.name ?? "", b.material?.shader.name ?? "", b.vertexCount, b.triangleCount, b.hasScissor ? b.scissor : null, b.canvasName, b.sortingOrder)
+    {
+        Properties = UIProgramProperties(b.material),
+        Stream = KeepBatchStreams ? CopyStreams(b) : null,
+    });
+
+    /// <summary>The uniforms a material's own UI program reads, with the values a draw would set; null for the built-in programs.</summary>
+    static Dictionary<string, Vector4>? UIProgramProperties(Material? m)
+    {
+        if (m is null || UIPrograms.PassOf(m) is not { } pass) return null;
+        var d = new Dictionary<string, Vector4>(StringComparer.Ordinal);
+        foreach (var u in pass.Uniforms)
+            d[u.Name] = u.Kind switch
+            {
+                ShaderUniformKind.Float => new Vector4(ShaderProperties.Float(u.Id, m, null), 0, 0, 0),
+                ShaderUniformKind.Vector => ShaderProperties.Vector(u.Id, m, null),
+                _ => ShaderProperties.Texture(u.Id, m, null) is { } t ? new Vector4(t.width, t.height, 1, 0) : Vector4.zero,
+            };
+        return d;
+    }
+
+    static UIVertex[] CopyStreams(DrawBatch b)
+    {
+        var a = new UIVertex[b.vertexCount];
+        for (int i = 0; i < a.Length; i++)
+        {
+            a[i].position = new Vector3(b.positions[i].x, b.positions[i].y, 0f);
+            a[i].uv0 = b.uvs[i];
+            a[i].color = b.colors[i];
+            if (!b.hasExtraStreams) continue;
+            a[i].uv1 = b.uv1s[i];
+            a[i].normal = b.normals[i];
+            a[i].tangent = b.tangents[i];
+        }
+        return a;
+    }
 
     readonly List<MeshDrawRecord> m_MeshDraws = new();
     /// <summary>The scene draws of the last frame: mesh, material, pass, target and the float properties the pass reads.</summary>

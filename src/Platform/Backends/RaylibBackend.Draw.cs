@@ -16,7 +16,6 @@ public sealed partial class RaylibBackend
     }
 
     readonly List<GpuTexture> m_Uploaded = new();
-    readonly Dictionary<string, RShader?> m_Shaders = new();
     bool m_TextureHooked;
 
     // The default program: texture times vertex colour (the engine's UI/Default).
@@ -41,33 +40,12 @@ void main() {
     finalColor = vec4(g, g, g, c.a);
 }";
 
-    RShader? ShaderFor(Material? m) => ProgramFor(m?.shader.name ?? "UI/Default");
-
-    /// <summary>Compiles the shader's program now (keywords select nothing in these programs); false when it did not build.</summary>
+    /// <summary>Compiles the shader's UI program now (a shader with GLSL passes: its first pass); false when it did not build.</summary>
     public bool WarmUpShader(Shader shader, string[] keywords)
     {
         if (shader is null || !m_Open) return false;
-        return ProgramFor(shader.name) is not null;
-    }
-
-    RShader? ProgramFor(string name)
-    {
-        if (m_Shaders.TryGetValue(name, out var s)) return s;
-        string? fs = name switch
-        {
-            "UI/Grayscale" or "UI/Gray" or "UI_Mat_SpriteGray" => GrayFragment,
-            _ => DefaultFragment,
-        };
-        RShader? loaded = null;
-        try
-        {
-            var sh = Raylib.LoadShaderFromMemory(null, fs);
-            if (Raylib.IsShaderValid(sh)) loaded = sh;
-            else Debug.LogWarning("shader '" + name + "' did not compile; drawing with the default program");
-        }
-        catch (Exception e) { Debug.LogWarning("shader '" + name + "' could not be loaded: " + e.Message); }
-        m_Shaders[name] = loaded;
-        return loaded;
+        var pass = shader.hasPasses ? shader.SubShaders[0].Passes[0] : null;
+        return (pass?.FragmentSource is not null ? ProgramForPass(pass, shader) : ProgramForName(shader.name)) is not null;
     }
 
     unsafe uint TextureId(Texture t)
@@ -129,8 +107,7 @@ void main() {
             if (g.Owner is { } o && ReferenceEquals(o.BackendHandle, g)) o.BackendHandle = null;
         }
         m_Uploaded.Clear();
-        foreach (var s in m_Shaders.Values) if (s is { } sh) Raylib.UnloadShader(sh);
-        m_Shaders.Clear();
+        ReleaseUIPrograms();
         if (m_TextureHooked) { Texture.Destroyed -= OnTextureDestroyed; m_TextureHooked = false; }
     }
 
@@ -139,7 +116,8 @@ void main() {
         if (!m_Open || b.indexCount == 0) return;
         uint texId = b.texture is null ? Rlgl.GetTextureIdDefault() : TextureId(b.texture);
         if (texId == 0) texId = Rlgl.GetTextureIdDefault();
-        var shader = ShaderFor(b.material);
+        var prog = UIProgramFor(b.material);
+        if (prog is null) return;
         if (b.hasScissor)
         {
             var r = b.scissor;
@@ -148,33 +126,12 @@ void main() {
             if (w <= 0 || h <= 0) return;
             Raylib.BeginScissorMode(x, yTop, w, h);
         }
-        if (shader is { } sh) Raylib.BeginShaderMode(sh);
-        float H = m_Height;
+        // Whatever rlgl has queued (overlay text, raylib shapes) goes first, so call order is draw order.
+        Rlgl.DrawRenderBatchActive();
         // UI meshes come in either winding (mirrored scales, flipped y): no face culling.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin(DrawMode.Triangles);
-        // In triangle mode the texture must be set after Begin, or the triangles come out untextured.
-        Rlgl.SetTexture(texId);
-        for (int i = 0; i < b.indexCount; i += 3)
-        {
-            if (Rlgl.CheckRenderBatchLimit(3)) { Rlgl.Begin(DrawMode.Triangles); Rlgl.SetTexture(texId); }
-            for (int k = 0; k < 3; k++)
-            {
-                int vi = b.indices[i + k];
-                var c = b.colors[vi];
-                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-                var uv = b.uvs[vi];
-                Rlgl.TexCoord2f(uv.x, uv.y);
-                var p = b.positions[vi];
-                Rlgl.Vertex2f(p.x, H - p.y);
-            }
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        DrawUIArrays(b, prog, texId);
         Rlgl.EnableBackfaceCulling();
-        if (shader is not null) Raylib.EndShaderMode();
         if (b.hasScissor) Raylib.EndScissorMode();
     }
 }

@@ -158,6 +158,8 @@ public static class UIRenderer
             {
                 batch.texture = tex; batch.material = mat; batch.hasScissor = hasClip; batch.scissor = clip;
                 batch.canvasName = canvas.name; batch.sortingOrder = canvas.sortingOrder;
+                // Only a material's own program reads the further streams; the built-in ones do not.
+                batch.hasExtraStreams = UIPrograms.PassOf(mat) is not null;
             }
             int baseV = batch.vertexCount;
             batch.EnsureVertexCapacity(baseV + vc);
@@ -169,6 +171,12 @@ public static class UIRenderer
                 ref var v = ref verts[i];
                 batch.positions[baseV + i] = ToScreen(m.MultiplyPoint3x4(v.position), cam);
                 batch.uvs[baseV + i] = new Vector2(v.uv0.x, v.uv0.y);
+                if (batch.hasExtraStreams)
+                {
+                    batch.uv1s[baseV + i] = new Vector2(v.uv1.x, v.uv1.y);
+                    batch.normals[baseV + i] = v.normal;
+                    batch.tangents[baseV + i] = v.tangent;
+                }
                 var col = v.color;
                 if (!white)
                     col = new Color32((byte)(col.r * tint.r + 0.5f), (byte)(col.g * tint.g + 0.5f), (byte)(col.b * tint.b + 0.5f), (byte)(col.a * alpha + 0.5f));

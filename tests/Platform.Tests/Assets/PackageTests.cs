@@ -52,6 +52,15 @@ public sealed class PackageTests : IDisposable
         var emoji = AssetBundle.LoadFromFile(Bundle("ui_emoji"), 0, 18)!.LoadAsset<SpriteAtlas>("emoji")!;
         Assert.Equal(74, emoji.spriteCount);
         Assert.NotNull(emoji.GetSprite("emoji_73"));
+        // The manifest's squares are the atlas sprites' texture rectangles.
+        foreach (var line in Quillfen.Packer.SampleContent.EmojiManifest().Split('\n').Skip(1).Where(l => l.Length > 0))
+        {
+            var f = line.Split('\t');
+            var uv = emoji.GetSprite(f[0].Trim('{', '}'))!.outerUV;
+            float x = float.Parse(f[3], System.Globalization.CultureInfo.InvariantCulture), y = float.Parse(f[4], System.Globalization.CultureInfo.InvariantCulture);
+            float e = float.Parse(f[5], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(new[] { x, y, x + e, y + e }, new[] { uv.x, uv.y, uv.z, uv.w }, (a, b) => MathF.Abs(a - b) < 1e-5f);
+        }
     }
 
     [Fact]
@@ -59,7 +68,7 @@ public sealed class PackageTests : IDisposable
     {
         var mb = AssetBundle.LoadFromFile(Bundle("assetbundle"), 0, 18)!;
         var m = mb.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
-        Assert.Equal(new[] { "cfg_hall", "data_data", "font_hall", "map_hall", "media_svga", "scene_fx", "scene_navmesh", "ui_common", "ui_emoji", "ui_hall", "ui_hall_lists", "ui_login", "ui_sound", "video_intro" }, m.GetAllAssetBundles());
+        Assert.Equal(new[] { "cfg_hall", "data_data", "font_hall", "map_hall", "media_svga", "scene_fx", "scene_navmesh", "ui_common", "ui_emoji", "ui_hall", "ui_hall_lists", "ui_hall_texts", "ui_login", "ui_sound", "ui_texts", "video_intro" }, m.GetAllAssetBundles());
         // "video_" bundles carry no prefix either.
         Assert.True(File.ReadAllBytes(Bundle("video_intro")).AsSpan(0, 2).SequenceEqual("PK"u8));
         Assert.Equal(new[] { "ui_common" }, m.GetAllDependencies("ui_login"));
@@ -109,7 +118,9 @@ public sealed class PackageTests : IDisposable
         foreach (var f in SamplePackage.MetadataFiles)
             Assert.True(new FileInfo(Path.Combine(m_Out, f + ".bytes")).Length > 1000, f);
         var emoji = Resources.Load<TextAsset>("emoji")!.text.Split('\n');
-        Assert.Equal("{emoji_0}\t0\t0\t0\t0\t32", emoji[1]);
+        // Cells in texture coordinates of the square 288-pixel atlas: the first cell is the top left one.
+        Assert.Equal("{emoji_0}\t0\t0\t0\t0.8888889\t0.11111111", emoji[1]);
+        Assert.Equal("{emoji_73}\t73\t0\t0.11111111\t0\t0.11111111", emoji[74]);
         Assert.Equal(75, emoji.Count(l => l.Length > 0));
 
         var again = new PackageWriter(m_Out);

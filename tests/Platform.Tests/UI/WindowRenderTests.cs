@@ -76,6 +76,9 @@ public class WindowRenderTests
             Assert.Equal(shot, host.CaptureFrame(shot));
             var png = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, true);
+            // The reference was drawn vertex by vertex through rlgl's immediate mode; the batched vertex
+            // arrays must give the very same pixels.
+            ImageComparison.AssertMatches(Path.Combine(Repo.Root, "tests", "Platform.Tests", "UI", "reference", "ui-render.png"), shot, 0, 0);
             // Screen y grows up in the engine; the PNG's rows go down: row = 360 − 1 − y.
             Color32 At(int x, int y) => Pixel(png, x, 359 - y);
             Near(new Color32(40, 60, 200, 255), At(60, 60));      // panel centre: the sprite's inner colour
