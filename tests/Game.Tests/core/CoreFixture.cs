@@ -61,6 +61,17 @@ sealed class CoreFixture : IDisposable
         return Boot.instance!;
     }
 
+    /// <summary>Start-up again in the same process, as after a restart: the first scene loaded anew, the old start-up object gone.</summary>
+    public static Boot Restart()
+    {
+        Debugger.Close();
+        Boot.instance = null;
+        SceneManager.LoadSceneImmediate(FirstScene.SceneName);
+        foreach (var b in EngineObject.FindObjectsOfType<Boot>())
+            if (b != Boot.instance) EngineObject.DestroyImmediate(b.gameObject);
+        return Boot.instance!;
+    }
+
     public bool RunToDoInit(Boot boot, int maxFrames = 600) => Host.RunUntil(() => boot.StartupState != "", maxFrames);
 
     /// <summary>The shell's static state back to its first values (see <see cref="ShellState.Reset"/>).</summary>

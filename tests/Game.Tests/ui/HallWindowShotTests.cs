@@ -9,15 +9,6 @@ namespace Game.Tests.ui;
 [Trait("Category", "Window")]
 public class HallWindowShotTests
 {
-    static (int r, int g, int b) Px(StbImageSharp.ImageResult img, int x, int y)
-    {
-        int o = (y * img.Width + x) * 4;
-        return (img.Data[o], img.Data[o + 1], img.Data[o + 2]);
-    }
-
-    static bool Near((int r, int g, int b) p, Color c) =>
-        Math.Abs(p.r - c.r * 255) <= 14 && Math.Abs(p.g - c.g * 255) <= 14 && Math.Abs(p.b - c.b * 255) <= 14;
-
     [Fact]
     public void A_click_on_rooms_and_on_a_room_shows_the_dialog_with_its_countdown_over_the_list_window()
     {
@@ -51,26 +42,26 @@ public class HallWindowShotTests
             Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
             File.Copy(shot, Path.Combine(Repo.Root, "build", "hall-dialog-over-list.png"), true);
             File.Copy(settingsShot, Path.Combine(Repo.Root, "build", "hall-settings.png"), true);
-            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var img = Shot.Load(shot);
             Assert.Equal((540, 960), (img.Width, img.Height));
             // Design units at half size, from the screen's centre (270, 480), y downwards in the picture.
-            Assert.True(Near(Px(img, 20, 900), new Color(0.10f, 0.16f, 0.28f, 1f)), "hall background " + Px(img, 20, 900));
-            Assert.True(Near(Px(img, 60, 200), new Color(0.95f, 0.93f, 0.88f, 1f)), "list panel " + Px(img, 60, 200));
-            Assert.True(Near(Px(img, 440, 275), new Color(0.30f, 0.45f, 0.75f, 1f)), "first room row " + Px(img, 440, 275));
-            Assert.True(Near(Px(img, 100, 360), new Color(0.16f, 0.18f, 0.24f, 1f)), "dialog over the list " + Px(img, 100, 360));
-            Assert.True(Near(Px(img, 120, 580), new Color(0.22f, 0.62f, 0.36f, 1f)), "OK button " + Px(img, 120, 580));
-            Assert.True(Near(Px(img, 455, 648), new Color(0.95f, 0.10f, 0.10f, 1f)), "red dot on the mail row " + Px(img, 455, 648));
+            img.AssertNear(20, 900, new Color(0.10f, 0.16f, 0.28f, 1f), 14, "hall background");
+            img.AssertNear(60, 200, new Color(0.95f, 0.93f, 0.88f, 1f), 14, "list panel");
+            img.AssertNear(440, 275, new Color(0.30f, 0.45f, 0.75f, 1f), 14, "first room row");
+            img.AssertNear(100, 360, new Color(0.16f, 0.18f, 0.24f, 1f), 14, "dialog over the list");
+            img.AssertNear(120, 580, new Color(0.22f, 0.62f, 0.36f, 1f), 14, "OK button");
+            img.AssertNear(455, 648, new Color(0.95f, 0.10f, 0.10f, 1f), 14, "red dot on the mail row");
             // The countdown's yellow digits in the middle of the dialog.
             int yellow = 0;
             for (int y = 475; y < 505; y++)
-                for (int x = 180; x < 360; x++) { var p = Px(img, x, y); if (p.r > 200 && p.g > 160 && p.b < 120) yellow++; }
-            Assert.True(yellow > 80, "countdown digits " + yellow);
+                for (int x = 180; x < 360; x++) { var p = img.Px(x, y); if (p.r > 200 && p.g > 160 && p.b < 120) yellow++; }
+            img.Check(yellow > 80, "countdown digits " + yellow, (270, 490));
 
-            var set = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(settingsShot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            Assert.True(Near(Px(set, 60, 200), new Color(0.95f, 0.93f, 0.88f, 1f)), "the list under the panel " + Px(set, 60, 200));
-            Assert.True(Near(Px(set, 55, 300), new Color(0.86f, 0.90f, 0.96f, 1f)), "settings panel " + Px(set, 55, 300));
-            Assert.True(Near(Px(set, 100, 400), new Color(0.30f, 0.45f, 0.75f, 1f)), "sound button " + Px(set, 100, 400));
-            Assert.False(Near(Px(set, 100, 360), new Color(0.16f, 0.18f, 0.24f, 1f)), "the dialog is gone");
+            var set = Shot.Load(settingsShot);
+            set.AssertNear(60, 200, new Color(0.95f, 0.93f, 0.88f, 1f), 14, "the list under the panel");
+            set.AssertNear(55, 300, new Color(0.86f, 0.90f, 0.96f, 1f), 14, "settings panel");
+            set.AssertNear(100, 400, new Color(0.30f, 0.45f, 0.75f, 1f), 14, "sound button");
+            Assert.False(Shot.Near(set.Px(100, 360), new Color(0.16f, 0.18f, 0.24f, 1f)), "the dialog is gone");
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
