@@ -5,9 +5,7 @@ namespace Platform.Rendering;
 /// <summary>The renderers' place in the frame: the scene's cameras first, then the UI, which stays on top.</summary>
 static class RenderLoop
 {
-#pragma warning disable CA2255 // the engine's subsystems join the loop when the engine assembly loads
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void Register()
     {
         EngineLoop.AddSystem(LoopPhase.Render, "scene.render", SceneRenderer.Render, order: -100);

@@ -5,9 +5,7 @@ namespace Platform.UI;
 /// <summary>The UI's places in the frame: colour fades beside the tweens, then layout and graphic rebuilds after LateUpdate.</summary>
 static class UILoop
 {
-#pragma warning disable CA2255 // the engine's subsystems join the loop when the engine assembly loads
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void Register()
     {
         EngineLoop.AddSystem(LoopPhase.Tweens, "ui.crossfade", Graphic.RunFades);
