@@ -70,14 +70,18 @@ public class WindowRenderTests
             if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, true);
             // Screen y grows up in the engine; the PNG's rows go down: row = 360 − 1 − y.
             Color32 At(int x, int y) => png.At(x, y);
-            png.AssertAt(60, 60, new Color32(40, 60, 200, 255), 8, "panel centre: the sprite's inner colour");
-            png.AssertAt(21, 100, new Color32(255, 255, 255, 255), 8, "panel left rim: the 3 px border");
-            png.AssertAt(100, 90, Color.yellow, 8, "nested canvas's square, on top of the panel");
-            png.AssertAt(310, 250, new Color32(255, 0, 0, 255), 8, "scroll content inside the viewport");
-            png.AssertAt(310, 190, new Color32(0, 0, 0, 255), 8, "content below the viewport is clipped");
-            png.AssertAt(320, 60, new Color32(0, 255, 0, 255), 8, "button tinted green by its colour block");
-            png.AssertAt(470, 10, new Color32(0, 0, 0, 255), 8, "clear colour");
-            png.AssertAt(430, 230, new Color32(76, 76, 76, 255), 8, "0.299 × 255 through the grey program");
+            foreach (var (x, y, expected, what) in new (int, int, Color32, string)[]
+            {
+                (60, 60, new Color32(40, 60, 200, 255), "panel centre: the sprite's inner colour"),
+                (21, 100, new Color32(255, 255, 255, 255), "panel left rim: the 3 px border"),
+                (100, 90, Color.yellow, "nested canvas's square, on top of the panel"),
+                (310, 250, new Color32(255, 0, 0, 255), "scroll content inside the viewport"),
+                (310, 190, new Color32(0, 0, 0, 255), "content below the viewport is clipped"),
+                (320, 60, new Color32(0, 255, 0, 255), "button tinted green by its colour block"),
+                (470, 10, new Color32(0, 0, 0, 255), "clear colour"),
+                (430, 230, new Color32(76, 76, 76, 255), "0.299 × 255 through the grey program"),
+            })
+                png.AssertAt(x, y, expected, 8, what);
             // Text: some lit pixels in the label's band, none outside it.
             int lit = 0;
             for (int x = 20; x < 300; x++) for (int y = 305; y < 350; y++) { var c = At(x, y); if (c.r > 128 && c.g > 128) lit++; }
