@@ -21,6 +21,15 @@ public enum LoopPhase
     EndOfFrame,
 }
 
+/// <summary>Points of <see cref="EngineLoop.ResetEngine"/> where subsystems put their static state back.</summary>
+public enum ResetPoint
+{
+    /// <summary>After the scenes are gone, before the schedulers, time, input and the log queue.</summary>
+    AfterScenes,
+    /// <summary>After the core's own state, last.</summary>
+    AfterCore,
+}
+
 /// <summary>
 /// The one engine loop. Frame order: cross-thread messages and the main-thread context; input and pointer
 /// events; fixed steps; pending Start; Update; coroutines and delayed calls; tweens; LateUpdate; canvas
@@ -32,24 +41,7 @@ public sealed class EngineLoop
     public static EngineLoop? Current { get; private set; }
 
     static readonly SortedDictionary<(LoopPhase, int, string), Action> s_Systems = new();
-
-    /// <summary>The engine's own systems; extensions join with <see cref="AddSystem"/>.</summary>
-    static readonly (LoopPhase phase, string key, Action step)[] s_BuiltInSystems =
-    {
-        (LoopPhase.Input, "ui.event-system", EventSystems.EventSystem.TickCurrent),
-        (LoopPhase.Update, "audio", AudioSystem.Step),
-        (LoopPhase.Tweens, "tweens", Tween.DOTween.Update),
-        (LoopPhase.Tweens, "ui.crossfade", UI.Graphic.RunFades),
-        (LoopPhase.Canvas, "ui.canvas-update", UI.CanvasUpdateRegistry.PerformUpdate),
-        (LoopPhase.Render, "ui.render", Rendering.UIRenderer.Render),
-    };
-
-    static EngineLoop()
-    {
-        foreach (var (phase, key, step) in s_BuiltInSystems) s_Systems[(phase, 0, key)] = step;
-        // The scene's cameras draw before the UI, which stays on top.
-        s_Systems[(LoopPhase.Render, -100, "scene.render")] = Rendering.SceneRenderer.Render;
-    }
+    static readonly SortedDictionary<(ResetPoint, int, string), Action> s_Resets = new();
 
     readonly CallbackList m_Update = new(CallbackList.Kind.Update);
     readonly CallbackList m_Late = new(CallbackList.Kind.Late);
@@ -86,7 +78,10 @@ public sealed class EngineLoop
 
     public MainThreadContext Context => m_Context;
 
-    /// <summary>Adds (or replaces, by key) a subsystem step at a point of the frame.</summary>
+    /// <summary>
+    /// Adds (or replaces, by key) a subsystem step at a point of the frame; steps at one point run by
+    /// <paramref name="order"/>, then key. Subsystems register themselves when the engine assembly loads.
+    /// </summary>
     public static void AddSystem(LoopPhase phase, string key, Action step, int order = 0)
     {
         lock (s_Systems)
@@ -384,12 +379,43 @@ public sealed class EngineLoop
         try { Backend.Close(); } catch (Exception e) { Debug.LogException(e); }
     }
 
+    /// <summary>
+    /// Adds (or replaces, by key) a subsystem's reset, run by <see cref="ResetEngine"/> at
+    /// <paramref name="point"/>; resets at one point run by <paramref name="order"/>, then key.
+    /// </summary>
+    public static void AddReset(ResetPoint point, string key, Action reset, int order = 0)
+    {
+        lock (s_Resets)
+        {
+            foreach (var k in s_Resets.Keys.Where(k => k.Item3 == key).ToArray()) s_Resets.Remove(k);
+            s_Resets[(point, order, key)] = reset;
+        }
+    }
+
+    /// <summary>The registered systems in the order a frame runs them: phase, then order, then key.</summary>
+    internal static (LoopPhase phase, int order, string key)[] SystemKeys()
+    {
+        lock (s_Systems) return s_Systems.Keys.ToArray();
+    }
+
+    /// <summary>The registered resets in the order <see cref="ResetEngine"/> runs them.</summary>
+    internal static (ResetPoint point, int order, string key)[] ResetKeys()
+    {
+        lock (s_Resets) return s_Resets.Keys.ToArray();
+    }
+
+    static void RunResets(ResetPoint point)
+    {
+        Action[] resets;
+        lock (s_Resets) resets = s_Resets.Where(kv => kv.Key.Item1 == point).Select(kv => kv.Value).ToArray();
+        foreach (var r in resets) r();
+    }
+
     /// <summary>Puts every static part of the engine back to its first state (tests, restarts).</summary>
     public static void ResetEngine()
     {
         SceneManager.Reset();
-        AssetState.Reset();
-        ModuleRuntime.ResetRegistrations();
+        RunResets(ResetPoint.AfterScenes);
         CoroutineScheduler.Reset();
         InvokeScheduler.Reset();
         ObjectMessageQueue.Reset();
@@ -397,9 +423,7 @@ public sealed class EngineLoop
         Input.Reset();
         Debug.ResetQueue();
         Application.ResetEvents();
-        Video.FfmpegDecoder.EndAll();
-        Video.VideoPlayer.ResetAll();
-        Skeletal.SkeletonAnimation.ResetAll();
+        RunResets(ResetPoint.AfterCore);
         Current = null;
     }
 

@@ -7,7 +7,7 @@ namespace Platform.Testing;
 /// Compares a captured frame with a reference image: pixels whose red, green or blue differ by more than
 /// a tolerance count as different, and the frame passes while few enough do. On failure the frame and a
 /// diff image (different pixels red over a dimmed copy of the frame) are written beside each other in the
-/// temporary folder and named in the message.
+/// build folder (see <see cref="FailureImages"/>) and named in the message.
 /// </summary>
 public static class ImageComparison
 {
@@ -37,7 +37,7 @@ public static class ImageComparison
             throw new MismatchException($"the frame is {got.Width}×{got.Height}, the reference '{referencePng}' {want.Width}×{want.Height}");
 
         int different = 0, worst = 0;
-        var diff = new byte[got.Data.Length];
+        var diff = FailureImages.Dimmed(got.Data);
         for (int i = 0; i < got.Data.Length; i += 4)
         {
             int d = Math.Max(Math.Abs(got.Data[i] - want.Data[i]), Math.Max(Math.Abs(got.Data[i + 1] - want.Data[i + 1]), Math.Abs(got.Data[i + 2] - want.Data[i + 2])));
@@ -47,22 +47,14 @@ public static class ImageComparison
                 different++;
                 diff[i] = 255; diff[i + 1] = 0; diff[i + 2] = 0;
             }
-            else
-            {
-                diff[i] = (byte)(got.Data[i] / 4); diff[i + 1] = (byte)(got.Data[i + 1] / 4); diff[i + 2] = (byte)(got.Data[i + 2] / 4);
-            }
-            diff[i + 3] = 255;
         }
         double fraction = different / (double)(got.Width * got.Height);
         if (fraction <= maxDifferentFraction) return;
 
-        string stem = Path.Combine(Path.GetTempPath(), "quillfen-" + Path.GetFileNameWithoutExtension(referencePng) + "-" + Guid.NewGuid().ToString("N")[..8]);
-        File.Copy(actualPng, stem + "-actual.png", true);
-        using (var fs = File.Create(stem + "-diff.png"))
-            new ImageWriter().WritePng(diff, got.Width, got.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
+        var (actual, diffPath) = FailureImages.Write(Path.GetFileNameWithoutExtension(referencePng), actualPng, diff, got.Width, got.Height);
         throw new MismatchException(
             $"{different} of {got.Width * got.Height} pixels ({fraction:P2}) differ from '{referencePng}' by more than {tolerance} " +
-            $"(worst {worst}); frame: {stem}-actual.png, diff: {stem}-diff.png");
+            $"(worst {worst}); frame: {actual}, diff: {diffPath}");
     }
 
     static ImageResult Load(string path) =>

@@ -61,38 +61,21 @@ sealed class CoreFixture : IDisposable
         return Boot.instance!;
     }
 
+    /// <summary>Start-up again in the same process, as after a restart: the first scene loaded anew, the old start-up object gone.</summary>
+    public static Boot Restart()
+    {
+        Debugger.Close();
+        Boot.instance = null;
+        SceneManager.LoadSceneImmediate(FirstScene.SceneName);
+        foreach (var b in EngineObject.FindObjectsOfType<Boot>())
+            if (b != Boot.instance) EngineObject.DestroyImmediate(b.gameObject);
+        return Boot.instance!;
+    }
+
     public bool RunToDoInit(Boot boot, int maxFrames = 600) => Host.RunUntil(() => boot.StartupState != "", maxFrames);
 
-    public static void ResetStatics()
-    {
-        DaDianSystem.ResetForTests();
-        Debugger.Close();
-        Debugger.UseLog = false;
-        Debugger._LogLevel = LogLevel.Log;
-        Debugger.MSOnceLogDic.Clear();
-        lock (Debugger.Lock) Debugger.MThreadLogLst.Clear();
-        Debugger._gameConsoleGo = null;
-        AppConst.ResetForTests();
-        HostCalls.Reset();
-        TimerManager.ResetClocks();
-        lock (Boot.ms_lock) Boot.ms_MainThreadFuncLst.Clear();
-        Boot.instance = null;
-        ILCodeHelper._ins = null;
-        UIRoot.instance = null;
-        UIManager.ResetStatics();
-        UIMod.ms_RedPointDic.Clear();
-        UIMod.ms_isASync = false;
-        UIButton.ms_ClickSoundHost = null;
-        XJGame.GameLooper.Inst = null;
-        FrameListener.inst = null;
-        AMessageEvent.m_FuncDicStr.Clear();
-        AMessageEvent.m_FuncDicObject.Clear();
-        AMessageEvent.m_FuncDicTcp.Clear();
-        Localization.isInited = false;
-        GraphicQuality._isSetResolution = false;
-        FirstScene.HostMode = false;
-        CameraManager.Inst = null;
-    }
+    /// <summary>The shell's static state back to its first values (see <see cref="ShellState.Reset"/>).</summary>
+    public static void ResetStatics() => ShellState.Reset();
 
     public void Dispose()
     {

@@ -79,9 +79,9 @@ public class ProgramWindowTests
             var (code, output) = ProgramRunTests.Run(data, "--frames", "150", "--screenshot", shot);
             Assert.True(code == 0, output);
             Assert.Contains("<Hall> DoInit", output);
-            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var img = Shot.Load(shot);
             Assert.Equal((540, 960), (img.Width, img.Height));
-            (int r, int g, int b) Px(int x, int y) { int o = (y * img.Width + x) * 4; return (img.Data[o], img.Data[o + 1], img.Data[o + 2]); }
+            (int r, int g, int b) Px(int x, int y) => img.Px(x, y);
             static bool Near((int r, int g, int b) p, (int r, int g, int b) q) => Math.Abs(p.r - q.r) <= 12 && Math.Abs(p.g - q.g) <= 12 && Math.Abs(p.b - q.b) <= 12;
             int Bright(int x0, int y0, int x1, int y1)
             {

@@ -143,19 +143,9 @@ public class StartupTests
         Assert.DoesNotContain(f.EngineLog, e => e.text.Contains("copy database ok CommonData"));
 
         f.Write("CommonData.bytes", "db");
-        var boot2 = Restart(f);
+        var boot2 = CoreFixture.Restart();
         Assert.True(f.RunToDoInit(boot2));
         Assert.Equal("db", File.ReadAllText(AppConst.resourcesPath + "CommonData.bytes"));
-    }
-
-    static Boot Restart(CoreFixture f)
-    {
-        Debugger.Close();
-        Boot.instance = null;
-        SceneManager.LoadSceneImmediate(FirstScene.SceneName);
-        foreach (var b in EngineObject.FindObjectsOfType<Boot>())
-            if (b != Boot.instance) EngineObject.DestroyImmediate(b.gameObject);
-        return Boot.instance!;
     }
 
     [Fact]

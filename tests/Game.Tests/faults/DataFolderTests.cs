@@ -10,16 +10,6 @@ public class DataFolderTests
 {
     const string Header = "SQLite format 3\0";
 
-    static Boot Restart()
-    {
-        Debugger.Close();
-        Boot.instance = null;
-        SceneManager.LoadSceneImmediate(FirstScene.SceneName);
-        foreach (var b in EngineObject.FindObjectsOfType<Boot>())
-            if (b != Boot.instance) EngineObject.DestroyImmediate(b.gameObject);
-        return Boot.instance!;
-    }
-
     // ---- copied databases ---------------------------------------------------------------------
 
     [Fact]

@@ -93,18 +93,13 @@ class BridgeFixture : IDisposable
         Debugger.UseLog = true;
         NativeBridge.Reset();
         NativeBridge.RegisterClass(ZV_SDKNative_Android.BridgeClassName, Host);
-        ZV_SDKNative_Android.ResetBinding();
-        ZV_SDKListener.ResetEnvironment();
         ZVSDKLogger.SetEnable(false);
         AppConst.isOpenGuest = guest;
         AppConst.isDebugSDK = false;
         AppConst.umengcode = "0";
         AppConst.IS_DEV = false;
         AppConst._gameParamInfo = new JObject { ["examine"] = 0, ["serverType"] = 0 };
-        Store.CookieValue = null;
         Store.userData = new UserData();
-        WebSettings.Current = new WebSettings();
-        HostBridgeSettings.Current = new HostBridgeSettings();
         m_OnLog = (c, s, t) => { lock (Log) Log.Add((c, t)); };
         Application.logMessageReceivedThreaded += m_OnLog;
         Entry = RecordingLogic.Bind();
@@ -121,13 +116,6 @@ class BridgeFixture : IDisposable
         MWebClient.ResetAll(); // a transfer still running would write into the folder the host removes
         H.Dispose();
         NativeBridge.Reset();
-        ZV_SDKNative_Android.ResetBinding();
-        ZV_SDKListener.ResetEnvironment();
-        AppConst.isOpenGuest = false;
-        AppConst.isDebugSDK = true;
-        Store.CookieValue = null;
-        WebSettings.Current = new WebSettings();
-        HostBridgeSettings.Current = new HostBridgeSettings();
         Game.Tests.core.CoreFixture.ResetStatics();
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Game.Tests.core;
+using Platform.Testing;
 using Xunit;
 
 namespace Game.Tests.hostbridge;
@@ -8,15 +9,6 @@ namespace Game.Tests.hostbridge;
 [Trait("Category", "Window")]
 public class HostWindowTests
 {
-    static StbImageSharp.ImageResult Shot(string file) =>
-        StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-
-    static (int r, int g, int b) Px(StbImageSharp.ImageResult img, int x, int y)
-    {
-        int o = (y * img.Width + x) * 4;
-        return (img.Data[o], img.Data[o + 1], img.Data[o + 2]);
-    }
-
     [Fact]
     public void The_loading_screen_shows_start_up_progress_until_the_logic_hides_it()
     {
@@ -28,11 +20,11 @@ public class HostWindowTests
             // The host holds its environment reply back: the shell waits at 10 % behind the loading screen.
             var (code, output) = ProgramRunTests.Run(data + "-wait", "--host", "--host-set", "replyDelayMs=60000", "--frames", "40", "--screenshot", waiting);
             Assert.True(code == 0, output);
-            var img = Shot(waiting);
-            Assert.Equal((20, 23, 36), Px(img, 5, 5));
-            var done = Px(img, 90, 604);
-            Assert.True(done.g > 150 && done.g > done.r && done.g > done.b, "bar done " + done);
-            Assert.Equal((64, 69, 84), Px(img, 300, 604));
+            var img = Shot.Load(waiting);
+            Assert.Equal((20, 23, 36), img.Px(5, 5));
+            var done = img.Px(90, 604);
+            img.Check(done.g > 150 && done.g > done.r && done.g > done.b, "bar done " + done, (90, 604));
+            Assert.Equal((64, 69, 84), img.Px(300, 604));
             Assert.DoesNotContain("<Hall> DoInit", output);
 
             // With the reply, start-up runs to the logic, which ends the loading screen: the first screen shows.
@@ -43,9 +35,9 @@ public class HostWindowTests
             var progress = Regex.Matches(journal, "\"percent\":(\\d+)").Select(m => int.Parse(m.Groups[1].Value)).ToArray();
             Assert.Equal(new[] { 10, 12, 14, 87, 90, 100 }, progress);
             Assert.True(journal.IndexOf("{\"type\":11,", StringComparison.Ordinal) > journal.IndexOf("\"percent\":100", StringComparison.Ordinal));
-            img = Shot(first);
-            var bar = Px(img, 5, 5);
-            Assert.True(bar.r > 180 && bar.g is > 100 and < 180 && bar.b < 80, "title bar " + bar);
+            img = Shot.Load(first);
+            var bar = img.Px(5, 5);
+            img.Check(bar.r > 180 && bar.g is > 100 and < 180 && bar.b < 80, "title bar " + bar, (5, 5));
             File.Copy(waiting, Path.Combine(Repo.Root, "build", "host-loading-screen.png"), true);
             File.Copy(first, Path.Combine(Repo.Root, "build", "host-first-screen.png"), true);
         }

@@ -17,8 +17,6 @@ public class StartupHandshakeTests
         {
             NativeBridge.Reset();
             NativeBridge.RegisterClass(ZV_SDKNative_Android.BridgeClassName, Host);
-            ZV_SDKNative_Android.ResetBinding();
-            ZV_SDKListener.ResetEnvironment();
             Store.userData = new UserData();
             HostBridge.Install();
             FirstScene.HostMode = hostMode;
@@ -30,8 +28,6 @@ public class StartupHandshakeTests
         {
             Core.Dispose();
             NativeBridge.Reset();
-            ZV_SDKNative_Android.ResetBinding();
-            ZV_SDKListener.ResetEnvironment();
         }
     }
 

@@ -20,27 +20,6 @@ public sealed class MediaWindowTests : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 
-    static (int r, int g, int b) Px(StbImageSharp.ImageResult img, int x, int y)
-    {
-        int o = (y * img.Width + x) * 4;
-        return (img.Data[o], img.Data[o + 1], img.Data[o + 2]);
-    }
-
-    static StbImageSharp.ImageResult Load(string path) =>
-        StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-
-    static int Differing(StbImageSharp.ImageResult a, StbImageSharp.ImageResult b, int x0, int y0, int x1, int y1)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                var p = Px(a, x, y); var q = Px(b, x, y);
-                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 30) n++;
-            }
-        return n;
-    }
-
     // The hall module is loaded by the shell at run time; its media screen is reached by name.
     static Type HallMedia() => AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType("Hall.HallMedia")).First(t => t is not null)!;
     static object? Call(string name, params object[] args) => HallMedia().GetMethod(name)!.Invoke(null, args);
@@ -129,41 +108,41 @@ public sealed class MediaWindowTests : IDisposable
         Assert.DoesNotContain(errors, e => !e.Contains("copy database "));
         Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
         foreach (var s in shots) File.Copy(s, Path.Combine(Repo.Root, "build", "media-" + Path.GetFileName(s)), true);
-        var a = Load(shots[0]); var b = Load(shots[1]);
+        var a = Shot.Load(shots[0]); var b = Shot.Load(shots[1]);
         // The gift's box: centre (170, 350) of the picture, 200 x 150.
-        int moved = Differing(a, b, 70, 275, 270, 425);
+        int moved = a.Differing(b, 70, 275, 270, 425);
         Assert.True(moved > 300, "pixels that changed in the gift's box: " + moved);
-        Assert.True(Differing(a, b, 0, 900, 540, 960) < 50, "the hall's lower edge stays");
+        Assert.True(a.Differing(b, 0, 900, 540, 960) < 50, "the hall's lower edge stays");
         // The hearts: centre (270, 270), 120 px: pink at the centre, the hall behind the corners.
-        var centre = Px(a, 270, 270);
+        var centre = a.Px(270, 270);
         Assert.True(centre.r > 180 && centre.g < 110 && centre.b > 80, "hearts centre " + centre);
-        var corner = Px(a, 270 - 56, 270 - 56);
-        var hall = Px(a, 20, 600);
+        var corner = a.Px(270 - 56, 270 - 56);
+        var hall = a.Px(20, 600);
         Assert.True(Math.Abs(corner.r - hall.r) + Math.Abs(corner.g - hall.g) + Math.Abs(corner.b - hall.b) < 40, $"corner {corner} hall {hall}");
         // The hero: its component at (435, 760) of the picture, the body (blue) above it.
         int blue = 0;
         for (int y = 540; y < 760; y++)
             for (int x = 360; x < 520; x++)
             {
-                var p = Px(a, x, y);
+                var p = a.Px(x, y);
                 if (Math.Abs(p.r - 60) < 30 && Math.Abs(p.g - 140) < 30 && Math.Abs(p.b - 220) < 30) blue++;
             }
         Assert.True(blue > 1500, "hero body pixels: " + blue);
-        var covered = Load(shots[4]);
+        var covered = Shot.Load(shots[4]);
         int blueUnderPanel = 0;
         for (int y = 540; y < 760; y++)
             for (int x = 360; x < 520; x++)
             {
-                var p = Px(covered, x, y);
+                var p = covered.Px(x, y);
                 if (Math.Abs(p.r - 60) < 30 && Math.Abs(p.g - 140) < 30 && Math.Abs(p.b - 220) < 30) blueUnderPanel++;
             }
         Assert.True(blueUnderPanel < 50, "hero body pixels over the stage panel: " + blueUnderPanel);
-        var black = Load(shots[2]); var clear = Load(shots[3]);
+        var black = Shot.Load(shots[2]); var clear = Shot.Load(shots[3]);
         // One frame into the fade the mask is still all but opaque.
-        Assert.True(Px(black, 270, 480) is var m1 && m1.r + m1.g + m1.b < 30, "mask " + Px(black, 270, 480));
-        Assert.True(Px(black, 20, 20) is var m2 && m2.r + m2.g + m2.b < 40, "mask " + Px(black, 20, 20));
-        var mid = Px(clear, 270, 480);
+        Assert.True(black.Px(270, 480) is var m1 && m1.r + m1.g + m1.b < 30, "mask " + black.Px(270, 480));
+        Assert.True(black.Px(20, 20) is var m2 && m2.r + m2.g + m2.b < 40, "mask " + black.Px(20, 20));
+        var mid = clear.Px(270, 480);
         Assert.True(mid.r + mid.g + mid.b > 60, "the clip shows in the middle: " + mid);
-        Assert.NotEqual((0, 0, 0), Px(clear, 20, 100));
+        Assert.NotEqual((0, 0, 0), clear.Px(20, 100));
     }
 }

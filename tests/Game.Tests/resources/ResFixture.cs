@@ -31,7 +31,7 @@ sealed class ResFixture : IDisposable
 
     public ResFixture()
     {
-        ResourceManager.ResetStatics();
+        Game.Tests.core.CoreFixture.ResetStatics();
         ResourcesConfig.Reset();
         Package = Path.Combine(Host.DataFolder, "package", "assetbundle") + "/";
         Persistent = Path.Combine(Host.DataFolder, "persistent", "Resources") + "/";
@@ -115,7 +115,7 @@ sealed class ResFixture : IDisposable
     {
         Host.Dispose();
         m_Log.Dispose();
-        ResourceManager.ResetStatics();
+        Game.Tests.core.CoreFixture.ResetStatics();
         ResourcesConfig.Reset();
     }
 }

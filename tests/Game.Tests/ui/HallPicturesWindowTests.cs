@@ -52,8 +52,8 @@ public class HallPicturesWindowTests
             Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
             File.Copy(shot1, Path.Combine(Repo.Root, "build", "hall-pictures-1.png"), true);
             File.Copy(shot2, Path.Combine(Repo.Root, "build", "hall-pictures-2.png"), true);
-            var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot1), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot2), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var a = Shot.Load(shot1);
+            var b = Shot.Load(shot2);
             // The GIF's rectangle: design (-250, -940) from the top centre, 400 x 400, at half size.
             int gx0 = 270 - 125 - 100, gx1 = 270 - 125 + 100, gy0 = 470 - 100, gy1 = 470 + 100;
             int inside = 0, outside = 0;
@@ -66,11 +66,11 @@ public class HallPicturesWindowTests
                     if (!same && inGif) inside++;
                     if (!same && !inGif) outside++;
                 }
-            Assert.True(inside > 200, "changed pixels inside the GIF " + inside);
+            b.Check(inside > 200, "changed pixels inside the GIF " + inside, (270 - 125, 470));
             Assert.Equal(0, outside);
             // The JPEG avatar's gold centre at the top left picture.
-            int c = (190 * a.Width + 145) * 4;
-            Assert.True(a.Data[c] > 200 && a.Data[c + 1] > 150 && a.Data[c + 2] < 100, $"avatar centre {a.Data[c]},{a.Data[c + 1]},{a.Data[c + 2]}");
+            var c = a.Px(145, 190);
+            a.Check(c.r > 200 && c.g > 150 && c.b < 100, "avatar centre " + c, (145, 190));
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }

@@ -27,13 +27,8 @@ sealed class HallWindowRun : IDisposable
         Directory.CreateDirectory(Application.persistentDataPath);
     }
 
-    /// <summary>A click of the window's pointer: injected input is read at the start of the next frame.</summary>
-    public void Click(float x, float y)
-    {
-        Input.Inject.MouseMove(x, y); Host.Frame();
-        Input.Inject.MouseDown(); Host.Frame();
-        Input.Inject.MouseUp(); Host.Frame();
-    }
+    /// <summary>A click of the window's pointer (see <see cref="EngineHost.Click"/>).</summary>
+    public void Click(float x, float y) => Host.Click(x, y);
 
     public bool Step(int n) { Host.Step(n); return true; }
 

@@ -68,16 +68,7 @@ static class AudioFiles
         }
     }
 
-    public static void Run(string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException(tool + " did not finish"); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed ({p.ExitCode}): {err}");
-    }
+    public static void Run(string tool, params string[] args) => ExternalTool.Run(tool, args);
 }
 
 /// <summary>Measurements on sample buffers.</summary>

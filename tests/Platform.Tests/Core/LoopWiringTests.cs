@@ -34,4 +34,27 @@ public class LoopWiringTests
         Assert.Equal(3, Time.frameCount);
         Assert.True(quitting);
     }
+
+    [Fact]
+    public void The_subsystems_joined_the_loop_at_their_points_of_the_frame_and_of_the_reset()
+    {
+        Assert.Equal(new (LoopPhase, int, string)[]
+        {
+            (LoopPhase.Input, 0, "ui.event-system"),
+            (LoopPhase.Update, 0, "audio"),
+            (LoopPhase.Tweens, 0, "tweens"),
+            (LoopPhase.Tweens, 0, "ui.crossfade"),
+            (LoopPhase.Canvas, 0, "ui.canvas-update"),
+            (LoopPhase.Render, -100, "scene.render"),
+            (LoopPhase.Render, 0, "ui.render"),
+        }, EngineLoop.SystemKeys());
+        Assert.Equal(new (ResetPoint, int, string)[]
+        {
+            (ResetPoint.AfterScenes, 0, "assets"),
+            (ResetPoint.AfterScenes, 1, "modules"),
+            (ResetPoint.AfterCore, 0, "video.decoders"),
+            (ResetPoint.AfterCore, 1, "video.players"),
+            (ResetPoint.AfterCore, 2, "skeletal"),
+        }, EngineLoop.ResetKeys());
+    }
 }

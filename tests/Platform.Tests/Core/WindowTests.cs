@@ -16,6 +16,37 @@ public class WindowTests
 
     static void AssertPixel(Color32 expected, Color32 actual) => Approx.Near(expected, actual, 3);
 
+    sealed class WaitsOnTheClock : MonoBehaviour
+    {
+        public bool Waiting;
+        protected override void Update()
+        {
+            if (!Waiting) return;
+            float until = Time.realtimeSinceStartup + 0.5f;
+            while (Time.realtimeSinceStartup < until) { }
+        }
+    }
+
+    sealed class Clicks : MonoBehaviour
+    {
+        public readonly List<Vector3> Downs = new();
+        protected override void Update() { if (Input.GetMouseButtonDown(0)) Downs.Add(Input.mousePosition); }
+    }
+
+    [Fact]
+    public void The_window_host_has_the_headless_hosts_gestures_described_waits_and_frame_limit()
+    {
+        using var host = new WindowHost("host test", 160, 120) { FrameTimeLimit = TimeSpan.FromMilliseconds(200) };
+        var go = new GameObject("w");
+        var clicks = go.AddComponent<Clicks>();
+        host.Click(40, 30);
+        Assert.Equal(new[] { new Vector3(40, 30, 0) }, clicks.Downs);
+        var e = Assert.Throws<TimeoutException>(() => host.RunUntil(() => false, "the door opens", 3));
+        Assert.Contains("the door opens", e.Message);
+        go.AddComponent<WaitsOnTheClock>().Waiting = true;
+        Assert.Contains("ran longer than", Assert.Throws<TimeoutException>(() => host.Frame()).Message);
+    }
+
     [Fact]
     public void The_window_opens_runs_60_frames_and_writes_a_screenshot()
     {

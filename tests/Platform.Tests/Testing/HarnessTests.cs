@@ -100,6 +100,45 @@ public class HarnessTests
     }
 
     [Fact]
+    public void A_failing_pixel_check_keeps_the_frame_and_a_diff_boxing_the_pixel_in_the_build_folder()
+    {
+        using var h = new HeadlessHost();
+        var file = Png(h.DataFolder, "frame.png", 20, 10, (x, y) => x == 4 && y == 3 ? ((byte)200, (byte)0, (byte)0) : ((byte)100, (byte)100, (byte)100));
+        var shot = Shot.Load(file);
+        Assert.Equal((200, 0, 0), shot.Px(4, 3));
+        Assert.Equal(new Color32(200, 0, 0, 255), shot.At(4, 10 - 1 - 3));
+        shot.AssertNear(4, 3, new Color(0.8f, 0f, 0f, 1f), 8, "the red pixel");
+        shot.AssertAt(0, 0, new Color32(100, 100, 100, 255), 3);
+
+        var e = Assert.Throws<Shot.MismatchException>(() => shot.AssertNear(4, 3, new Color(0f, 0f, 1f, 1f), 8, "the red pixel"));
+        Assert.Contains("the red pixel: (4, 3) is (200, 0, 0)", e.Message);
+        var diffPath = e.Message[(e.Message.LastIndexOf("diff: ", StringComparison.Ordinal) + 6)..];
+        var actualPath = diffPath.Replace("-diff.png", "-actual.png", StringComparison.Ordinal);
+        try
+        {
+            Assert.Equal(Path.Combine(FailureImages.Folder(), Path.GetFileName(diffPath)), diffPath);
+            Assert.StartsWith(Path.Combine(Repo.Root, "build"), diffPath);
+            Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(actualPath));
+            var diff = Shot.Load(diffPath);
+            Assert.Equal((50, 0, 0), diff.Px(4, 3));              // the pixel itself, dimmed
+            Assert.Equal((255, 0, 0), diff.Px(1, 3));             // its box
+            Assert.Equal((25, 25, 25), diff.Px(15, 8));           // the rest dimmed
+        }
+        finally
+        {
+            File.Delete(diffPath);
+            File.Delete(actualPath);
+        }
+        // A failing frame comparison keeps its images in the same place.
+        var reference = Png(h.DataFolder, "ref.png", 20, 10, (_, _) => (100, 100, 100));
+        var m = Assert.Throws<ImageComparison.MismatchException>(() => ImageComparison.AssertMatches(reference, file, tolerance: 8, maxDifferentFraction: 0));
+        var diff2 = m.Message[(m.Message.LastIndexOf("diff: ", StringComparison.Ordinal) + 6)..];
+        File.Delete(diff2);
+        File.Delete(diff2.Replace("-diff.png", "-actual.png", StringComparison.Ordinal));
+        Assert.Equal(FailureImages.Folder(), Path.GetDirectoryName(diff2));
+    }
+
+    [Fact]
     public void The_loopback_server_records_methods_headers_and_bodies_and_answers_ranges_and_stalls()
     {
         var content = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();

@@ -8,14 +8,6 @@ namespace Platform.Tests.UI;
 [Trait("Category", "Window")]
 public class WindowRenderTests
 {
-    static Color32 Pixel(StbImageSharp.ImageResult img, int x, int yFromTop)
-    {
-        int i = (yFromTop * img.Width + x) * 4;
-        return new Color32(img.Data[i], img.Data[i + 1], img.Data[i + 2], img.Data[i + 3]);
-    }
-
-    static void Near(Color32 expected, Color32 actual) => Approx.Near(expected, actual, 8);
-
     /// <summary>
     /// A 480×360 window: a root canvas with a blue sliced panel, a clipped scroll view whose red content
     /// overhangs the viewport, a Chinese-and-Latin text, a green button, and a nested overriding canvas
@@ -74,25 +66,29 @@ public class WindowRenderTests
 
             host.Step(9);
             Assert.Equal(shot, host.CaptureFrame(shot));
-            var png = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var png = Shot.Load(shot);
             if (!string.IsNullOrEmpty(keep)) File.Copy(shot, keep, true);
             // The reference was drawn vertex by vertex through rlgl's immediate mode; the batched vertex
             // arrays must give the very same pixels.
             ImageComparison.AssertMatches(Path.Combine(Repo.Root, "tests", "Platform.Tests", "UI", "reference", "ui-render.png"), shot, 0, 0);
             // Screen y grows up in the engine; the PNG's rows go down: row = 360 − 1 − y.
-            Color32 At(int x, int y) => Pixel(png, x, 359 - y);
-            Near(new Color32(40, 60, 200, 255), At(60, 60));      // panel centre: the sprite's inner colour
-            Near(new Color32(255, 255, 255, 255), At(21, 100));   // panel left rim: the 3 px border
-            Near(Color.yellow, At(100, 90));                       // nested canvas's square, on top of the panel
-            Near(new Color32(255, 0, 0, 255), At(310, 250));      // scroll content inside the viewport
-            Near(new Color32(0, 0, 0, 255), At(310, 190));        // content below the viewport is clipped
-            Near(new Color32(0, 255, 0, 255), At(320, 60));       // button tinted green by its colour block
-            Near(new Color32(0, 0, 0, 255), At(470, 10));         // clear colour
-            Near(new Color32(76, 76, 76, 255), At(430, 230));     // 0.299 × 255 through the grey program
+            Color32 At(int x, int y) => png.At(x, y);
+            foreach (var (x, y, expected, what) in new (int, int, Color32, string)[]
+            {
+                (60, 60, new Color32(40, 60, 200, 255), "panel centre: the sprite's inner colour"),
+                (21, 100, new Color32(255, 255, 255, 255), "panel left rim: the 3 px border"),
+                (100, 90, Color.yellow, "nested canvas's square, on top of the panel"),
+                (310, 250, new Color32(255, 0, 0, 255), "scroll content inside the viewport"),
+                (310, 190, new Color32(0, 0, 0, 255), "content below the viewport is clipped"),
+                (320, 60, new Color32(0, 255, 0, 255), "button tinted green by its colour block"),
+                (470, 10, new Color32(0, 0, 0, 255), "clear colour"),
+                (430, 230, new Color32(76, 76, 76, 255), "0.299 × 255 through the grey program"),
+            })
+                png.AssertAt(x, y, expected, 8, what);
             // Text: some lit pixels in the label's band, none outside it.
             int lit = 0;
             for (int x = 20; x < 300; x++) for (int y = 305; y < 350; y++) { var c = At(x, y); if (c.r > 128 && c.g > 128) lit++; }
-            Assert.True(lit > 100, "the label drew " + lit + " bright pixels");
+            png.Check(lit > 100, "the label drew " + lit + " bright pixels", (160, 360 - 1 - 327));
         }
         finally
         {

@@ -12,10 +12,8 @@ public class WindowTextureLifetimeTests
         var path = Path.Combine(Path.GetTempPath(), "quillfen-texlife-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
-            Assert.NotNull(host.CaptureFrame(path));
-            var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            int i = (y * img.Width + x) * 4;
-            return new Color32(img.Data[i], img.Data[i + 1], img.Data[i + 2], 255);
+            var c = host.CaptureShot(path).Pixel(x, y);
+            return new Color32(c.r, c.g, c.b, 255);
         }
         finally { File.Delete(path); }
     }

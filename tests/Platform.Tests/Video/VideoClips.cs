@@ -26,15 +26,7 @@ static class VideoClips
         }
     }
 
-    public static void Run(string exe, params string[] args)
-    {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException(exe + " did not finish"); }
-        if (p.ExitCode != 0) throw new InvalidOperationException(exe + " failed: " + err.GetAwaiter().GetResult());
-    }
+    public static void Run(string exe, params string[] args) => ExternalTool.Run(exe, args);
 
     /// <summary>Whether a process id still names a process (a zombie counts: its entry stays until reaped).</summary>
     public static bool Exists(int pid) => pid > 0 && Directory.Exists("/proc/" + pid);

@@ -31,15 +31,7 @@ static class Clips
         }
     }
 
-    public static void Run(string exe, params string[] args)
-    {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException(exe + " did not finish"); }
-        if (p.ExitCode != 0) throw new InvalidOperationException(exe + " failed: " + err.GetAwaiter().GetResult());
-    }
+    public static void Run(string exe, params string[] args) => ExternalTool.Run(exe, args);
 
     public const string AlphaJson = "{\"info\":{\"v\":2,\"f\":10,\"w\":32,\"h\":32,\"fps\":10,\"videoW\":64,\"videoH\":32,\"rgbFrame\":[0,0,32,32],\"aFrame\":[32,0,32,32],\"isVapx\":0,\"orien\":0}}";
 }

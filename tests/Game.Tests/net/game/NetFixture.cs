@@ -86,12 +86,8 @@ sealed class NetFixture : IDisposable
     {
         Manager.Stop();
         Application.logMessageReceivedThreaded -= m_OnLog;
-        PeerClock.Source = null;
-        KCPSocket.ClockSource = null;
         Host.Dispose();
-        NetKManager.Instance = null;
-        NetworkManager.instance = null;
-        ILCodeHelper._ins = null;
+        Game.Tests.core.CoreFixture.ResetStatics();
     }
 }
 

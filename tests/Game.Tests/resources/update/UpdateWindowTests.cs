@@ -1,3 +1,4 @@
+using Platform.Testing;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Xunit;
@@ -58,15 +59,11 @@ public sealed class UpdateWindowTests : IDisposable
         Assert.Equal(55, progress[^1]);     // Hall.dll.bytes done, HallNotice.txt on its way
         Assert.DoesNotContain("<Hall> DoInit", output);
 
-        var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        (int r, int g, int b) Px(float x, float y)
-        {
-            int o = ((int)y * img.Width + (int)x) * 4;
-            return (img.Data[o], img.Data[o + 1], img.Data[o + 2]);
-        }
+        var img = Shot.Load(shot);
+        (int r, int g, int b) Px(float x, float y) => img.Px((int)x, (int)y);
         float barX = img.Width * 0.15f, barW = img.Width * 0.7f, barY = img.Height * 0.62f + 9;
         var done = Px(barX + barW * 0.50f, barY);
-        Assert.True(done.g > 150 && done.g > done.r && done.g > done.b, "bar done " + done);
+        img.Check(done.g > 150 && done.g > done.r && done.g > done.b, "bar done " + done, ((int)(barX + barW * 0.50f), (int)barY));
         var rest = Px(barX + barW * 0.60f, barY);
         Assert.Equal((64, 69, 84), rest);
         File.Copy(shot, Path.Combine(Repo.Root, "build", "host-update-loading-screen.png"), true);

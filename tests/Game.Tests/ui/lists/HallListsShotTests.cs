@@ -10,15 +10,6 @@ namespace Game.Tests.ui.lists;
 [Trait("Category", "Window")]
 public class HallListsShotTests
 {
-    static (int r, int g, int b) Px(StbImageSharp.ImageResult img, int x, int y)
-    {
-        int o = (y * img.Width + x) * 4;
-        return (img.Data[o], img.Data[o + 1], img.Data[o + 2]);
-    }
-
-    static bool Near((int r, int g, int b) p, Color c) =>
-        Math.Abs(p.r - c.r * 255) <= 14 && Math.Abs(p.g - c.g * 255) <= 14 && Math.Abs(p.b - c.b * 255) <= 14;
-
     static readonly Color Row0 = new(0.30f, 0.45f, 0.75f, 1f), Row1 = new(0.24f, 0.36f, 0.62f, 1f), Pane = new(0.80f, 0.83f, 0.90f, 1f);
     static readonly Color Cell = new(0.22f, 0.62f, 0.36f, 1f), Varied = new(0.75f, 0.45f, 0.20f, 1f);
 
@@ -29,7 +20,7 @@ public class HallListsShotTests
     /// Down the long list's view, each pixel row shows the colour of the entry that belongs there at content
     /// position <paramref name="p"/> (design units): rows 90 high every 98 from 10 below the top, alternating colours.
     /// </summary>
-    static void AssertRowsAt(StbImageSharp.ImageResult img, float p, string what)
+    static void AssertRowsAt(Shot img, float p, string what)
     {
         int checkedRows = 0;
         for (int y = ViewTop + 3; y < ViewBottom - 3; y += 3)
@@ -39,18 +30,18 @@ public class HallListsShotTests
             float within = t - k * 98;
             if (within < 4 || within > 86 && within < 94 || within > 96) continue;     // too near an edge
             var expected = k < 0 || k >= 10000 || within >= 90 ? Pane : k % 2 == 0 ? Row0 : Row1;
-            Assert.True(Near(Px(img, SampleX, y), expected), $"{what}: y {y} (entry {k}, {within:0.#} in) is {Px(img, SampleX, y)}, not {expected}");
+            img.AssertNear(SampleX, y, expected, 14, $"{what}: y {y} (entry {k}, {within:0.#} in)");
             checkedRows++;
         }
         Assert.True(checkedRows > 150);
     }
 
     /// <summary>White label pixels in the row of entry <paramref name="k"/>.</summary>
-    static int LabelPixels(StbImageSharp.ImageResult img, float p, int k)
+    static int LabelPixels(Shot img, float p, int k)
     {
         int top = (int)(ViewTop + (10 + 98 * k - p) / 2), n = 0;
         for (int y = Math.Max(top, ViewTop); y < Math.Min(top + 45, ViewBottom); y++)
-            for (int x = 20; x < 255; x++) { var c = Px(img, x, y); if (c.r > 200 && c.g > 200 && c.b > 200) n++; }
+            for (int x = 20; x < 255; x++) { var c = img.Px(x, y); if (c.r > 200 && c.g > 200 && c.b > 200) n++; }
         return n;
     }
 
@@ -96,7 +87,7 @@ public class HallListsShotTests
             Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
             string[] keep = { "hall-lists-start.png", "hall-lists-fling.png", "hall-lists-end.png" };
             for (int i = 0; i < 3; i++) File.Copy(shots[i], Path.Combine(Repo.Root, "build", keep[i]), true);
-            var imgs = shots.Select(s => StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(s), StbImageSharp.ColorComponents.RedGreenBlueAlpha)).ToArray();
+            var imgs = shots.Select(Shot.Load).ToArray();
             Assert.Equal((540, 960), (imgs[0].Width, imgs[0].Height));
             Assert.Equal(0f, positions[0]);
             Assert.True(positions[1] > 2000, "the fling carried the list to " + positions[1]);
@@ -107,8 +98,8 @@ public class HallListsShotTests
             Assert.True(LabelPixels(imgs[0], positions[0], 0) > 40, "label of entry 0");
             Assert.True(LabelPixels(imgs[2], positions[2], 9999) > 40, "label of entry 9999");
             // The grid's first cell and the first entry of the list of different heights.
-            Assert.True(Near(Px(imgs[0], 300, 170), Cell), "grid cell " + Px(imgs[0], 300, 170));
-            Assert.True(Near(Px(imgs[0], 300, 530), Varied), "varied entry " + Px(imgs[0], 300, 530));
+            imgs[0].AssertNear(300, 170, Cell, 14, "grid cell");
+            imgs[0].AssertNear(300, 530, Varied, 14, "varied entry");
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }

@@ -4,7 +4,7 @@ namespace Platform.Testing;
 /// Input for UI tests. Each helper injects its input and runs the one frame that applies it (input is read
 /// at the start of a frame), so a test reads as the gestures a player makes.
 /// </summary>
-public sealed partial class HeadlessHost
+public abstract partial class EngineHost
 {
     public void PointerMove(float x, float y) { Input.Inject.MouseMove(x, y); Frame(); }
     public void PointerMove(Vector2 p) => PointerMove(p.x, p.y);
