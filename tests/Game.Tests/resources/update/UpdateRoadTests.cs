@@ -320,6 +320,30 @@ public sealed class UpdateRoadTests : IDisposable
         Assert.Equal(1, m_Server.Requests("HEAD /cdn/android/2/HallEmpty.txt "));
     }
 
+    [Theory]
+    [InlineData("HallData.bytes", false)]          // the hall's own data: fetched later, never here
+    [InlineData("sub/HallData.bytes.v2", false)]
+    [InlineData("minihall_skin", false)]           // the filter is case-sensitive
+    [InlineData("ui_Common_extra", true)]          // any name holding a hall part is taken
+    public void Only_changed_hall_files_other_than_the_hall_data_are_fetched_by_the_update(string name, bool fetched)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes("new " + name);
+        var served = Path.Combine(m_Server.Files, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        File.WriteAllBytes(served, bytes);
+        // a changed entry: the one the list names already (the hall data) is replaced
+        var lines = m_Server.ServedList().Split('\n').Where(l => l.Length > 0 && !l.StartsWith(name + "|", StringComparison.Ordinal));
+        m_Server.SetFileList(string.Join("\n", lines) + "\n" + name + "|" + UpdateServer.Md5(bytes) + "|" + bytes.Length + "|0\n");
+        var boot = Run(m_Server.AppTxt());
+        Assert.Equal("DoInit", boot.StartupState);
+        // (start-up copies the packaged hall data into the folder itself: only the served bytes tell)
+        Assert.Equal(fetched, File.Exists(Res + name) && File.ReadAllBytes(Res + name).SequenceEqual(bytes));
+        Assert.Equal(fetched, m_Server.Requests("/cdn/android/2/" + name + " ") > 0);
+        // the rest of the hall came down, and the new list is recorded either way
+        Assert.Equal(Served("Hall.dll.bytes"), File.ReadAllBytes(Res + "Hall.dll.bytes"));
+        Assert.Equal(Served("filelist"), File.ReadAllBytes(Res + "filelist"));
+    }
+
     [Fact]
     public void A_file_the_new_list_no_longer_names_is_left_in_place()
     {
