@@ -400,7 +400,7 @@ public sealed class Boot : MonoBehaviour
 
     public string GetCpuInfo() => (SystemInfo.processorType + "..." + SystemInfo.deviceName + "..." + SystemInfo.deviceUniqueIdentifier).ToLowerInvariant();
 
-    static readonly Lazy<HttpClient> s_Http = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
+    static readonly Lazy<HttpClient> s_Http = new(() => HttpPlumbing.CreateClient(new HttpOptions { Timeout = TimeSpan.FromSeconds(10) }));
 
     public IEnumerator GetHost(string Uids)
     {
