@@ -111,15 +111,7 @@ public static partial class HttpRequestUtil
         Trace("Glowingmoths1:", requestUrl);
         try
         {
-            using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
-            cts.CancelAfter(BackgroundTimeoutMs);
-            var run = Task.Run(async () =>
-            {
-                using var resp = await SendBackground(s_Client, HttpMethod.Get, url, Store.ZORVA_COOKIES,
-                    new Extra(true, noMac, false, null, headers), null, cts.Token).ConfigureAwait(false);
-                if (!resp.IsSuccessStatusCode) throw StatusFailure(resp);
-                return await ReadText(resp, cts.Token).ConfigureAwait(false);
-            }, cts.Token);
+            var run = Task.Run(() => GetText(s_Client, url, new Extra(true, noMac, false, null, headers), stop), stop);
             // This is a request thread of its own; the wait is bounded by the request's time-out.
             if (!run.Wait(BackgroundTimeoutMs + 1000)) throw new TimeoutException("no reply within " + BackgroundTimeoutMs + " ms");
             return run.GetAwaiter().GetResult(); // completed: the wait above returned true
@@ -150,19 +142,30 @@ public static partial class HttpRequestUtil
             string url = ComposeQuery(ReplaceUrl(requestUrl), paramData);
             Trace("Glowingmoths2:", url);
             var client = ClientFor(GrabWebRequest());
-            using var cts = new CancellationTokenSource(BackgroundTimeoutMs);
-            using var resp = await SendBackground(client, HttpMethod.Get, url, Store.ZORVA_COOKIES,
-                new Extra(true, noMac, false, "zorvaAgent", headers), null, cts.Token);
-            if (!resp.IsSuccessStatusCode) throw StatusFailure(resp);
-            body = await ReadText(resp, cts.Token);
+            body = await GetText(client, url, new Extra(true, noMac, false, "zorvaAgent", headers));
         }
         catch (Exception e)
         {
-            Debug.LogWarning(LogRedact.Url(requestUrl) + " => " + (e is TaskCanceledException ? "no reply within " + BackgroundTimeoutMs + " ms" : e.Message));
-            if (isCatch) Deliver(Func, "");
+            GetFailed(requestUrl, e, Func, isCatch);
             return;
         }
         if (body.Length > 0) Deliver(Func, body);
+    }
+
+    /// <summary>A background GET's body within the background time-out; an error status throws.</summary>
+    static async Task<string> GetText(HttpClient client, string url, Extra extra, CancellationToken stop = default)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        cts.CancelAfter(BackgroundTimeoutMs);
+        using var resp = await SendBackground(client, HttpMethod.Get, url, Store.ZORVA_COOKIES, extra, null, cts.Token).ConfigureAwait(false);
+        if (!resp.IsSuccessStatusCode) throw StatusFailure(resp);
+        return await ReadText(resp, cts.Token).ConfigureAwait(false);
+    }
+
+    static void GetFailed(string requestUrl, Exception e, Action<string>? func, bool isCatch)
+    {
+        Debug.LogWarning(LogRedact.Url(requestUrl) + " => " + (e is TaskCanceledException ? "no reply within " + BackgroundTimeoutMs + " ms" : e.Message));
+        if (isCatch) Deliver(func, "");
     }
 
     public static void AsyncGetHtread(string requestUrl, Action<string>? Func, WebHeaderCollection? headers) =>
@@ -206,16 +209,11 @@ public static partial class HttpRequestUtil
                 more.Add(("Cookie", login));
                 more.Add(("Cookie1", login));
             }
-            using var cts = new CancellationTokenSource(BackgroundTimeoutMs);
-            using var resp = await SendBackground(s_Client, HttpMethod.Get, url, Store.ZORVA_COOKIES,
-                new Extra(false, noMac, AppConst.IsImport, null, null, more), null, cts.Token);
-            if (!resp.IsSuccessStatusCode) throw StatusFailure(resp);
-            body = await ReadText(resp, cts.Token);
+            body = await GetText(s_Client, url, new Extra(false, noMac, AppConst.IsImport, null, null, more));
         }
         catch (Exception e)
         {
-            Debug.LogWarning(LogRedact.Url(requestUrl) + " => " + (e is TaskCanceledException ? "no reply within " + BackgroundTimeoutMs + " ms" : e.Message));
-            if (isCatch) Deliver(Func, "");
+            GetFailed(requestUrl, e, Func, isCatch);
             return;
         }
         if (body.Length > 0) Deliver(Func, body);

@@ -4,27 +4,6 @@ using System.Net.Security;
 namespace Platform;
 
 /// <summary>
-/// How one caller's HTTP client is set up. A setting left null keeps the handler's (or client's) own
-/// default, so every caller states only what it changes.
-/// </summary>
-public sealed record HttpOptions
-{
-    public bool? UseCookies { get; init; }
-    public bool? AllowAutoRedirect { get; init; }
-    public bool? UseProxy { get; init; }
-    public IWebProxy? Proxy { get; init; }
-    public DecompressionMethods? AutomaticDecompression { get; init; }
-    public TimeSpan? ConnectTimeout { get; init; }
-    public int? MaxConnectionsPerServer { get; init; }
-    public TimeSpan? PooledConnectionLifetime { get; init; }
-    public TimeSpan? PooledConnectionIdleTimeout { get; init; }
-    /// <summary>Decides on the server's certificate; null keeps the standard validation.</summary>
-    public RemoteCertificateValidationCallback? CertificateCheck { get; init; }
-    /// <summary>The client's whole-request time-out; null keeps the client's default.</summary>
-    public TimeSpan? Timeout { get; init; }
-}
-
-/// <summary>
 /// The HTTP plumbing every caller shares: the handler and client built from a caller's options, the
 /// redirect rules of a hop-by-hop send, and the watched-address check.
 /// </summary>
@@ -100,4 +79,25 @@ public static class HttpPlumbing
         // Every hop completed synchronously, so the operation has completed too.
         return run.IsCompleted ? run.GetAwaiter().GetResult() : run.AsTask().GetAwaiter().GetResult();
     }
+}
+
+/// <summary>
+/// How one caller's HTTP client is set up. A setting left null keeps the handler's (or client's) own
+/// default, so every caller states only what it changes.
+/// </summary>
+public sealed record HttpOptions
+{
+    public bool? UseCookies { get; init; }
+    public bool? AllowAutoRedirect { get; init; }
+    public bool? UseProxy { get; init; }
+    public IWebProxy? Proxy { get; init; }
+    public DecompressionMethods? AutomaticDecompression { get; init; }
+    public TimeSpan? ConnectTimeout { get; init; }
+    public int? MaxConnectionsPerServer { get; init; }
+    public TimeSpan? PooledConnectionLifetime { get; init; }
+    public TimeSpan? PooledConnectionIdleTimeout { get; init; }
+    /// <summary>Decides on the server's certificate; null keeps the standard validation.</summary>
+    public RemoteCertificateValidationCallback? CertificateCheck { get; init; }
+    /// <summary>The client's whole-request time-out; null keeps the client's default.</summary>
+    public TimeSpan? Timeout { get; init; }
 }
