@@ -240,6 +240,7 @@ public sealed class Boot : MonoBehaviour
         Debugger.Log("<Boot> 资源更新开始!");
         ReportProgress(15, TextUnpacking);
         update.updateCallBack = UpdateUI;
+        update.loadingSink = ReportProgress;
         update.BeginUpdate();
         while (update.Result.Outcome == UpdateOutcome.Running) yield return null;
 

@@ -20,6 +20,8 @@ public sealed partial class UpdateManager : MonoBehaviour
     public static int remoteVer;
 
     public Action<string, string, string, float>? updateCallBack { get; set; }
+    /// <summary>Where the update's own loading-screen values go; start-up sets it, without it they go to the host.</summary>
+    internal Action<int, string>? loadingSink { get; set; }
     public MWebClient m_DloadClient = new();
     public readonly List<string> deleteFiles = new()
     {
@@ -389,7 +391,7 @@ public sealed partial class UpdateManager : MonoBehaviour
         // A failing host call must not end the update's task, or start-up would wait for it for ever.
         try
         {
-            if (Boot.instance is { } b && b) b.ReportProgress(value, TextUnpacking);
+            if (loadingSink is { } sink) sink(value, TextUnpacking);
             else HostCalls.Loading(value, TextUnpacking);
         }
         catch (Exception e) { Debugger.LogError("<Update> " + e.Message); }
