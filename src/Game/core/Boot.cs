@@ -169,15 +169,15 @@ public sealed class Boot : MonoBehaviour
             else yield return Step_Update(update);
         }
 
-        if (update is not null && update._isDownFileListFail)
+        if (update?.Result is { } result && ExitCodes.ForUpdate(result.Outcome) != ExitCodes.Ok)
         {
             PlayerPrefs.SetString("qfversion", "");
             PlayerPrefs.Save();
             HostCalls.Hide();
             Progress.Add((100, TextLoaded));
             // The log line and the quit panel say what failed: the network, the files' checksums, the list or its signature.
-            var kind = update.FailKind == UpdateFailure.None ? UpdateFailure.Network : update.FailKind;
-            Debugger.LogError("<Boot> 资源更新失败：" + kind.ToString().ToLowerInvariant() + " - " + update.FailReason);
+            var kind = result.Failure == UpdateFailure.None ? UpdateFailure.Network : result.Failure;
+            Debugger.LogError("<Boot> 资源更新失败：" + kind.ToString().ToLowerInvariant() + " - " + result.Reason);
             AMessageEvent.DoMessageStr(MessageIds.StartupFailure, "IosQuit");
             SetQuitText(UpdateManager.FailureText(kind));
             StartupState = "UpdateFailed";
@@ -240,8 +240,9 @@ public sealed class Boot : MonoBehaviour
         Debugger.Log("<Boot> 资源更新开始!");
         ReportProgress(15, TextUnpacking);
         update.updateCallBack = UpdateUI;
+        update.loadingSink = ReportProgress;
         update.BeginUpdate();
-        while (!update._isFinish) yield return null;
+        while (update.Result.Outcome == UpdateOutcome.Running) yield return null;
 
         ReportProgress(85, TextLoading);
         var res = ResourceManager.instance;
@@ -400,7 +401,7 @@ public sealed class Boot : MonoBehaviour
 
     public string GetCpuInfo() => (SystemInfo.processorType + "..." + SystemInfo.deviceName + "..." + SystemInfo.deviceUniqueIdentifier).ToLowerInvariant();
 
-    static readonly Lazy<HttpClient> s_Http = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
+    static readonly Lazy<HttpClient> s_Http = new(() => HttpPlumbing.CreateClient(new HttpOptions { Timeout = TimeSpan.FromSeconds(10) }));
 
     public IEnumerator GetHost(string Uids)
     {

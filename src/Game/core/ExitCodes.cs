@@ -20,4 +20,10 @@ public static class ExitCodes
         "NeedsHost" => NeedsHost,
         _ => Ok,
     };
+
+    /// <summary>
+    /// The exit code an update's outcome ends the process with: only a run on the failure road stops
+    /// start-up; a run without a version or a local list goes on with the local set.
+    /// </summary>
+    public static int ForUpdate(UpdateOutcome outcome) => outcome == UpdateOutcome.Failed ? StartupFailed : Ok;
 }

@@ -16,8 +16,8 @@ public static partial class HttpMgr
     public const int GET = 0, POST = 2;
     const string AppCode = "0.0.0.0";
 
-    static readonly HttpClient s_Client = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true });
-    static readonly HttpClient s_Plain = new(new SocketsHttpHandler { UseCookies = false, ConnectTimeout = TimeSpan.FromSeconds(60) });
+    static readonly HttpClient s_Client = HttpPlumbing.CreateClient(new HttpOptions { UseCookies = false, AllowAutoRedirect = true });
+    static readonly HttpClient s_Plain = HttpPlumbing.CreateClient(new HttpOptions { UseCookies = false, ConnectTimeout = TimeSpan.FromSeconds(60) });
     static readonly ConcurrentQueue<Action> s_Answers = new();
     static HttpMgrPump? s_Pump;
 

@@ -56,12 +56,10 @@ public static partial class HttpRequestUtil
     /// replies set are not kept.
     /// </summary>
     static async Task<HttpResponseMessage> SendBackground(HttpClient client, HttpMethod method, string url, CookieContainer cc, Extra extra,
-        Func<HttpContent>? content, CancellationToken token)
-    {
-        var uri = new Uri(url, UriKind.Absolute);
-        for (int hop = 0; ; hop++)
+        Func<HttpContent>? content, CancellationToken token) =>
+        await HttpPlumbing.SendFollowingRedirects(new Uri(url, UriKind.Absolute), method, MaxRedirects, async (uri, m, withBody) =>
         {
-            using var req = new HttpRequestMessage(method, uri);
+            using var req = new HttpRequestMessage(m, uri);
             req.Headers.ConnectionClose = false;
             req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
             if (extra.UserAgent is not null) req.Headers.TryAddWithoutValidation("User-Agent", extra.UserAgent);
@@ -75,22 +73,9 @@ public static partial class HttpRequestUtil
             if (extra.Headers is not null)
                 foreach (string? key in extra.Headers.AllKeys)
                     if (key is not null) { req.Headers.Remove(key); req.Headers.TryAddWithoutValidation(key, extra.Headers[key]); }
-            if (content is not null) req.Content = content();
-
-            var resp = await client.SendAsync(req, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-            int code = (int)resp.StatusCode;
-            bool redirect = code is 301 or 302 or 303 or 307 or 308 && resp.Headers.Location is not null;
-            if (!redirect || hop >= MaxRedirects) return resp;
-            var next = resp.Headers.Location!.IsAbsoluteUri ? resp.Headers.Location : new Uri(uri, resp.Headers.Location);
-            resp.Dispose();
-            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
-                throw new HttpRequestException("redirect to an address that is not http or https");
-            if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
-                throw new HttpRequestException("redirect from https to http refused");
-            if (code is 301 or 302 or 303 && method == HttpMethod.Post) { method = HttpMethod.Get; content = null; }
-            uri = next;
-        }
-    }
+            if (content is not null && withBody) req.Content = content();
+            return await client.SendAsync(req, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+        }).ConfigureAwait(false);
 
     static async Task<string> ReadText(HttpResponseMessage resp, CancellationToken token)
     {
@@ -109,10 +94,7 @@ public static partial class HttpRequestUtil
         catch (Exception e) { Debug.LogError("<HttpRequestUtil> 回调异常: " + e); }
     }
 
-    static void Trace(string mark, string url)
-    {
-        if (url.Contains("Glowingmoths", StringComparison.Ordinal)) ZV_SDK.Track(mark + Environment.StackTrace, 1);
-    }
+    static void Trace(string mark, string url) => WatchedAddress.Track(url, mark, 1);
 
     // ---- request threads ------------------------------------------------------------------------
 
@@ -129,15 +111,7 @@ public static partial class HttpRequestUtil
         Trace("Glowingmoths1:", requestUrl);
         try
         {
-            using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
-            cts.CancelAfter(BackgroundTimeoutMs);
-            var run = Task.Run(async () =>
-            {
-                using var resp = await SendBackground(s_Client, HttpMethod.Get, url, Store.ZORVA_COOKIES,
-                    new Extra(true, noMac, false, null, headers), null, cts.Token).ConfigureAwait(false);
-                if (!resp.IsSuccessStatusCode) throw StatusFailure(resp);
-                return await ReadText(resp, cts.Token).ConfigureAwait(false);
-            }, cts.Token);
+            var run = Task.Run(() => GetText(s_Client, url, new Extra(true, noMac, false, null, headers), stop), stop);
             // This is a request thread of its own; the wait is bounded by the request's time-out.
             if (!run.Wait(BackgroundTimeoutMs + 1000)) throw new TimeoutException("no reply within " + BackgroundTimeoutMs + " ms");
             return run.GetAwaiter().GetResult(); // completed: the wait above returned true
@@ -168,19 +142,30 @@ public static partial class HttpRequestUtil
             string url = ComposeQuery(ReplaceUrl(requestUrl), paramData);
             Trace("Glowingmoths2:", url);
             var client = ClientFor(GrabWebRequest());
-            using var cts = new CancellationTokenSource(BackgroundTimeoutMs);
-            using var resp = await SendBackground(client, HttpMethod.Get, url, Store.ZORVA_COOKIES,
-                new Extra(true, noMac, false, "zorvaAgent", headers), null, cts.Token);
-            if (!resp.IsSuccessStatusCode) throw StatusFailure(resp);
-            body = await ReadText(resp, cts.Token);
+            body = await GetText(client, url, new Extra(true, noMac, false, "zorvaAgent", headers));
         }
         catch (Exception e)
         {
-            Debug.LogWarning(LogRedact.Url(requestUrl) + " => " + (e is TaskCanceledException ? "no reply within " + BackgroundTimeoutMs + " ms" : e.Message));
-            if (isCatch) Deliver(Func, "");
+            GetFailed(requestUrl, e, Func, isCatch);
             return;
         }
         if (body.Length > 0) Deliver(Func, body);
+    }
+
+    /// <summary>A background GET's body within the background time-out; an error status throws.</summary>
+    static async Task<string> GetText(HttpClient client, string url, Extra extra, CancellationToken stop = default)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        cts.CancelAfter(BackgroundTimeoutMs);
+        using var resp = await SendBackground(client, HttpMethod.Get, url, Store.ZORVA_COOKIES, extra, null, cts.Token).ConfigureAwait(false);
+        if (!resp.IsSuccessStatusCode) throw StatusFailure(resp);
+        return await ReadText(resp, cts.Token).ConfigureAwait(false);
+    }
+
+    static void GetFailed(string requestUrl, Exception e, Action<string>? func, bool isCatch)
+    {
+        Debug.LogWarning(LogRedact.Url(requestUrl) + " => " + (e is TaskCanceledException ? "no reply within " + BackgroundTimeoutMs + " ms" : e.Message));
+        if (isCatch) Deliver(func, "");
     }
 
     public static void AsyncGetHtread(string requestUrl, Action<string>? Func, WebHeaderCollection? headers) =>
@@ -224,16 +209,11 @@ public static partial class HttpRequestUtil
                 more.Add(("Cookie", login));
                 more.Add(("Cookie1", login));
             }
-            using var cts = new CancellationTokenSource(BackgroundTimeoutMs);
-            using var resp = await SendBackground(s_Client, HttpMethod.Get, url, Store.ZORVA_COOKIES,
-                new Extra(false, noMac, AppConst.IsImport, null, null, more), null, cts.Token);
-            if (!resp.IsSuccessStatusCode) throw StatusFailure(resp);
-            body = await ReadText(resp, cts.Token);
+            body = await GetText(s_Client, url, new Extra(false, noMac, AppConst.IsImport, null, null, more));
         }
         catch (Exception e)
         {
-            Debug.LogWarning(LogRedact.Url(requestUrl) + " => " + (e is TaskCanceledException ? "no reply within " + BackgroundTimeoutMs + " ms" : e.Message));
-            if (isCatch) Deliver(Func, "");
+            GetFailed(requestUrl, e, Func, isCatch);
             return;
         }
         if (body.Length > 0) Deliver(Func, body);
@@ -250,14 +230,15 @@ public static partial class HttpRequestUtil
         {
             if (!s_ProxyClients.TryGetValue(address.ToString(), out var c))
             {
-                c = new HttpClient(new SocketsHttpHandler
+                c = HttpPlumbing.CreateClient(new HttpOptions
                 {
                     UseCookies = false,
                     AllowAutoRedirect = false,
                     Proxy = proxy,
                     UseProxy = true,
-                    SslOptions = new System.Net.Security.SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateRemoteCertificate },
-                }) { Timeout = Timeout.InfiniteTimeSpan };
+                    CertificateCheck = ValidateRemoteCertificate,
+                    Timeout = Timeout.InfiniteTimeSpan,
+                });
                 s_ProxyClients[address.ToString()] = c;
             }
             return c;

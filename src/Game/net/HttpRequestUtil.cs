@@ -51,16 +51,16 @@ public static partial class HttpRequestUtil
     const int MaxRedirects = 10;
     const int CookiePostTimeoutMs = 5000;
 
-    static readonly HttpClient s_Client = new(new SocketsHttpHandler
+    static readonly HttpClient s_Client = Platform.HttpPlumbing.CreateClient(new Platform.HttpOptions
     {
         UseCookies = false,
         AllowAutoRedirect = false,
         UseProxy = false,
         MaxConnectionsPerServer = int.MaxValue,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = SecurityValidate },
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
+        CertificateCheck = SecurityValidate,
+        Timeout = Timeout.InfiniteTimeSpan,
+    });
 
     // ---- host rewrite tables ------------------------------------------------------------------
 
@@ -241,11 +241,12 @@ public static partial class HttpRequestUtil
     static Exchange Send(HttpMethod method, string url, CookieContainer? cc, bool loginCookie, WebHeaderCollection? extra,
         byte[]? body, string? contentType, TimeSpan timeout, bool acceptJson)
     {
-        var uri = new Uri(url, UriKind.Absolute);
         using var cts = new CancellationTokenSource(timeout);
-        for (int hop = 0; ; hop++)
+        Uri last = null!;
+        var response = Platform.HttpPlumbing.SendFollowingRedirects(new Uri(url, UriKind.Absolute), method, MaxRedirects, (uri, m, withBody) =>
         {
-            using var req = new HttpRequestMessage(method, uri);
+            last = uri;
+            using var req = new HttpRequestMessage(m, uri);
             req.Headers.ConnectionClose = false;
             if (acceptJson) req.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
             if (cc is not null)
@@ -259,7 +260,7 @@ public static partial class HttpRequestUtil
             if (extra is not null)
                 foreach (string? key in extra.AllKeys)
                     if (key is not null) req.Headers.TryAddWithoutValidation(key, extra[key]);
-            if (body is not null)
+            if (body is not null && withBody)
             {
                 req.Content = new ByteArrayContent(body);
                 if (contentType is not null) req.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
@@ -267,20 +268,9 @@ public static partial class HttpRequestUtil
 
             var resp = s_Client.Send(req, HttpCompletionOption.ResponseContentRead, cts.Token);
             if (cc is not null) StoreReplyCookies(cc, uri, resp);
-
-            int code = (int)resp.StatusCode;
-            bool redirect = code is 301 or 302 or 303 or 307 or 308 && resp.Headers.Location is not null;
-            if (!redirect || hop >= MaxRedirects) return new Exchange { Response = resp, FinalUri = uri };
-
-            var next = resp.Headers.Location!.IsAbsoluteUri ? resp.Headers.Location : new Uri(uri, resp.Headers.Location);
-            resp.Dispose();
-            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
-                throw new HttpRequestException("redirect to an address that is not http or https");
-            if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
-                throw new HttpRequestException("redirect from https to http refused");
-            if (code is 301 or 302 or 303 && method == HttpMethod.Post) { method = HttpMethod.Get; body = null; }
-            uri = next;
-        }
+            return resp;
+        });
+        return new Exchange { Response = response, FinalUri = last };
     }
 
     static void StoreReplyCookies(CookieContainer cc, Uri uri, HttpResponseMessage resp)
@@ -411,8 +401,7 @@ public static partial class HttpRequestUtil
         try
         {
             string url = ReplaceUrl(requestUrl);
-            if (url.Contains("Glowingmoths", StringComparison.Ordinal))
-                ZV_SDK.Track("Glowingmoths0:" + Environment.StackTrace, 1);
+            WatchedAddress.Track(url, "Glowingmoths0:", 1);
             var body = dataDecode.GetBytes(paramData ?? "");
             using var ex = Send(HttpMethod.Post, url, cc, true, null, body, contentType, TimeSpan.FromMilliseconds(CookiePostTimeoutMs), false);
             var resp = ex.Response;

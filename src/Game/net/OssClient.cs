@@ -38,10 +38,10 @@ public sealed class OssClient
     readonly string m_AccessKeySecret;
     readonly string m_SecurityToken;
 
-    static readonly HttpClient s_Http = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = false, UseProxy = false })
+    static readonly HttpClient s_Http = Platform.HttpPlumbing.CreateClient(new Platform.HttpOptions
     {
-        Timeout = TimeSpan.FromMinutes(10),
-    };
+        UseCookies = false, AllowAutoRedirect = false, UseProxy = false, Timeout = TimeSpan.FromMinutes(10),
+    });
 
     public OssClient(string endpoint, string accessKeyId, string accessKeySecret, string securityToken)
     {

@@ -24,16 +24,16 @@ public abstract class DownloadClientBase
 
     static HttpClient MakeClient(bool redirects)
     {
-        var handler = new SocketsHttpHandler
+        // Time-outs are applied per call through tokens, so one client serves every time-out.
+        return Platform.HttpPlumbing.CreateClient(new Platform.HttpOptions
         {
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
             MaxConnectionsPerServer = 100,
             AllowAutoRedirect = redirects,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             ConnectTimeout = TimeSpan.FromMilliseconds(ms_GetTimeOutMs),
-        };
-        // Time-outs are applied per call through tokens, so one client serves every time-out.
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+            Timeout = Timeout.InfiniteTimeSpan,
+        });
     }
 
     public delegate void CompletedHandler(string name, int code, string message);

@@ -148,7 +148,7 @@ public sealed partial class FilePathName
     public IEnumerator LoadFileUWR(string url, Action<byte[]?>? onComplete, Action<WebRequest?>? onCompleteUWR)
     {
         var address = EnsureValidPath(url);
-        if (url.Contains("Glowingmoths", StringComparison.Ordinal)) ZV_SDK.Track("Glowingmoths 5:" + Environment.StackTrace, 1);
+        WatchedAddress.Track(url, "Glowingmoths 5:", 1);
         var req = WebRequest.Get(address);
         try
         {

@@ -50,7 +50,7 @@ public sealed class MWebClient : DownloadClientBase
     /// </summary>
     public void DoW3Load(string url, string fname, string outPath)
     {
-        if (url.Contains("Glowingmoths", StringComparison.Ordinal)) ms_Track?.Invoke(Environment.StackTrace, 1);
+        WatchedAddress.Track(url, "", 1, ms_Track);
         if (string.IsNullOrEmpty(fname)) fname = ResUtil.StringHash(url).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var rm = ResourceManager.instance;
         if (rm == null) { ResLog.Warning("w3 load err+no resource manager"); return; }

@@ -62,7 +62,7 @@ public sealed class MWebClientSystem
     public string mOutPutPath = "";
     public DownloadClientBase.CompletedHandler? DownLoadFileCompleted;
 
-    static readonly HttpClient s_Http = new();
+    static readonly HttpClient s_Http = Platform.HttpPlumbing.CreateClient(new Platform.HttpOptions());
     CancellationTokenSource? m_Cts;
 
     public void DownLoadFileAsync(string Url, string FileName, string OutPath)

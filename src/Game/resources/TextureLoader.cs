@@ -71,7 +71,7 @@ public sealed class TextureLoader : MonoBehaviour
             running.onLoaded.Add(loadCallback);
             return;
         }
-        if (url.Contains("Glowingmoths", StringComparison.Ordinal)) ZV_SDK.Track(Environment.StackTrace, 1);
+        WatchedAddress.Track(url, "", 1);
         var task = new TextureLoadTask { url = url, targetPath = DefaultTempLoadPath, isThumbnail = isThumbnail };
         task.onLoaded.Add(loadCallback);
         taskList.Add(task);

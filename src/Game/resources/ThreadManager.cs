@@ -40,11 +40,12 @@ public sealed class ThreadManager : MonoBehaviour
     static readonly Queue<ThreadEvent> _events = new();
 
     // No automatic decompression: the stored file must be the server's bytes, which the file lists' MD5s describe.
-    static readonly Lazy<HttpClient> s_Http = new(() => new HttpClient(new SocketsHttpHandler
+    static readonly Lazy<HttpClient> s_Http = new(() => HttpPlumbing.CreateClient(new HttpOptions
     {
         AutomaticDecompression = DecompressionMethods.None,
         MaxConnectionsPerServer = 100,
-    }) { Timeout = Timeout.InfiniteTimeSpan });
+        Timeout = Timeout.InfiniteTimeSpan,
+    }));
 
     /// <summary>Time a transfer may go without data before it counts as failed.</summary>
     internal static int ms_StallTimeOutMs = 30000;

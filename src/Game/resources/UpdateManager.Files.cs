@@ -76,273 +76,26 @@ public sealed partial class UpdateManager
 
     string ResourceAddress => AppConst.downloadURL + remoteVer.ToString(CultureInfo.InvariantCulture) + "/";
 
+    /// <summary>
+    /// The resource update: the list, the comparison, the downloads and the install, one step after the
+    /// other. A step that fails or ends the run stops the ones after it.
+    /// </summary>
     IEnumerator UpdateResource(int localVer, int rv)
     {
         StartCoroutine(OnCheckNetwork());
-        string address = ResourceAddress;
-
-        // Local list.
-        var local = new Dictionary<string, DownloadFile>(StringComparer.Ordinal);
-        var rm = ResourceManager.instance;
-        var asset = rm != null ? rm.LoadAsset<TextAsset>("filelist", "filelist", "_001") : null;
-        bool localOk = asset is not null;
-        if (localOk)
+        var run = new UpdateRun(rv, ResourceAddress);
+        m_Steps = new UpdateStep[] { new ListStep(this, run), new CompareStep(this, run), new DownloadStep(this, run), new InstallStep(this, run) };
+        foreach (var step in m_Steps)
         {
-            try { UnpackFileList(asset!, local); }
-            catch (FileListFormatException e) { Debugger.LogError("<Update> " + e.Message); localOk = false; }
-            rm!.UnloadAssetBundle("filelist", "_001", true);
-            rm.UnloadUnused(null, null);
+            // Driven in place, so the step's waits are the run's own, frame for frame.
+            var it = step.Run();
+            while (it.MoveNext()) yield return it.Current;
+            if (step.Status != StepStatus.Done) yield break;
         }
-        if (!localOk)
-        {
-            Debugger.LogError("<Update> 无法读取本地文件列表！");
-            _isFinish = true;
-            Report("zorva_error", "<Update> 无法读取本地文件列表！", "zorva_error");
-            yield break;
-        }
-        m_LocalMap = local;
-
-        // Remote list: five attempts over the content hosts, with a growing pause between them.
-        Dictionary<string, DownloadFile>? remote = null;
-        List<DownloadFile>? remoteOrder = null;
-        m_ListFailures = 0;
-        // What the attempts met, the most telling first: a bad signature, then a bad list, then the network.
-        var worst = UpdateFailure.Network;
-        while (remote is null)
-        {
-            string listUrl = address + "filelist";
-            string? error = null;
-            var kind = UpdateFailure.Network;
-            byte[]? bytes = null;
-            if (!FileListUtil.IsAllowedAddress(listUrl)) error = "refused address (http or https only)";
-            else
-            {
-                WarnIfUnauthenticated(listUrl);
-                using var req = CappedRequest.Get(listUrl, UpdateSettings.MaxReplyBytes);
-                req.timeout = ms_ListTimeOutSec;
-                yield return AwaitBounded(req);
-                if (OverTime()) { TimedOut(); yield break; }
-                if (CappedRequest.Overflowed(req)) { error = TooLarge(listUrl); kind = UpdateFailure.List; }
-                else if (req.result != WebRequest.Result.Success) error = req.error ?? "error";
-                else bytes = req.downloadHandler?.data ?? Array.Empty<byte>();
-            }
-            if (bytes is not null && UpdateSettings.PublicKey.Length > 0)
-            {
-                byte[]? sig = null;
-                using (var sreq = CappedRequest.Get(listUrl + ".sig", MaxSignatureBytes))
-                {
-                    sreq.timeout = ms_ListTimeOutSec;
-                    yield return AwaitBounded(sreq);
-                    if (OverTime()) { TimedOut(); yield break; }
-                    if (sreq.result == WebRequest.Result.Success && !CappedRequest.Overflowed(sreq)) sig = sreq.downloadHandler?.data;
-                }
-                if (!FileListUtil.VerifySignature(bytes, sig, UpdateSettings.PublicKey))
-                {
-                    error = sig is null ? "文件列表没有签名" : "文件列表签名无效";
-                    kind = UpdateFailure.Signature;
-                    bytes = null;
-                }
-            }
-            if (bytes is not null)
-            {
-                // The list's entry is inflated here too: it may not grow past the cap either.
-                string? text = null;
-                if (CappedRequest.BundleTooLarge(bytes, UpdateSettings.MaxReplyBytes) is { } big) error = big;
-                else
-                {
-                    var bundle = AssetBundle.LoadFromMemory(bytes);
-                    text = bundle?.LoadAsset<TextAsset>("filelist")?.text;
-                    bundle?.Unload(true);
-                    if (text is null) error = "not a file list bundle";
-                }
-                kind = UpdateFailure.List;
-                if (text is not null)
-                {
-                    // A long list takes a while to read: it is read on the pool and polled once per frame.
-                    var parse = Task.Run(() => ParseRemoteList(text));
-                    while (!parse.IsCompleted) yield return null;
-                    var (map, order, bad) = parse.GetAwaiter().GetResult();
-                    if (bad is not null)
-                    {
-                        // A list the server signed or sent as it is: no other host will mend it.
-                        Fail(UpdateFailure.List, "<Update> 远端文件列表无效：" + bad);
-                        yield break;
-                    }
-                    remote = map;
-                    remoteOrder = order;
-                    m_RemoteListBytes = bytes;
-                    break;
-                }
-            }
-
-            if (Rank(kind) > Rank(worst)) worst = kind;
-            Debugger.LogError("<Update> 无法获取远端文件列表：" + LogRedact.Url(listUrl));
-            Debugger.LogError("<Update> 无法获取远端文件列表：" + error);
-            AppConst.RandDownLoadUrl();
-            address = ResourceAddress;
-            Debugger.LogError("<Update> 无法获取远端文件列表 更换地址：" + LogRedact.Url(address));
-            if (++m_ListFailures >= 5)
-            {
-                Debugger.LogError("<Update> 无法获取远端文件列表 尝试5次失败：！！！！！！！！");
-                Report("zorva_error", "<Update> 无法获取远端文件列表 尝试5次失败：！！！！！！！！", "zorva_error");
-                Fail(worst, "<Update> 文件列表：" + error);
-                yield break;
-            }
-            yield return new WaitForEndOfFrame();
-            // A host that fails at once would use up the attempts within a blink of a server: wait, longer each time.
-            yield return Pause(m_ListFailures);
-            if (OverTime()) { TimedOut(); yield break; }
-        }
-        isNeedUpdate = true;
-
-        // Comparison.
-        var list = new List<DownloadFile>();
-        long slice = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var e in remoteOrder!)
-        {
-            if (OverBudget(slice)) { yield return null; slice = System.Diagnostics.Stopwatch.GetTimestamp(); }
-            bool need = false;
-            if (!local.TryGetValue(e.name, out var l)) { need = true; Debugger.Log("<Download> [" + e.name + "] 不存在，Download！"); }
-            else if (l.size != e.size) { need = true; Debugger.Log("<Download> [" + e.name + "] 大小不一致，Download！"); }
-            else if (!string.Equals(l.md5, e.md5, StringComparison.Ordinal)) { need = true; Debugger.Log("<Download> [" + e.name + "] MD5不一致，Download！"); }
-
-            if (isCover && Directory.Exists(AppConst.resourcesPath) && AppConst.IsImport && AppConst.msImportTotal
-                && deleteFiles.Contains(e.name) && !File.Exists(AppConst.resourcesPath + e.name) && !list.Contains(e))
-                list.Add(e);
-            if (!need || !IsHallFile(e.name) || list.Contains(e) || e.name.Contains("HallData.bytes", StringComparison.Ordinal)) continue;
-            list.Add(e);
-            _downloadTotalSize += e.size;
-        }
-        Loading(25);
-        Debugger.Log("<Download> 下载文件总大小：" + _downloadTotalSize);
-
-        string staging = AppConst.resourcesPath + StagingFolder;
-        if (list.Count > 0)
-        {
-            Directory.CreateDirectory(staging);
-            _downLoadFileNum = list.Count;
-            UpdateProgress();
-        }
-        m_DloadClient.DownLoadFileCompleted = OnOneFileLoadOk;
-
-        // Every chosen file is queued at once: the downloader still fetches one after another on its own
-        // thread, but the next transfer starts without waiting for a frame. Each frame checks what has
-        // come in (MD5 on the thread pool) and queues a refetch from the next host for what failed, after
-        // a pause that grows with the file's attempts.
-        var attempts = new Dictionary<string, int>(StringComparer.Ordinal);
-        var byName = list.ToDictionary(e => e.name, StringComparer.Ordinal);
-        var hashing = new List<(DownloadFile e, string path, Task<string> md5)>();
-        var refetch = new List<(DownloadFile e, long due, UpdateFailure why)>();
-        int verified = 0;
-        foreach (var e in list)
-        {
-            if (OverBudget(slice)) { yield return null; slice = System.Diagnostics.Stopwatch.GetTimestamp(); }
-            attempts[e.name] = 0;
-            if (!Fetch(e, ref address, attempts, staging, UpdateFailure.Network)) yield break;
-        }
-        while (verified < list.Count)
-        {
-            yield return new WaitForEndOfFrame();
-            if (OverTime()) { TimedOut(); yield break; }
-            slice = System.Diagnostics.Stopwatch.GetTimestamp();
-            bool progressed = false;
-            (string name, int ret, string err)[] arrived;
-            lock (m_DownloadedLock) { arrived = m_Arrived.ToArray(); m_Arrived.Clear(); }
-            foreach (var (name, ret, err) in arrived)
-            {
-                if (!byName.TryGetValue(name, out var e)) continue;
-                var path = FileListUtil.JoinInside(staging, name)!;
-                if (ret != 0) Debugger.LogWarning("<Update> 下载出错：" + name + " " + err);
-                // A transfer of nothing (the server announced length 0) leaves no file: for an empty entry
-                // that is the file, staged empty so its MD5 decides as for any other.
-                if (ret == 0 && e.size == 0 && !File.Exists(path)) StageEmpty(path);
-                if (File.Exists(path))
-                {
-                    // Hashing a large file would hold a frame: it runs on the pool and is polled once per frame.
-                    hashing.Add((e, path, Task.Run(() => { try { return Utils.md5file(path); } catch (Exception) { return ""; } })));
-                    continue;
-                }
-                AppConst.RandDownLoadUrl();
-                address = ResourceAddress;
-                Debug.Log("<Download> 下载失败：" + name);
-                Undownload(name);
-                Report("zorva_error", "<Download> 下载失败：" + name, "zorva_error");
-                refetch.Add((e, PauseDue(attempts[name]), UpdateFailure.Network));
-            }
-            for (int i = hashing.Count - 1; i >= 0; i--)
-            {
-                var (e, path, task) = hashing[i];
-                if (!task.IsCompleted) continue;
-                hashing.RemoveAt(i);
-                if (task.IsCompletedSuccessfully && task.GetAwaiter().GetResult() == e.md5)
-                {
-                    Debugger.Log("<Download> 下载成功：" + e.name);
-                    verified++;
-                    progressed = true;
-                    continue;
-                }
-                AppConst.RandDownLoadUrl();
-                address = ResourceAddress;
-                Debug.Log("<Download> 下载文件损坏：" + e.name);
-                Report("zorva_error", "<Download> 下载文件损坏：" + e.name, "zorva_error");
-                Undownload(e.name);
-                refetch.Add((e, PauseDue(attempts[e.name]), UpdateFailure.Verification));
-            }
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            for (int i = 0; i < refetch.Count; i++)
-            {
-                var (e, due, why) = refetch[i];
-                if (now < due) continue;
-                refetch.RemoveAt(i--);
-                if (!Fetch(e, ref address, attempts, staging, why)) yield break;
-            }
-            // One report per frame however many files were verified in it.
-            if (progressed) UpdateProgress();
-        }
-
-        // Install and record: the journal first, then each staged file by rename (the replaced file kept
-        // aside), then the list and the version. File-system work only, so it runs on the pool; the
-        // journal covers a kill at any point, and a failure puts back what was replaced.
-        var names = list.Select(e => e.name).ToList();
-        var listBytes = m_RemoteListBytes!;
-        var install = Task.Run(() => Install(rv, names, listBytes));
-        while (!install.IsCompleted) yield return null;
-        string? installError = install.IsCompletedSuccessfully ? install.GetAwaiter().GetResult() : install.Exception?.GetBaseException().Message ?? "install failed";
-        if (installError is not null) { Fail(UpdateFailure.Install, "<Update> " + installError); yield break; }
         Debugger.Log("<Update> 更新资源至：" + rv);
-
         AppConst.currenrVersion = AppConst.realVersion = mz_NewVersion;
-        _isFinish = true;
+        Finish(UpdateOutcome.Installed, "更新资源至：" + rv);
         m_DloadClient.Clear(true);
-    }
-
-    /// <summary>
-    /// Queues one attempt of <paramref name="e"/> (its staged copy deleted first); false when the file has
-    /// used up its attempts (<paramref name="why"/> says what the last one met) or its name is refused,
-    /// which ends the run on the failure road.
-    /// </summary>
-    bool Fetch(DownloadFile e, ref string address, Dictionary<string, int> attempts, string staging, UpdateFailure why)
-    {
-        var staged = FileListUtil.JoinInside(staging, e.name);
-        if (staged is null) { Fail(UpdateFailure.List, "<Update> 拒绝的文件名：" + e.name); return false; }
-        while (true)
-        {
-            if (++attempts[e.name] > ms_MaxFileAttempts)
-            {
-                Fail(why, why == UpdateFailure.Verification ? "<Update> 文件多次校验失败，更新中止：" + e.name : "<Update> 文件多次下载失败，更新中止：" + e.name);
-                return false;
-            }
-            TryDelete(staged);
-            Debugger.Log("<Update> 获取远端资源：" + LogRedact.Url(address));
-            if (FileListUtil.IsAllowedAddress(address + e.name)) break;
-            Debugger.LogError("<Update> 拒绝的下载地址（仅 http 与 https）：" + LogRedact.Url(address));
-            AppConst.RandDownLoadUrl();
-            address = ResourceAddress;
-        }
-        WarnIfUnauthenticated(address);
-        // The listed size bounds what may be written: a longer body never reaches the disk.
-        m_DloadClient.DownLoadFileAsync(address, e.name, staging, 0, e.size);
-        return true;
     }
 
     static void StageEmpty(string path)
@@ -385,7 +138,7 @@ public sealed partial class UpdateManager
     bool OverTime() => m_Started != 0 && UpdateSettings.TimeLimitSec > 0
         && System.Diagnostics.Stopwatch.GetElapsedTime(m_Started).TotalSeconds > UpdateSettings.TimeLimitSec;
 
-    void TimedOut() => Fail(UpdateFailure.Network, "<Update> 更新超时（" + UpdateSettings.TimeLimitSec + " 秒），更新中止");
+    static string TimeOutText => "<Update> 更新超时（" + UpdateSettings.TimeLimitSec + " 秒），更新中止";
 
     static string TooLarge(string url) => "<Update> 回复超过 " + UpdateSettings.MaxReplyBytes + " 字节，已中止：" + LogRedact.Url(url);
 

@@ -20,6 +20,8 @@ public sealed partial class UpdateManager : MonoBehaviour
     public static int remoteVer;
 
     public Action<string, string, string, float>? updateCallBack { get; set; }
+    /// <summary>Where the update's own loading-screen values go; start-up sets it, without it they go to the host.</summary>
+    internal Action<int, string>? loadingSink { get; set; }
     public MWebClient m_DloadClient = new();
     public readonly List<string> deleteFiles = new()
     {
@@ -32,14 +34,16 @@ public sealed partial class UpdateManager : MonoBehaviour
     /// <summary>Names whose transfer reported completion; written on the download thread, so locked.</summary>
     readonly List<string> _downloadedFiles = new();
     readonly object m_DownloadedLock = new();
-    public bool _isFinish { get; private set; }
+    /// <summary>How the run ended, with the reason; what start-up reads once the run is over.</summary>
+    public UpdateResult Result { get; private set; } = UpdateResult.Running;
+    public bool _isFinish => Result.Outcome != UpdateOutcome.Running;
     public bool isFinish => _isFinish;
     /// <summary>The run ended on start-up's failure road (file list unobtainable, or a refused or unverifiable update).</summary>
-    public bool _isDownFileListFail { get; private set; }
+    public bool _isDownFileListFail => Result.Outcome == UpdateOutcome.Failed;
     /// <summary>Why the run took the failure road (for logs and tests); empty otherwise.</summary>
-    public string FailReason { get; private set; } = "";
+    public string FailReason => _isDownFileListFail ? Result.Reason : "";
     /// <summary>What failed when the run took the failure road.</summary>
-    public UpdateFailure FailKind { get; private set; }
+    public UpdateFailure FailKind => Result.Failure;
     public float m_Dtime;
     public bool isNeedUpdate;
     public float m_DloadSpeed;
@@ -119,7 +123,7 @@ public sealed partial class UpdateManager : MonoBehaviour
     IEnumerator RunUpdate()
     {
         Report("进入游戏，开始检查更新", "进入游戏，开始检查更新", "quill_game");
-        _isFinish = false; _isDownFileListFail = false; isCover = false; FailReason = ""; FailKind = UpdateFailure.None;
+        Result = UpdateResult.Running; isCover = false;
         m_Started = System.Diagnostics.Stopwatch.GetTimestamp();
         m_WarnedUnauthenticated = false;
         UpdateSettings.Read();
@@ -268,7 +272,7 @@ public sealed partial class UpdateManager : MonoBehaviour
             if (error is not null)
             {
                 Debugger.LogError("Error: " + error);
-                _isFinish = true;
+                Finish(UpdateOutcome.NoVersion, "两次获取失败，并且下载源文件失败");
                 Report("zorva_error", "两次获取失败，并且下载源文件失败", "zorva_error");
                 yield break;
             }
@@ -302,7 +306,7 @@ public sealed partial class UpdateManager : MonoBehaviour
         else
         {
             Debugger.Log("<Update> 无需更新！");
-            _isFinish = true;
+            Finish(UpdateOutcome.UpToDate, "无需更新");
         }
     }
 
@@ -319,7 +323,7 @@ public sealed partial class UpdateManager : MonoBehaviour
     {
         Debugger.LogError("<Update> 获取版本信息内容失败！");
         Report("zorva_error", "<Update Mod> 获取版本信息内容失败！！！！info = " + info, "zorva_error");
-        _isFinish = true;
+        Finish(UpdateOutcome.NoVersion, "获取版本信息内容失败");
     }
 
     static JObject? ReplyData(string reply)
@@ -387,7 +391,7 @@ public sealed partial class UpdateManager : MonoBehaviour
         // A failing host call must not end the update's task, or start-up would wait for it for ever.
         try
         {
-            if (Boot.instance is { } b && b) b.ReportProgress(value, TextUnpacking);
+            if (loadingSink is { } sink) sink(value, TextUnpacking);
             else HostCalls.Loading(value, TextUnpacking);
         }
         catch (Exception e) { Debugger.LogError("<Update> " + e.Message); }
@@ -427,14 +431,14 @@ public sealed partial class UpdateManager : MonoBehaviour
     void Fail(UpdateFailure kind, string reason)
     {
         Debugger.LogError(reason);
-        FailReason = reason;
-        FailKind = kind;
-        _isDownFileListFail = true;
-        _isFinish = true;
+        Result = new UpdateResult(UpdateOutcome.Failed, kind, reason);
         // Files still queued are not wanted any more.
         m_DloadClient.Stop();
         m_DloadClient.Clear(true);
     }
+
+    /// <summary>The run is over without a failure.</summary>
+    void Finish(UpdateOutcome outcome, string reason) => Result = new UpdateResult(outcome, UpdateFailure.None, reason);
 
     /// <summary>Completions not yet looked at by the main thread, oldest first.</summary>
     readonly List<(string name, int ret, string err)> m_Arrived = new();
@@ -465,6 +469,28 @@ public sealed partial class UpdateManager : MonoBehaviour
         ms_RetryPauseSec = 0.5;
         UpdateSettings.Reset();
     }
+}
+
+/// <summary>How a run of the update ended.</summary>
+public enum UpdateOutcome
+{
+    Running,
+    /// <summary>The server has no newer resource version.</summary>
+    UpToDate,
+    /// <summary>The changed files were installed and the new list and version recorded.</summary>
+    Installed,
+    /// <summary>No usable version came from the version hosts or the fallback file: start-up goes on with the local set.</summary>
+    NoVersion,
+    /// <summary>The local file list could not be read: start-up goes on with the local set.</summary>
+    NoLocalList,
+    /// <summary>The run took start-up's failure road; <see cref="UpdateResult.Failure"/> says what failed.</summary>
+    Failed,
+}
+
+/// <summary>The one result of a run of the update: how it ended, what failed, and why.</summary>
+public sealed record UpdateResult(UpdateOutcome Outcome, UpdateFailure Failure, string Reason)
+{
+    public static readonly UpdateResult Running = new(UpdateOutcome.Running, UpdateFailure.None, "");
 }
 
 /// <summary>What made an update take the failure road.</summary>

@@ -15,12 +15,13 @@ public sealed class WebRequest : IDisposable
 
     public const string kHttpVerbGET = "GET", kHttpVerbPOST = "POST", kHttpVerbHEAD = "HEAD", kHttpVerbPUT = "PUT", kHttpVerbDELETE = "DELETE";
 
-    static readonly HttpClient s_Client = new(new SocketsHttpHandler
+    static readonly HttpClient s_Client = HttpPlumbing.CreateClient(new HttpOptions
     {
         AutomaticDecompression = DecompressionMethods.All,
         AllowAutoRedirect = true,
         ConnectTimeout = TimeSpan.FromSeconds(30),
-    }) { Timeout = Timeout.InfiniteTimeSpan };
+        Timeout = Timeout.InfiniteTimeSpan,
+    });
 
     readonly List<(string name, string value)> m_Headers = new();
     readonly object m_Lock = new();

@@ -7,7 +7,7 @@ using System.Text;
 /// </summary>
 public sealed class Gm_Http : Gm_Pool_O
 {
-    static readonly HttpClient s_Http = new(new SocketsHttpHandler { UseCookies = false }) { Timeout = Timeout.InfiniteTimeSpan };
+    static readonly HttpClient s_Http = Platform.HttpPlumbing.CreateClient(new Platform.HttpOptions { UseCookies = false, Timeout = Timeout.InfiniteTimeSpan });
 
     public HttpRequestMessage? m_Req;
 

@@ -13,10 +13,10 @@ public static partial class Utils
     internal static int s_GetAsyncTimeoutMs = GetAsyncTimeoutMs;
 
     // Time-outs come from a token per request, so one client serves every call.
-    static readonly HttpClient s_Http = new(new SocketsHttpHandler { UseCookies = false, AllowAutoRedirect = true })
+    static readonly HttpClient s_Http = HttpPlumbing.CreateClient(new HttpOptions
     {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
+        UseCookies = false, AllowAutoRedirect = true, Timeout = Timeout.InfiniteTimeSpan,
+    });
 
     // The body as a text reader reads it: UTF-8, a byte-order mark dropped.
     static string Utf8Body(byte[] bytes)

@@ -106,7 +106,7 @@ public class DownloadSpine : MonoBehaviour
         using (var req = WebRequest.Get(_atlasUrl))
         {
             yield return req.SendWebRequest();
-            if (_atlasUrl.Contains("Glowingmoths")) ZV_SDK.Track("Glowingmoths 5:" + Environment.StackTrace, 0);
+            WatchedAddress.Track(_atlasUrl, "Glowingmoths 5:", 0);
             if (req.result == WebRequest.Result.Success)
             {
                 Debug.Log("Download Atlas Success");

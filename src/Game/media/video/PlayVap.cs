@@ -113,7 +113,7 @@ public class PlayVap : MonoBehaviour
     public IEnumerator LoadVideoJsonFile()
     {
         var url = _videoJsonUrl ?? "";
-        if (url.Contains("Glowingmoths")) ZV_SDK.Track("Glowingmoths 5:" + Environment.StackTrace, 0);
+        WatchedAddress.Track(url, "Glowingmoths 5:", 0);
         var name = MediaFiles.SafeLastSegment(url);
         using var req = WebRequest.Get(url);
         yield return req.SendWebRequest();

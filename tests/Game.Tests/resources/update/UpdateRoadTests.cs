@@ -40,11 +40,15 @@ public sealed class UpdateRoadTests : IDisposable
     string Res => AppConst.resourcesPath;
     static string[] Actions => UpdateManager.ms_Events.Select(e => e.item).ToArray();
 
+    /// <summary>The update component of the last run, kept past start-up's destroying it.</summary>
+    UpdateManager? m_Update;
+
     Boot Run(string appTxt)
     {
         m_F.Write("app.txt", appTxt);
         var boot = m_F.StartFirstScene();
-        Assert.True(m_F.Host.RunUntilReal(() => boot.StartupState != "", TimeSpan.FromSeconds(60)), "start-up did not end\n" + m_F.AllLog);
+        Assert.True(m_F.Host.RunUntilReal(() => { m_Update ??= UpdateManager.instance; return boot.StartupState != ""; }, TimeSpan.FromSeconds(60)),
+            "start-up did not end\n" + m_F.AllLog);
         return boot;
     }
 
@@ -318,6 +322,75 @@ public sealed class UpdateRoadTests : IDisposable
         Assert.Equal(0, new FileInfo(Res + "HallEmpty.txt").Length);
         Assert.Equal(Served("Hall.dll.bytes"), File.ReadAllBytes(Res + "Hall.dll.bytes"));
         Assert.Equal(1, m_Server.Requests("HEAD /cdn/android/2/HallEmpty.txt "));
+    }
+
+    [Theory]
+    [InlineData("HallData.bytes", false)]          // the hall's own data: fetched later, never here
+    [InlineData("sub/HallData.bytes.v2", false)]
+    [InlineData("minihall_skin", false)]           // the filter is case-sensitive
+    [InlineData("ui_Common_extra", true)]          // any name holding a hall part is taken
+    public void Only_changed_hall_files_other_than_the_hall_data_are_fetched_by_the_update(string name, bool fetched)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes("new " + name);
+        var served = Path.Combine(m_Server.Files, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(served)!);
+        File.WriteAllBytes(served, bytes);
+        // a changed entry: the one the list names already (the hall data) is replaced
+        var lines = m_Server.ServedList().Split('\n').Where(l => l.Length > 0 && !l.StartsWith(name + "|", StringComparison.Ordinal));
+        m_Server.SetFileList(string.Join("\n", lines) + "\n" + name + "|" + UpdateServer.Md5(bytes) + "|" + bytes.Length + "|0\n");
+        var boot = Run(m_Server.AppTxt());
+        Assert.Equal("DoInit", boot.StartupState);
+        // (start-up copies the packaged hall data into the folder itself: only the served bytes tell)
+        Assert.Equal(fetched, File.Exists(Res + name) && File.ReadAllBytes(Res + name).SequenceEqual(bytes));
+        Assert.Equal(fetched, m_Server.Requests("/cdn/android/2/" + name + " ") > 0);
+        // the rest of the hall came down, and the new list is recorded either way
+        Assert.Equal(Served("Hall.dll.bytes"), File.ReadAllBytes(Res + "Hall.dll.bytes"));
+        Assert.Equal(Served("filelist"), File.ReadAllBytes(Res + "filelist"));
+    }
+
+    // The run's steps in order (list, compare, download, install): each one's status, and what failed.
+    [Theory]
+    [InlineData("installed", "Installed None", "Done Done Done Done", "")]
+    [InlineData("bad list", "Failed List", "Failed Pending Pending Pending", "<Update> 远端文件列表无效：")]
+    [InlineData("corrupt file", "Failed Verification", "Done Done Failed Pending", "<Update> 文件多次校验失败，更新中止：HallNotice.txt")]
+    [InlineData("install fails", "Failed Install", "Done Done Done Failed", "<Update> 安装失败：HallNotice.txt")]
+    [InlineData("up to date", "UpToDate None", "", "")]
+    [InlineData("no version", "NoVersion None", "", "")]
+    public void Start_up_reads_one_result_and_each_step_of_the_update_keeps_its_status_and_error(string how, string outcome, string steps, string error)
+    {
+        UpdateManager.ms_MaxFileAttempts = 2;
+        string appTxt = m_Server.AppTxt();
+        switch (how)
+        {
+            case "bad list": m_Server.SetFileList("Hall.dll.bytes|x|1\n"); break;
+            case "corrupt file":
+                var notice = Served("HallNotice.txt");
+                notice[0] ^= 0x55;
+                File.WriteAllBytes(Path.Combine(m_Server.Files, "HallNotice.txt"), notice);
+                break;
+            case "install fails":
+                Directory.CreateDirectory(Res + "HallNotice.txt");   // a folder where a file should go
+                File.WriteAllText(Res + "HallNotice.txt/x", "x");
+                break;
+            case "up to date": m_Server.SetVersionReply("{\"code\":0,\"data\":{\"version\":\"1.0.1\",\"cdnUrl\":\"" + m_Server.Host + "/cdn/\"}}"); break;
+            case "no version": m_Server.SetVersionReply(""); break;
+        }
+        var boot = Run(appTxt);
+        var u = m_Update!;
+        Assert.Equal(outcome, u.Result.Outcome + " " + u.Result.Failure);
+        Assert.Equal(steps, string.Join(" ", u.Steps.Select(s => s.Status)));
+        var failed = u.Steps.Where(s => s.Status == UpdateManager.StepStatus.Failed).ToArray();
+        Assert.Equal(error.Length > 0, failed.Length == 1);
+        if (failed.Length == 1)
+        {
+            Assert.StartsWith(error, failed[0].Error);
+            Assert.Equal(u.Result.Reason, failed[0].Error);
+            Assert.Equal(u.Result.Failure, failed[0].Failure);
+        }
+        Assert.All(u.Steps.Where(s => s.Status != UpdateManager.StepStatus.Failed), s => Assert.Equal("", s.Error));
+        // the exit code follows the result: only the failure road stops start-up
+        Assert.Equal(u.Result.Outcome == UpdateOutcome.Failed ? ExitCodes.StartupFailed : ExitCodes.Ok, ExitCodes.ForStartupState(boot.StartupState));
+        Assert.Equal(ExitCodes.ForUpdate(u.Result.Outcome), ExitCodes.ForStartupState(boot.StartupState));
     }
 
     [Fact]
