@@ -150,6 +150,20 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>
+    /// Takes a whole picture of this size as the pixel array in place of the current one and hands the old
+    /// one back (a decoder fills the next frame into it): no copy.
+    /// </summary>
+    internal Color32[] SwapPixels(Color32[] pixels)
+    {
+        CheckReadable();
+        if (pixels.Length != m_Width * m_Height) throw new ArgumentException("SwapPixels: wrong number of pixels");
+        var old = m_Pixels;
+        m_Pixels = pixels;
+        BumpContent();
+        return old;
+    }
+
     /// <summary>Direct access to the pixel array (RGBA32, bottom row first); call Apply after writing.</summary>
     public Span<Color32> GetPixelData() { CheckReadable(); return m_Pixels; }
 

@@ -397,7 +397,7 @@ public sealed class EngineLoop
         Input.Reset();
         Debug.ResetQueue();
         Application.ResetEvents();
-        Video.FfmpegDecoder.EndAll();
+        Video.VideoDecoder.EndAll();
         Video.VideoPlayer.ResetAll();
         Skeletal.SkeletonAnimation.ResetAll();
         Current = null;
