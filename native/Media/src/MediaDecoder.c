@@ -162,9 +162,11 @@ static void fill_info(md_handle *h)
     }
 }
 
-static int open_input(md_handle *h, int kind)
+static int open_input(md_handle *h, int kind, const char *format)
 {
     int r;
+    const AVInputFormat *forced = NULL;
+    if (format && !(forced = av_find_input_format(format))) return fail_text(h, AVERROR_DEMUXER_NOT_FOUND, "unknown container format");
     if (kind != MD_VIDEO && kind != MD_AUDIO) return fail_text(h, AVERROR(EINVAL), "unknown stream kind");
     h->kind = kind;
     uint8_t *buf = av_malloc(IO_BUFFER);
@@ -177,7 +179,7 @@ static int open_input(md_handle *h, int kind)
     h->fmt->pb = h->io;
     h->fmt->flags |= AVFMT_FLAG_CUSTOM_IO;
     h->fmt->interrupt_callback = (AVIOInterruptCB){ interrupted, h };
-    if ((r = avformat_open_input(&h->fmt, NULL, NULL, NULL)) < 0) { h->fmt = NULL; return fail(h, r, "does not open"); }
+    if ((r = avformat_open_input(&h->fmt, NULL, forced, NULL)) < 0) { h->fmt = NULL; return fail(h, r, "does not open"); }
     if ((r = avformat_find_stream_info(h->fmt, NULL)) < 0) return fail(h, r, "no stream information");
     enum AVMediaType type = kind == MD_VIDEO ? AVMEDIA_TYPE_VIDEO : AVMEDIA_TYPE_AUDIO;
     const AVCodec *codec = NULL;
@@ -211,7 +213,7 @@ static int open_input(md_handle *h, int kind)
     return 0;
 }
 
-int md_open_file(md_handle *h, const char *path, int32_t kind)
+int md_open_file(md_handle *h, const char *path, int32_t kind, const char *format)
 {
     if (!h || !path) return AVERROR(EINVAL);
     if (h->fmt || h->fd >= 0 || h->mem) return fail_text(h, AVERROR(EINVAL), "already open");
@@ -223,17 +225,17 @@ int md_open_file(md_handle *h, const char *path, int32_t kind)
     if (S_ISDIR(st.st_mode)) return fail_text(h, AVERROR(EISDIR), "does not open: is a folder");
     if (!S_ISREG(st.st_mode) && !S_ISFIFO(st.st_mode)) return fail_text(h, AVERROR(EINVAL), "does not open: not a file");
     h->seekable = S_ISREG(st.st_mode);
-    return open_input(h, kind);
+    return open_input(h, kind, format);
 }
 
-int md_open_memory(md_handle *h, const void *data, int64_t size, int32_t kind)
+int md_open_memory(md_handle *h, const void *data, int64_t size, int32_t kind, const char *format)
 {
     if (!h || !data || size <= 0) return h ? fail_text(h, AVERROR(EINVAL), "empty input") : AVERROR(EINVAL);
     if (h->fmt || h->fd >= 0 || h->mem) return fail_text(h, AVERROR(EINVAL), "already open");
     h->mem = data;
     h->mem_size = size;
     h->mem_pos = 0;
-    return open_input(h, kind);
+    return open_input(h, kind, format);
 }
 
 int md_get_info(const md_handle *h, md_info *out)

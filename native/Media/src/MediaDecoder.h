@@ -35,10 +35,10 @@ MD_API md_handle *md_create(void);
 /* Any thread: makes a blocked or later read return at once with an error. */
 MD_API void md_abort(md_handle *h);
 /* 0 on success; a negative code and md_last_error() otherwise. Opening reads and may block (call it on a
- * worker); a file must be a regular file or a pipe. */
-MD_API int md_open_file(md_handle *h, const char *path, int32_t kind);
-/* The block must stay valid until md_close. */
-MD_API int md_open_memory(md_handle *h, const void *data, int64_t size, int32_t kind);
+ * worker); a file must be a regular file or a pipe. format as for md_open_memory. */
+MD_API int md_open_file(md_handle *h, const char *path, int32_t kind, const char *format);
+/* The block must stay valid until md_close. format names the container to read it as ("mp3"); NULL probes. */
+MD_API int md_open_memory(md_handle *h, const void *data, int64_t size, int32_t kind, const char *format);
 MD_API int md_get_info(const md_handle *h, md_info *out);
 /* The next video frame as RGBA, width x height, rows `stride` bytes apart; flip != 0 writes the bottom row
  * first. 1: a frame; 0: the end; negative: an error. */

@@ -11,7 +11,7 @@ int main(int argc, char **argv)
     if (argc < 2) { fprintf(stderr, "usage: media-decode FILE [video|audio]\n"); return 2; }
     int kind = argc > 2 && strcmp(argv[2], "audio") == 0 ? MD_AUDIO : MD_VIDEO;
     md_handle *h = md_create();
-    if (!h || md_open_file(h, argv[1], kind) < 0) { fprintf(stderr, "%s\n", h ? md_last_error(h) : "out of memory"); md_close(h); return 1; }
+    if (!h || md_open_file(h, argv[1], kind, NULL) < 0) { fprintf(stderr, "%s\n", h ? md_last_error(h) : "out of memory"); md_close(h); return 1; }
     md_info info;
     md_get_info(h, &info);
     long long count = 0;
@@ -27,7 +27,7 @@ int main(int argc, char **argv)
         free(buf);
     }
     if (r < 0) { fprintf(stderr, "%s\n", md_last_error(h)); md_close(h); return 1; }
-    printf("%lld\n", count);
+    printf("%lld (stated %lld)\n", count, (long long)(kind == MD_VIDEO ? info.frames : info.samples));
     md_close(h);
     return 0;
 }

@@ -28,8 +28,8 @@ internal static partial class MediaNative
 
     [LibraryImport(Lib, EntryPoint = "md_create")] public static partial IntPtr Create();
     [LibraryImport(Lib, EntryPoint = "md_abort")] public static partial void Abort(IntPtr h);
-    [LibraryImport(Lib, EntryPoint = "md_open_file", StringMarshalling = StringMarshalling.Utf8)] public static partial int OpenFile(IntPtr h, string path, int kind);
-    [LibraryImport(Lib, EntryPoint = "md_open_memory")] public static unsafe partial int OpenMemory(IntPtr h, byte* data, long size, int kind);
+    [LibraryImport(Lib, EntryPoint = "md_open_file", StringMarshalling = StringMarshalling.Utf8)] public static partial int OpenFile(IntPtr h, string path, int kind, string? format);
+    [LibraryImport(Lib, EntryPoint = "md_open_memory", StringMarshalling = StringMarshalling.Utf8)] public static unsafe partial int OpenMemory(IntPtr h, byte* data, long size, int kind, string? format);
     [LibraryImport(Lib, EntryPoint = "md_get_info")] public static partial int GetInfo(IntPtr h, out MediaInfo info);
     [LibraryImport(Lib, EntryPoint = "md_video_next")] public static unsafe partial int VideoNext(IntPtr h, byte* dst, int stride, int flip);
     [LibraryImport(Lib, EntryPoint = "md_rewind")] public static partial int Rewind(IntPtr h);

@@ -79,7 +79,7 @@ internal sealed class VideoDecoder : IDisposable
     {
         try
         {
-            if (MediaNative.OpenFile(m_Handle, m_Path, MediaNative.Video) < 0)
+            if (MediaNative.OpenFile(m_Handle, m_Path, MediaNative.Video, null) < 0)
             {
                 if (!m_Stopping) m_Error = "video does not decode: " + MediaNative.LastError(m_Handle);
                 return;
