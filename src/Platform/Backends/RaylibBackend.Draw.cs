@@ -135,6 +135,7 @@ void main() {
 
     public void DrawBatch(DrawBatch b)
     {
+        EndMeshRun();
         if (!m_Open || b.indexCount == 0) return;
         uint texId = b.texture is null ? Rlgl.GetTextureIdDefault() : TextureId(b.texture);
         if (texId == 0) texId = Rlgl.GetTextureIdDefault();
