@@ -47,8 +47,8 @@ public sealed class VideoManagerTests : IDisposable
         Assert.Equal(1f, m_Manager.m_MaskImg!.color.a);
         // Frames pass on the clock while the player prepares: the mask stays black up to the frame that shows
         // the first picture (the manager steps before its player), and its clock waits.
-        int waited = 0;
-        while (!m_Manager._videPlayer!.isPrepared && waited++ < 2000)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!m_Manager._videPlayer!.isPrepared && waited.Elapsed < TimeSpan.FromSeconds(20))
         {
             m_Host.Frame();
             Assert.Equal((1f, 0f), (m_Manager.m_MaskImg.color.a, m_Manager.m_MasDTime));
