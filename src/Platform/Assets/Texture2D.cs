@@ -151,6 +151,16 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>
+    /// Lets a texture that is no longer readable drop its CPU copy once the window backend holds it on the GPU
+    /// (nothing can read it any more). Headless, the copy stays: it is what draws.
+    /// </summary>
+    internal void DropCpuCopy()
+    {
+        if (m_Readable || m_Pixels.Length == 0) return;
+        m_Pixels = Array.Empty<Color32>();
+    }
+
+    /// <summary>
     /// Takes a whole picture of this size as the pixel array in place of the current one and hands the old
     /// one back (a decoder fills the next frame into it): no copy.
     /// </summary>

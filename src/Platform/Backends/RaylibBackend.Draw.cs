@@ -103,6 +103,8 @@ void main() {
             }
         }
         g.Version = t.ContentVersion;
+        // On the GPU now; a texture nobody can read any more needs no CPU copy.
+        if (t is Texture2D { isReadable: false } t2) t2.DropCpuCopy();
         var filter = t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
         Raylib.SetTextureFilter(g.Texture, filter);
         Raylib.SetTextureWrap(g.Texture, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
