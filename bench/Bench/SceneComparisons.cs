@@ -17,9 +17,11 @@ namespace Quillfen.Bench;
 public static class SceneComparisons
 {
     const int Frames = 200;
+    // Back faces culled, as Raylib draws by default: both sides draw the same fragments.
     const string Unlit = @"Shader ""Bench/Unlit""
 Tags RenderType=Opaque Queue=Geometry
 Pass
+Cull Back
 GLSL
 #version 330
 uniform vec4 _Color;
