@@ -5,7 +5,15 @@ namespace Platform.Tests.Audio;
 /// <summary>Sound files made at test time by Debian's sox, lame and ffmpeg, cached for the run.</summary>
 static class AudioFiles
 {
-    static readonly string s_Dir = Path.Combine(Path.GetTempPath(), "quillfen-audio-" + Environment.ProcessId);
+    static readonly string s_Dir = MakeDir();
+
+    // The files live for the test run and go with it.
+    static string MakeDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "quillfen-audio-" + Environment.ProcessId);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (Directory.Exists(d)) Directory.Delete(d, true); } catch (IOException) { } };
+        return d;
+    }
     static readonly Dictionary<string, string> s_Made = new();
 
     /// <summary>A sine tone file; <paramref name="recipe"/> names the tool and format (see the switch).</summary>
