@@ -16,11 +16,14 @@ setup:
 READY_TO_RUN ?= 1
 RID ?= $(shell $(DOTNET) --info 2>/dev/null | awk '/^ *RID:/ {print $$2; exit}')
 
-# The navigation library libPathFinding.so, its mesh-building tool and its benchmark, in build/native;
-# the .NET build copies the library next to the program and the test assemblies.
+# The navigation library libPathFinding.so, its mesh-building tool and its benchmark, in build/native, and
+# the media library libMediaDecoder.so (video and audio decoding) in build/native-media; the .NET build
+# copies both libraries next to the program and the test assemblies.
 native: setup
 	cmake -S native/PathFinding -B build/native -DCMAKE_BUILD_TYPE=Release >/dev/null
 	cmake --build build/native -j 4
+	cmake -S native/Media -B build/native-media -DCMAKE_BUILD_TYPE=Release >/dev/null
+	cmake --build build/native-media -j 4
 
 build: setup native
 	$(DOTNET) build Quillfen.slnx -c $(CONFIGURATION) --nologo -v minimal

@@ -2,7 +2,7 @@
 # Installs what building, running and testing need on a fresh Debian machine. Safe to run again.
 set -euo pipefail
 
-packages=(xvfb xauth libgl1-mesa-dri ffmpeg imagemagick gifsicle sqlite3 libsqlite3-0 nginx-light fonts-droid-fallback fonts-dejavu-core sox lame openssl golang-go golang-github-xtaci-kcp-dev librecast-dev cmake g++)
+packages=(xvfb xauth libgl1-mesa-dri ffmpeg imagemagick gifsicle sqlite3 libsqlite3-0 nginx-light fonts-droid-fallback fonts-dejavu-core sox lame openssl golang-go golang-github-xtaci-kcp-dev librecast-dev cmake g++ pkg-config libavformat-dev libavcodec-dev libswscale-dev libavutil-dev)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

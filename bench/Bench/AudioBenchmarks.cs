@@ -88,7 +88,7 @@ public class AudioDecodeBenchmarks
     [Benchmark(Baseline = true, Description = "ffmpeg -f null (child process)")]
     public void Ffmpeg() => Run("ffmpeg", "-hide_banner", "-loglevel", "error", "-threads", "1", "-i", m_Mp3, "-f", "null", "-");
 
-    [Benchmark(Description = "AudioClip decode (NLayer)")]
+    [Benchmark(Description = "AudioClip decode (native media library)")]
     public int Decode() => AudioClip.FromBytes(m_Bytes, "bench", ".mp3", background: false).samples;
 
     static void Run(string tool, params string[] args)

@@ -10,4 +10,12 @@ if (args.Length > 0 && args[0] == "--gif") { Quillfen.Bench.GifComparisons.Run()
 if (args.Length > 0 && args[0] == "--hostile") { Quillfen.Bench.HostileUpdateRuns.Run(args.Length > 1 ? int.Parse(args[1]) : 3); return; }
 if (args.Length > 0 && args[0] == "--media") { Quillfen.Bench.MediaComparisons.Run(); return; }
 if (args.Length > 0 && args[0] == "--ui") { Quillfen.Bench.UIComparisons.Run(); return; }
+if (args.Length > 0 && args[0] == "--startup") { Quillfen.Bench.ProgramComparisons.Startup(); return; }
+if (args.Length > 0 && args[0] == "--memory") { Quillfen.Bench.ProgramComparisons.Memory(); return; }
+if (args.Length > 0 && args[0] == "--still") { Quillfen.Bench.ProgramComparisons.Still(); return; }
+if (args is ["--bare-window", var bw, var bh, var bf])
+{
+    Quillfen.Bench.ProgramComparisons.BareWindow(int.Parse(bw, System.Globalization.CultureInfo.InvariantCulture), int.Parse(bh, System.Globalization.CultureInfo.InvariantCulture), int.Parse(bf, System.Globalization.CultureInfo.InvariantCulture));
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(Quillfen.Bench.LoopBenchmarks).Assembly).Run(args);

@@ -17,9 +17,11 @@ namespace Quillfen.Bench;
 public static class SceneComparisons
 {
     const int Frames = 200;
+    // Back faces culled, as Raylib draws by default: both sides draw the same fragments.
     const string Unlit = @"Shader ""Bench/Unlit""
 Tags RenderType=Opaque Queue=Geometry
 Pass
+Cull Back
 GLSL
 #version 330
 uniform vec4 _Color;
@@ -90,7 +92,6 @@ ENDGLSL
                 go.AddComponent<MeshRenderer>().sharedMaterial = mat;
                 matrices.Add(go.transform.localToWorldMatrix);
             }
-            double engine = Time(() => Frame(loop));
             cam.enabled = false;
             double idle = Time(() => Frame(loop));
             cam.enabled = true;
@@ -99,13 +100,14 @@ ENDGLSL
             var view = cam.worldToCameraMatrix; var proj = cam.projectionMatrix;
             var rmeshes = meshes.Select(Upload).ToArray();
             int from = Unlit.IndexOf("GLSL\n", StringComparison.Ordinal) + 5;
-            var sh = Raylib.LoadShaderFromMemory(null, Unlit[from..Unlit.IndexOf("ENDGLSL", StringComparison.Ordinal)]);
+            // The engine's program: its vertex stage (with the model and normal matrices) and the pass's fragment stage.
+            var sh = Raylib.LoadShaderFromMemory(RaylibBackend.SceneVertex, Unlit[from..Unlit.IndexOf("ENDGLSL", StringComparison.Ordinal)]);
             var rmat = Raylib.LoadMaterialDefault();
             rmat.Shader = sh;
             int colorLoc = Raylib.GetShaderLocation(sh, "_Color");
             var colour = new System.Numerics.Vector4(0.8f, 0.4f, 0.2f, 1);
             var rmats = matrices.Select(N).ToArray();
-            double direct = Time(() =>
+            void Direct()
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -120,10 +122,20 @@ ENDGLSL
                 }
                 Rlgl.DisableDepthTest();
                 Raylib.EndDrawing();
-            });
+            }
+            // Rounds of each, taken in turns so that the machine's load falls on both alike.
+            var ratios = new List<double>();
+            double engine = 0, direct = 0;
+            for (int round = 0; round < 5; round++)
+            {
+                engine = Time(() => Frame(loop));
+                direct = Time(Direct);
+                ratios.Add(engine / direct);
+            }
+            ratios.Sort();
             foreach (var m in rmeshes) Raylib.UnloadMesh(m);
             Raylib.UnloadShader(sh);
-            Console.WriteLine($"1000 meshes: engine {engine:F2} ms/frame, Raylib directly {direct:F2} ms/frame, ratio {engine / direct:F2} (the engine's frame without the camera: {idle:F2} ms)");
+            Console.WriteLine($"1000 meshes: engine {engine:F2} ms/frame, Raylib directly {direct:F2} ms/frame (last round), ratio {ratios[2]:F2} median (spread {ratios[0]:F2}-{ratios[^1]:F2}, 5 rounds; the engine's frame without the camera: {idle:F2} ms)");
         }
         finally { loop.Shutdown(); EngineLoop.ResetEngine(); }
     }

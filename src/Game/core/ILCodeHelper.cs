@@ -88,6 +88,12 @@ public sealed class ILCodeHelper : MonoBehaviour
             Debugger.Log(string.Format("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", file, MetadataMode.SuperSet, result));
         }
 
+        // The metadata images (the core library's alone is 15 MiB) are garbage now, in the large object
+        // heap, which only a full collection gives back: one compacting collection here, under the loading
+        // screen, keeps the window's memory from carrying them for the rest of the run.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+
         foreach (var name in LogicModules)
         {
             var load = new ModuleLoad(name);

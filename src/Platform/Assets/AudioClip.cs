@@ -134,7 +134,7 @@ public sealed class AudioClip : AssetObject
         var d = Data;
         if (d is null || data is null || m_Samples == 0) { if (d is null) Debug.LogError($"AudioClip '{name}': the audio data is not loaded"); return false; }
         if (offsetSamples < 0) return false;
-        int total = d.Length, at = (int)((long)offsetSamples % m_Samples * m_Channels);
+        int total = m_Samples * m_Channels, at = (int)((long)offsetSamples % m_Samples * m_Channels);
         for (int i = 0; i < data.Length; i++)
         {
             data[i] = d[at];
@@ -148,8 +148,9 @@ public sealed class AudioClip : AssetObject
     {
         var d = Data;
         if (d is null || data is null || m_Samples == 0 || offsetSamples < 0) return false;
-        if (data.Length > d.Length) { Debug.LogError($"AudioClip '{name}': SetData with more samples than the clip holds"); return false; }
-        int total = d.Length, at = (int)((long)offsetSamples % m_Samples * m_Channels);
+        int total = m_Samples * m_Channels;
+        if (data.Length > total) { Debug.LogError($"AudioClip '{name}': SetData with more samples than the clip holds"); return false; }
+        int at = (int)((long)offsetSamples % m_Samples * m_Channels);
         for (int i = 0; i < data.Length; i++)
         {
             d[at] = data[i];

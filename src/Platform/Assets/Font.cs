@@ -170,10 +170,11 @@ public sealed class Font : AssetObject
     {
         if (!m_AtlasDirty) return;
         m_AtlasDirty = false;
-        var px = new Color32[m_AtlasW * m_AtlasH];
-        for (int i = 0; i < px.Length; i++) px[i] = new Color32(255, 255, 255, m_Alpha[i]);
         if (m_Texture.width != m_AtlasW || m_Texture.height != m_AtlasH) m_Texture.Reinitialize(m_AtlasW, m_AtlasH);
-        m_Texture.SetPixels32(px);
+        // Straight into the texture's own pixels: a new glyph does not cost a whole atlas of garbage.
+        var px = m_Texture.GetPixelData();
+        var alpha = m_Alpha;
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32(255, 255, 255, alpha[i]);
         m_Texture.Apply();
         if (grew)
         {

@@ -69,6 +69,16 @@ public sealed class RenderTexture : Texture
     public Span<Color32> GetPixelData() => m_Pixels;
     public void MarkChanged() => BumpContent();
 
+    /// <summary>Takes a whole picture of this size in place of the pixel array and hands the old one back: no copy.</summary>
+    internal Color32[] SwapPixels(Color32[] pixels)
+    {
+        if (pixels.Length != m_Width * m_Height) throw new ArgumentException("SwapPixels: wrong number of pixels");
+        var old = m_Pixels;
+        m_Pixels = pixels;
+        BumpContent();
+        return old;
+    }
+
     public void Clear(Color32 c)
     {
         Array.Fill(m_Pixels, c);

@@ -90,21 +90,24 @@ public sealed class Shader : AssetObject
     // ---- global properties ----------------------------------------------------------------------
 
     static readonly Dictionary<int, object> s_Globals = new();
-    public static void SetGlobalFloat(string n, float v) => s_Globals[PropertyToID(n)] = v;
-    public static void SetGlobalFloat(int id, float v) => s_Globals[id] = v;
-    public static void SetGlobalInt(string n, int v) => s_Globals[PropertyToID(n)] = (float)v;
-    public static void SetGlobalVector(string n, Vector4 v) => s_Globals[PropertyToID(n)] = v;
-    public static void SetGlobalVector(int id, Vector4 v) => s_Globals[id] = v;
-    public static void SetGlobalColor(string n, Color v) => s_Globals[PropertyToID(n)] = (Vector4)v;
-    public static void SetGlobalColor(int id, Color v) => s_Globals[id] = (Vector4)v;
+    /// <summary>Changes whenever a global property is set (drawing state cached across draws checks it).</summary>
+    internal static int GlobalsVersion { get; private set; }
+    static void SetGlobal(int id, object v) { s_Globals[id] = v; GlobalsVersion++; }
+    public static void SetGlobalFloat(string n, float v) => SetGlobal(PropertyToID(n), v);
+    public static void SetGlobalFloat(int id, float v) => SetGlobal(id, v);
+    public static void SetGlobalInt(string n, int v) => SetGlobal(PropertyToID(n), (float)v);
+    public static void SetGlobalVector(string n, Vector4 v) => SetGlobal(PropertyToID(n), v);
+    public static void SetGlobalVector(int id, Vector4 v) => SetGlobal(id, v);
+    public static void SetGlobalColor(string n, Color v) => SetGlobal(PropertyToID(n), (Vector4)v);
+    public static void SetGlobalColor(int id, Color v) => SetGlobal(id, (Vector4)v);
     public static void SetGlobalTexture(string n, Texture? t) => SetGlobalTexture(PropertyToID(n), t);
-    public static void SetGlobalTexture(int id, Texture? t) { if (t is not null) s_Globals[id] = t; else s_Globals.Remove(id); }
+    public static void SetGlobalTexture(int id, Texture? t) { if (t is not null) s_Globals[id] = t; else s_Globals.Remove(id); GlobalsVersion++; }
     public static float GetGlobalFloat(string n) => s_Globals.TryGetValue(PropertyToID(n), out var v) && v is float f ? f : 0f;
     public static Vector4 GetGlobalVector(string n) => s_Globals.TryGetValue(PropertyToID(n), out var v) && v is Vector4 f ? f : default;
     public static Color GetGlobalColor(string n) => (Color)GetGlobalVector(n);
     public static Texture? GetGlobalTexture(string n) => s_Globals.TryGetValue(PropertyToID(n), out var v) && v is Texture t && t ? t : null;
     internal static bool TryGetGlobal(int id, out object value) => s_Globals.TryGetValue(id, out value!);
-    internal static void ResetGlobals() => s_Globals.Clear();
+    internal static void ResetGlobals() { s_Globals.Clear(); GlobalsVersion++; }
 
     // ---- source -----------------------------------------------------------------------------------
 

@@ -23,6 +23,8 @@ public abstract class Texture : AssetObject
     /// <summary>Changes whenever the pixels handed to the GPU change.</summary>
     public int ContentVersion { get; private set; } = Interlocked.Increment(ref s_NextContent);
     protected void BumpContent() => ContentVersion = Interlocked.Increment(ref s_NextContent);
+    /// <summary>The newest content version of any texture: drawing state cached across draws checks it.</summary>
+    internal static int LatestContentVersion => Volatile.Read(ref s_NextContent);
 
     /// <summary>The pixels for drawing: RGBA32, bottom row first; empty when there are none.</summary>
     public abstract ReadOnlySpan<Color32> GpuPixels { get; }

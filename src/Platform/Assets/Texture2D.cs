@@ -150,6 +150,30 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>
+    /// Lets a texture that is no longer readable drop its CPU copy once the window backend holds it on the GPU
+    /// (nothing can read it any more). Headless, the copy stays: it is what draws.
+    /// </summary>
+    internal void DropCpuCopy()
+    {
+        if (m_Readable || m_Pixels.Length == 0) return;
+        m_Pixels = Array.Empty<Color32>();
+    }
+
+    /// <summary>
+    /// Takes a whole picture of this size as the pixel array in place of the current one and hands the old
+    /// one back (a decoder fills the next frame into it): no copy.
+    /// </summary>
+    internal Color32[] SwapPixels(Color32[] pixels)
+    {
+        CheckReadable();
+        if (pixels.Length != m_Width * m_Height) throw new ArgumentException("SwapPixels: wrong number of pixels");
+        var old = m_Pixels;
+        m_Pixels = pixels;
+        BumpContent();
+        return old;
+    }
+
     /// <summary>Direct access to the pixel array (RGBA32, bottom row first); call Apply after writing.</summary>
     public Span<Color32> GetPixelData() { CheckReadable(); return m_Pixels; }
 
@@ -205,12 +229,6 @@ public sealed class Texture2D : Texture
 
     /// <summary>True once the pixels live only on the GPU.</summary>
     public bool HasCpuCopy => m_Pixels.Length > 0;
-
-    /// <summary>Called by a backend after it uploaded the current pixels: a non-readable texture frees its copy.</summary>
-    internal void Uploaded()
-    {
-        if (!m_Readable) m_Pixels = Array.Empty<Color32>();
-    }
 
     public bool Reinitialize(int w, int h) => Reinitialize(w, h, format, false);
     public bool Reinitialize(int w, int h, TextureFormat fmt, bool mipChain)

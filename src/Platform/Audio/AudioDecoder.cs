@@ -1,23 +1,29 @@
 using System.Buffers.Binary;
-using NLayer;
 using NVorbis;
+using Platform.Media;
 
 namespace Platform;
 
 /// <summary>What the header of an audio file says before its samples are decoded.</summary>
 internal readonly record struct AudioHeader(int Channels, int Frequency, long Frames);
 
-/// <summary>Decoded audio: interleaved float samples in -1..1.</summary>
-internal readonly record struct PcmData(float[] Samples, int Channels, int Frequency)
+/// <summary>
+/// Decoded audio: interleaved float samples in -1..1. The array may run a little past the last sample
+/// (a decoder that writes straight into a buffer sized from the header): <see cref="Count"/> says how many count.
+/// </summary>
+internal readonly record struct PcmData(float[] Samples, int Channels, int Frequency, int Count)
 {
-    public int Frames => Channels == 0 ? 0 : Samples.Length / Channels;
+    public PcmData(float[] samples, int channels, int frequency) : this(samples, channels, frequency, samples.Length) { }
+    public int Frames => Channels == 0 ? 0 : Count / Channels;
+    public ReadOnlySpan<float> Valid => Samples.AsSpan(0, Count);
 }
 
 /// <summary>
-/// Turns mp3 (NLayer), ogg Vorbis (NVorbis) and RIFF wave bytes into float PCM. Every failure is an
+/// Turns mp3 (the native media library: ffmpeg's own decoder, on the caller's thread), ogg Vorbis (NVorbis)
+/// and RIFF wave bytes into float PCM. Every failure is an
 /// <see cref="InvalidDataException"/> with a message that says what is wrong with the file.
 /// </summary>
-internal static class AudioDecoder
+internal static unsafe class AudioDecoder
 {
     public const int MaxChannels = 8;
     public const int MaxFrequency = 384_000;
@@ -45,15 +51,7 @@ internal static class AudioDecoder
                     return new AudioHeader(r.Channels, r.SampleRate, Math.Max(-1, r.TotalSamples));
                 });
             case ".mp3":
-                return Guard("MPEG audio", () =>
-                {
-                    using var m = new MpegFile(new MemoryStream(bytes, false));
-                    Check(m.Channels, m.SampleRate, "MPEG audio");
-                    // A first block must decode, or the file holds no MPEG frames at all.
-                    var probe = new float[1152 * 2];
-                    if (m.ReadSamples(probe, 0, probe.Length) <= 0) throw new InvalidDataException("no MPEG audio frames");
-                    return new AudioHeader(m.Channels, m.SampleRate, -1);
-                });
+                return NativeProbe(bytes, "mp3", "MPEG audio");
             default:
                 throw new InvalidDataException($"unsupported audio format '{extension}'");
         }
@@ -67,7 +65,7 @@ internal static class AudioDecoder
         {
             case ".wav": return WavFile.Parse(bytes).Decode();
             case ".ogg": return Guard("ogg Vorbis", () => DecodeOgg(bytes));
-            case ".mp3": return Guard("MPEG audio", () => DecodeMp3(bytes));
+            case ".mp3": return NativeDecode(bytes, "mp3", "MPEG audio");
             default: throw new InvalidDataException($"unsupported audio format '{extension}'");
         }
     }
@@ -100,91 +98,93 @@ internal static class AudioDecoder
         return new PcmData(all.ToArray(r.Channels), r.Channels, r.SampleRate);
     }
 
-    static PcmData DecodeMp3(byte[] bytes)
+    static IntPtr OpenNative(byte* data, int length, string format, string kind)
     {
-        using var m = new MpegFile(new MemoryStream(bytes, false));
-        Check(m.Channels, m.SampleRate, "MPEG audio");
-        // The frame headers give the decoded length before anything is decoded, so the samples go straight
-        // into one buffer of the right size instead of a doubling one copied at the end.
-        long expected = -1;
-        try { expected = m.Length / sizeof(float); }
-        catch (Exception e) when (e is not OutOfMemoryException) { }
-        if (expected >= ParallelMinSamples && expected <= Math.Min(Array.MaxLength, (long)bytes.Length * MaxMp3SamplesPerByte)
-            && Environment.ProcessorCount > 1 && DecodeMp3InParts(bytes, (int)expected, m.Channels, out int parts) is { } whole)
+        var h = MediaNative.TryCreate(out var error);
+        if (h == IntPtr.Zero) throw new InvalidDataException($"{kind}: {error}");
+        if (MediaNative.OpenMemory(h, data, length, MediaNative.Audio, format) < 0)
         {
-            LastMp3Parts = parts;
-            return new PcmData(whole, m.Channels, m.SampleRate);
+            var why = MediaNative.LastError(h);
+            MediaNative.Close(h);
+            throw new InvalidDataException($"not a valid {kind} file ({why})");
         }
-        LastMp3Parts = 1;
-        var all = new SampleList(ClampedCapacity(expected, bytes.Length, MaxMp3SamplesPerByte));
-        int n;
-        while ((n = all.ReadFrom(m.ReadSamples, 1152 * 8 * m.Channels, m.Channels)) > 0) { }
-        if (all.Count == 0) throw new InvalidDataException("no MPEG audio frames");
-        return new PcmData(all.ToArray(m.Channels), m.Channels, m.SampleRate);
+        return h;
     }
 
-    // Long clips are decoded in a few parts at once (the bytes are only read, each part has its own decoder).
-    const int ParallelMinSamples = 44100 * 2 * 20;
-    const int Mp3FrameSamples = 1152;
-    // A part seeks this many sample frames early (to a frame boundary), so that the bit reservoir and the
-    // filter bank hold what they would hold in one pass; the decoder's output after a seek runs one granule
-    // (576 frames) ahead of its position (seen with stereo streams; where it differs, the seam check fails). Every seam is compared with the part before it, and any difference
-    // sends the clip back to the one-pass decode.
-    const int PrimeFrames = 4 * Mp3FrameSamples, SeekLead = 576, SeamFrames = Mp3FrameSamples;
-
-    /// <summary>How many parts the last mp3 decode ran in (tests).</summary>
-    [ThreadStatic] internal static int LastMp3Parts;
-
-    static float[]? DecodeMp3InParts(byte[] bytes, int total, int channels, out int parts)
+    static unsafe AudioHeader NativeProbe(byte[] bytes, string format, string kind)
     {
-        parts = 0;
-        if (total % channels != 0) return null;
-        long frames = total / channels;
-        parts = (int)Math.Min(Math.Min(Environment.ProcessorCount, 4), frames / (PrimeFrames * 8));
-        if (parts < 2) return null;
-        var output = new float[total];
-        var seams = new float[parts][];
-        int count = parts;
-        bool ok = true;
-        try
+        fixed (byte* src = bytes)
         {
-            Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = count }, p =>
+            var h = OpenNative(src, bytes.Length, format, kind);
+            try
             {
-                long start = frames * p / count / Mp3FrameSamples * Mp3FrameSamples;
-                long end = p == count - 1 ? frames : frames * (p + 1) / count / Mp3FrameSamples * Mp3FrameSamples;
-                using var m = new MpegFile(new MemoryStream(bytes, false));
-                if (m.Channels != channels) { ok = false; return; }
-                if (p > 0)
-                {
-                    long seek = start - PrimeFrames; // on a frame boundary
-                    m.Position = seek * channels * sizeof(float);
-                    var lead = new float[(start - (seek + SeekLead)) * channels];
-                    if (!ReadFully(m, lead, 0, lead.Length)) { ok = false; return; }
-                    seams[p] = lead[^(SeamFrames * channels)..];
-                }
-                if (!ReadFully(m, output, (int)(start * channels), (int)((end - start) * channels))) ok = false;
-            });
+                MediaNative.GetInfo(h, out var info);
+                Check(info.Channels, info.SampleRate, kind);
+                // A first block must decode, or the file holds no audio frames at all.
+                var probe = stackalloc float[64 * MaxChannels];
+                int n = MediaNative.AudioRead(h, probe, 64);
+                if (n < 0) throw new InvalidDataException($"not a valid {kind} file ({MediaNative.LastError(h)})");
+                if (n == 0) throw new InvalidDataException("no MPEG audio frames");
+                return new AudioHeader(info.Channels, info.SampleRate, -1);
+            }
+            finally { MediaNative.Close(h); }
         }
-        catch (AggregateException) { return null; }
-        if (!ok) return null;
-        for (int p = 1; p < count; p++)
-        {
-            long start = frames * p / count / Mp3FrameSamples * Mp3FrameSamples;
-            if (!output.AsSpan((int)((start - SeamFrames) * channels), SeamFrames * channels).SequenceEqual(seams[p])) return null;
-        }
-        return output;
     }
 
-    static bool ReadFully(MpegFile m, float[] into, int offset, int count)
+    /// <summary>
+    /// Decodes in one pass on this thread straight into one buffer sized from the header (the stated length
+    /// runs at most a frame and the encoder's padding past the decoded one), grown only when a file says too little.
+    /// </summary>
+    static unsafe PcmData NativeDecode(byte[] bytes, string format, string kind)
     {
-        int end = offset + count;
-        while (offset < end)
+        fixed (byte* src = bytes)
         {
-            int n = m.ReadSamples(into, offset, Math.Min(Mp3FrameSamples * 8 * 2, end - offset));
-            if (n <= 0) return false;
-            offset += n;
+            var h = OpenNative(src, bytes.Length, format, kind);
+            try
+            {
+                MediaNative.GetInfo(h, out var info);
+                int ch = info.Channels;
+                Check(ch, info.SampleRate, kind);
+                long limit = Math.Min((long)bytes.Length * MaxMp3SamplesPerByte, Array.MaxLength) / ch;
+                long capacity = info.Samples > 0 ? Math.Min(info.Samples, limit) : Math.Min(1 << 16, limit);
+                var buf = GC.AllocateUninitializedArray<float>((int)(capacity * ch));
+                long frames = 0;
+                while (true)
+                {
+                    long room = buf.Length / ch - frames;
+                    if (room == 0)
+                    {
+                        // Full: a small read tells the end (the usual case for an exact header) from more data.
+                        var more = System.Buffers.ArrayPool<float>.Shared.Rent(1152 * 2 * ch);
+                        try
+                        {
+                            int k;
+                            fixed (float* m = more) k = MediaNative.AudioRead(h, m, 1152 * 2);
+                            if (k < 0) throw new InvalidDataException($"not a valid {kind} file ({MediaNative.LastError(h)})");
+                            if (k == 0) break;
+                            if (buf.Length / ch + k > limit) throw new InvalidDataException($"{kind}: more samples than the file can hold");
+                            long grown = Math.Min(limit, Math.Max(buf.Length / ch + k, buf.Length / ch * 5 / 4));
+                            Array.Resize(ref buf, (int)(grown * ch));
+                            more.AsSpan(0, k * ch).CopyTo(buf.AsSpan((int)(frames * ch)));
+                            frames += k;
+                        }
+                        finally { System.Buffers.ArrayPool<float>.Shared.Return(more); }
+                        continue;
+                    }
+                    int n;
+                    fixed (float* dst = buf) n = MediaNative.AudioRead(h, dst + frames * ch, (int)Math.Min(room, 1 << 20));
+                    if (n < 0) throw new InvalidDataException($"not a valid {kind} file ({MediaNative.LastError(h)})");
+                    if (n == 0) break;
+                    frames += n;
+                }
+                if (frames == 0) throw new InvalidDataException("no MPEG audio frames");
+                int count = (int)(frames * ch);
+                // Only a buffer grown well past the end is cut to size; the usual slack is a frame or two.
+                if (buf.Length - count > buf.Length / 16) buf = buf.AsSpan(0, count).ToArray();
+                return new PcmData(buf, ch, info.SampleRate, count);
+            }
+            finally { MediaNative.Close(h); }
         }
-        return true;
     }
 
     // The most decoded samples one byte of a file can give (generous: very low bit rates at 48 kHz stereo);

@@ -81,7 +81,8 @@ void main() {
             }
         }
         g.Version = t.ContentVersion;
-        (t as Texture2D)?.Uploaded();
+        // On the GPU now; a texture nobody can read any more needs no CPU copy.
+        if (t is Texture2D { isReadable: false } t2) t2.DropCpuCopy();
         var filter = t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
         Raylib.SetTextureFilter(g.Texture, filter);
         Raylib.SetTextureWrap(g.Texture, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
@@ -113,6 +114,7 @@ void main() {
 
     public void DrawBatch(DrawBatch b)
     {
+        EndMeshRun();
         if (!m_Open || b.indexCount == 0) return;
         uint texId = b.texture is null ? Rlgl.GetTextureIdDefault() : TextureId(b.texture);
         if (texId == 0) texId = Rlgl.GetTextureIdDefault();

@@ -39,7 +39,7 @@ public sealed partial class RaylibBackend
     [DllImport("libGL.so.1")] static extern void glClear(uint mask);
     const uint GL_DEPTH_BUFFER_BIT = 0x100, GL_COLOR_BUFFER_BIT = 0x4000;
 
-    const string SceneVertex = @"#version 330
+    internal const string SceneVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -129,6 +129,7 @@ void main() {
     public void SetRenderTarget(RenderTexture? target, Rect viewport)
     {
         m_StatePass = null;
+        EndMeshRun();
         if (!m_Open) return;
         Rlgl.DrawRenderBatchActive();
         if (target is not null) Rlgl.EnableFramebuffer(TargetFor(target).Target.Id);
@@ -140,6 +141,7 @@ void main() {
     public void ClearRenderTarget(bool color, bool depth, Color background)
     {
         m_StatePass = null;
+        EndMeshRun();
         if (!m_Open || (!color && !depth)) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
@@ -153,6 +155,7 @@ void main() {
 
     public void SetViewProjection(Matrix4x4 view, Matrix4x4 projection)
     {
+        EndMeshRun();
         if (!m_Open) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixModelView(ToN(view));
@@ -162,6 +165,7 @@ void main() {
     public void EndSceneRendering()
     {
         m_StatePass = null;
+        EndMeshRun();
         if (!m_Open) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
@@ -177,6 +181,7 @@ void main() {
 
     public void ReadRenderTexture(RenderTexture texture)
     {
+        EndMeshRun();
         if (!m_Open || !m_Targets.TryGetValue(texture, out var g)) return;
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromTexture(g.Target.Texture);
@@ -284,6 +289,40 @@ void main() {
     // The render state last set; draws with the same pass skip setting it again.
     ShaderPass? m_StatePass;
 
+    // A run: consecutive draws with one program, material (unchanged), property block and pass. The program,
+    // its uniforms and the bound textures are set once at the start of a run; each draw of the run only
+    // sets its matrices and draws its vertex array.
+    GpuProgram? m_RunProgram;
+    Material? m_RunMaterial;
+    MaterialPropertyBlock? m_RunBlock;
+    ShaderPass? m_RunPass;
+    int m_RunMaterialVersion, m_RunBlockVersion, m_RunGlobals, m_RunTextures;
+    readonly uint[] m_RunSlots = new uint[MaxSamplers];
+
+    bool InRun(GpuProgram prog, Material material, ShaderPass? pass, MaterialPropertyBlock? block) =>
+        ReferenceEquals(m_RunProgram, prog) && ReferenceEquals(m_RunMaterial, material) && ReferenceEquals(m_RunPass, pass)
+        && ReferenceEquals(m_RunBlock, block) && m_RunMaterialVersion == material.Version && (block is null || m_RunBlockVersion == block.Version)
+        && m_RunGlobals == Shader.GlobalsVersion && m_RunTextures == Texture.LatestContentVersion;
+
+    /// <summary>Ends the run of mesh draws: textures, vertex array and program unbound, as a single draw leaves them.</summary>
+    void EndMeshRun()
+    {
+        if (m_RunProgram is null) return;
+        m_RunProgram = null;
+        m_RunMaterial = null; m_RunBlock = null; m_RunPass = null;
+        if (!m_Open) return;
+        for (int i = 0; i < MaxSamplers; i++)
+        {
+            if (m_RunSlots[i] == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+            m_RunSlots[i] = 0;
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
     public unsafe void DrawMesh(Mesh mesh, Matrix4x4 model, Material material, ShaderPass? pass, MaterialPropertyBlock? block)
     {
         if (!m_Open || mesh is null || material is null) return;
@@ -292,14 +331,63 @@ void main() {
         var prog = ProgramFor(pass);
         if (prog is null) return;
         var sh = prog.Shader;
-        var rm = prog.Material;
+        // Depth and blend first: changing them may flush the library's batch, which unbinds the program.
+        var state = pass ?? Rendering.SceneRenderer.DefaultPass;
+        if (!ReferenceEquals(state, m_StatePass)) { EndMeshRun(); ApplyState(state); m_StatePass = state; }
+        if (!InRun(prog, material, pass, block)) StartMeshRun(prog, material, pass, block);
+
+        // The matrices as the library's own mesh draw sets them.
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        int* locs = sh.Locs;
+        if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], view);
+        if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], projection);
+        var matModel = Raymath.MatrixMultiply(ToN(model), Rlgl.GetMatrixTransform());
+        if (locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], matModel);
+        if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(matModel)));
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(matModel, view), projection);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        if (!Rlgl.EnableVertexArray(gm.Mesh.VaoId)) { Raylib.DrawMesh(gm.Mesh, prog.Material, ToN(model)); return; }
+        Rlgl.DrawVertexArrayElements(0, gm.Mesh.TriangleCount * 3, null);
+    }
+
+    unsafe void StartMeshRun(GpuProgram prog, Material material, ShaderPass? pass, MaterialPropertyBlock? block)
+    {
+        EndMeshRun();
+        var sh = prog.Shader;
         uint white = Rlgl.GetTextureIdDefault();
-        for (int i = 0; i < MaxSamplers; i++) rm.Maps[i].Texture = default;
+        Span<uint> slots = stackalloc uint[MaxSamplers];
         bool custom = pass is not null && pass.FragmentSource is not null;
+        // Texture ids first: an upload binds textures itself.
         // Slot 0 always holds the main texture (or white): "texture0" in the default program.
         var main = ShaderProperties.Texture(s_MainTexId, material, block);
-        rm.Maps[0].Texture = new RTexture { Id = main is null ? white : TextureId(main), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        rm.Maps[0].Color = custom ? new Raylib_cs.Color(255, 255, 255, 255) : ToR(ShaderProperties.Vector(s_ColorId, material, block));
+        slots[0] = main is null ? white : TextureId(main);
+        Color32 colour = custom ? new Color32(255, 255, 255, 255) : (Color32)(Color)ShaderProperties.Vector(s_ColorId, material, block);
+        if (custom)
+        {
+            var uniforms = pass!.Uniforms;
+            for (int i = 0; i < uniforms.Length; i++)
+            {
+                var u = uniforms[i];
+                if (prog.UniformLocs[i] < 0 || u.Kind != ShaderUniformKind.Texture) continue;
+                int slot = prog.SamplerSlots[i];
+                if (slot <= 0) continue;
+                var tex = ShaderProperties.Texture(u.Id, material, block);
+                slots[slot] = tex is null ? white : TextureId(tex);
+            }
+        }
+        Rlgl.EnableShader(sh.Id);
+        int* locs = sh.Locs;
+        if (locs[(int)ShaderLocationIndex.ColorDiffuse] != -1)
+        {
+            var c = new System.Numerics.Vector4(colour.r / 255f, colour.g / 255f, colour.b / 255f, colour.a / 255f);
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if (locs[(int)ShaderLocationIndex.ColorSpecular] != -1)
+        {
+            var c = System.Numerics.Vector4.One;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorSpecular], &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
         if (custom)
         {
             var uniforms = pass!.Uniforms;
@@ -311,26 +399,30 @@ void main() {
                 switch (u.Kind)
                 {
                     case ShaderUniformKind.Float:
-                        Raylib.SetShaderValue(sh, loc, ShaderProperties.Float(u.Id, material, block), ShaderUniformDataType.Float);
+                        float f = ShaderProperties.Float(u.Id, material, block);
+                        Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
                         break;
                     case ShaderUniformKind.Vector:
                         var v = ShaderProperties.Vector(u.Id, material, block);
                         var vec = new System.Numerics.Vector4(v.x, v.y, v.z, v.w);
                         var type = u.Components switch { 2 => ShaderUniformDataType.Vec2, 3 => ShaderUniformDataType.Vec3, _ => ShaderUniformDataType.Vec4 };
-                        Raylib.SetShaderValue(sh, loc, &vec, type);
-                        break;
-                    case ShaderUniformKind.Texture:
-                        int slot = prog.SamplerSlots[i];
-                        if (slot <= 0) break;
-                        var tex = ShaderProperties.Texture(u.Id, material, block);
-                        rm.Maps[slot].Texture = new RTexture { Id = tex is null ? white : TextureId(tex), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        Rlgl.SetUniform(loc, &vec, (int)type, 1);
                         break;
                 }
             }
         }
-        var state = pass ?? Rendering.SceneRenderer.DefaultPass;
-        if (!ReferenceEquals(state, m_StatePass)) { ApplyState(state); m_StatePass = state; }
-        Raylib.DrawMesh(gm.Mesh, rm, ToN(model));
+        for (int i = 0; i < MaxSamplers; i++)
+        {
+            if (slots[i] == 0) continue;
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.EnableTexture(slots[i]);
+            int unit = i;
+            Rlgl.SetUniform(locs[ShaderLocMapDiffuse + i], &unit, (int)ShaderUniformDataType.Int, 1);
+            m_RunSlots[i] = slots[i];
+        }
+        m_RunProgram = prog; m_RunMaterial = material; m_RunPass = pass; m_RunBlock = block;
+        m_RunMaterialVersion = material.Version; m_RunBlockVersion = block?.Version ?? 0;
+        m_RunGlobals = Shader.GlobalsVersion; m_RunTextures = Texture.LatestContentVersion;
     }
 
     static void ApplyState(ShaderPass p)
@@ -359,6 +451,7 @@ void main() {
 
     void ReleaseSceneResources()
     {
+        EndMeshRun();
         foreach (var g in m_Meshes.Values) if (g.Valid) Raylib.UnloadMesh(g.Mesh);
         m_Meshes.Clear();
         foreach (var g in m_Targets.Values) Raylib.UnloadRenderTexture(g.Target);

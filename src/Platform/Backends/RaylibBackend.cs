@@ -88,6 +88,7 @@ public sealed partial class RaylibBackend : IPlatformBackend
 
     public void BeginFrame()
     {
+        EndMeshRun();
         if (!m_Open) return;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToR(ClearColor));
@@ -107,6 +108,7 @@ public sealed partial class RaylibBackend : IPlatformBackend
 
     public void EndFrame()
     {
+        EndMeshRun();
         if (!m_Open) return;
         if (m_ScreenshotPath is { } path)
         {
@@ -150,12 +152,14 @@ public sealed partial class RaylibBackend : IPlatformBackend
 
     public void DrawOverlayRect(Rect r, Color c)
     {
+        EndMeshRun();
         if (!m_Open) return;
         Raylib.DrawRectangle((int)r.x, (int)r.y, (int)r.width, (int)r.height, ToR(c));
     }
 
     public void DrawOverlayText(float x, float y, string text, int fontSize, Color c)
     {
+        EndMeshRun();
         if (!m_Open) return;
         Raylib.DrawText(text, (int)x, (int)y, fontSize, ToR(c));
     }

@@ -4,18 +4,21 @@ namespace Platform;
 public sealed class MaterialPropertyBlock
 {
     internal readonly Dictionary<int, object> m_Values = new();
+    /// <summary>Changes whenever a value is set or cleared.</summary>
+    internal int Version { get; private set; }
+    void Set(int id, object v) { m_Values[id] = v; Version++; }
     public bool isEmpty => m_Values.Count == 0;
-    public void Clear() => m_Values.Clear();
-    public void SetFloat(string n, float v) => m_Values[Shader.PropertyToID(n)] = v;
-    public void SetFloat(int id, float v) => m_Values[id] = v;
-    public void SetVector(string n, Vector4 v) => m_Values[Shader.PropertyToID(n)] = v;
-    public void SetVector(int id, Vector4 v) => m_Values[id] = v;
-    public void SetColor(string n, Color v) => m_Values[Shader.PropertyToID(n)] = (Vector4)v;
-    public void SetTexture(string n, Texture t) => m_Values[Shader.PropertyToID(n)] = t;
-    public void SetTexture(int id, Texture t) => m_Values[id] = t;
+    public void Clear() { m_Values.Clear(); Version++; }
+    public void SetFloat(string n, float v) => Set(Shader.PropertyToID(n), v);
+    public void SetFloat(int id, float v) => Set(id, v);
+    public void SetVector(string n, Vector4 v) => Set(Shader.PropertyToID(n), v);
+    public void SetVector(int id, Vector4 v) => Set(id, v);
+    public void SetColor(string n, Color v) => Set(Shader.PropertyToID(n), (Vector4)v);
+    public void SetTexture(string n, Texture t) => Set(Shader.PropertyToID(n), t);
+    public void SetTexture(int id, Texture t) => Set(id, t);
     public float GetFloat(string n) => m_Values.TryGetValue(Shader.PropertyToID(n), out var v) && v is float f ? f : 0f;
     public Vector4 GetVector(string n) => m_Values.TryGetValue(Shader.PropertyToID(n), out var v) && v is Vector4 f ? f : default;
-    internal void CopyFrom(MaterialPropertyBlock o) { m_Values.Clear(); foreach (var kv in o.m_Values) m_Values[kv.Key] = kv.Value; }
+    internal void CopyFrom(MaterialPropertyBlock o) { m_Values.Clear(); foreach (var kv in o.m_Values) m_Values[kv.Key] = kv.Value; Version++; }
 }
 
 /// <summary>Base of the scene's drawn objects: materials per slot, a property block, a rendering layer mask.</summary>

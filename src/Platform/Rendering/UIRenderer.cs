@@ -13,6 +13,7 @@ public static class UIRenderer
 {
     static readonly List<DrawOrder.Entry> s_Entries = new();
     static readonly List<DrawOrder.Clip> s_Clips = new();
+    static readonly List<Canvas> s_Frame = new();
     static readonly List<(bool valid, Rect rect)> s_ClipRects = new();
     static readonly DrawBatch s_Batch = new();
     static readonly Vector3[] s_Corners = new Vector3[4];
@@ -26,7 +27,9 @@ public static class UIRenderer
     internal static List<Canvas> SortedCanvases()
     {
         s_Sorted.Clear();
-        foreach (var c in Canvas.ActiveCanvases) if (c.isActiveAndEnabled && DrawOrder.IsSortingRoot(c)) s_Sorted.Add(c);
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var active = Canvas.ActiveCanvases;
+        for (int i = 0; i < active.Count; i++) { var c = active[i]; if (c.isActiveAndEnabled && DrawOrder.IsSortingRoot(c)) s_Sorted.Add(c); }
         s_Sorted.Sort(static (a, b) =>
         {
             var ra = a.rootCanvas; var rb = b.rootCanvas;
@@ -54,7 +57,10 @@ public static class UIRenderer
         var backend = EngineLoop.Current?.Backend;
         if (backend is null) return;
         LastFrameBatches = 0; LastFrameGraphics = 0; LastFrameCulled = 0;
-        var canvases = SortedCanvases().ToArray();
+        // A copy (kept, not allocated): drawing a canvas may enable or disable canvases.
+        var canvases = s_Frame;
+        canvases.Clear();
+        canvases.AddRange(SortedCanvases());
         // Videos on a camera's far plane go under every canvas; videos on its near plane over the camera
         // canvases. Skeletons sort among the canvases of their camera by camera depth, sorting layer
         // (theirs is the default one) and sorting order, after canvases of equal order.

@@ -91,7 +91,8 @@ public static class ModuleRuntime
         Version? version;
         try
         {
-            using var pe = new PEReader(new MemoryStream(image, writable: false));
+            // Read in place: a reader over a stream would copy the image into native memory.
+            using var pe = new PEReader(System.Runtime.InteropServices.ImmutableCollectionsMarshal.AsImmutableArray(image));
             if (!pe.HasMetadata) return MetadataResult.BadImage;
             var md = pe.GetMetadataReader();
             if (!md.IsAssembly) return MetadataResult.BadImage;

@@ -58,9 +58,15 @@ public static class CanvasUpdateRegistry
     static int ParentCount(Transform t) { int n = 0; for (var p = t.parent; p is not null; p = p.parent) n++; return n; }
 
     /// <summary>Runs the canvas work of a frame at once (also what <see cref="Canvas.ForceUpdateCanvases"/> does).</summary>
+    static readonly List<Canvas> s_Canvases = new();
+
     public static void PerformUpdate()
     {
-        foreach (var c in Canvas.ActiveCanvases.ToArray()) if (c.isRootCanvas) c.DriveRootRect();
+        // A copy (kept, not allocated): driving a root rect may enable or disable canvases.
+        s_Canvases.Clear();
+        s_Canvases.AddRange(Canvas.ActiveCanvases);
+        foreach (var c in s_Canvases) if (c.isRootCanvas) c.DriveRootRect();
+        s_Canvases.Clear();
 
         s_InLayout = true;
         try
@@ -112,5 +118,13 @@ public static class ClipperRegistry
     static readonly List<IClipper> s_Clippers = new();
     public static void Register(IClipper c) { if (!s_Clippers.Contains(c)) s_Clippers.Add(c); }
     public static void Unregister(IClipper c) => s_Clippers.Remove(c);
-    internal static void Cull() { foreach (var c in s_Clippers.ToArray()) { try { c.PerformClipping(); } catch (Exception e) { Debug.LogException(e); } } }
+    static readonly List<IClipper> s_Running = new();
+    internal static void Cull()
+    {
+        // A copy (kept, not allocated): clipping may enable or disable masks.
+        s_Running.Clear();
+        s_Running.AddRange(s_Clippers);
+        foreach (var c in s_Running) { try { c.PerformClipping(); } catch (Exception e) { Debug.LogException(e); } }
+        s_Running.Clear();
+    }
 }

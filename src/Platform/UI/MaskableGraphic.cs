@@ -23,8 +23,55 @@ public abstract class MaskableGraphic : Graphic, IClippable, IMaskable, IMateria
 
     public virtual Material GetModifiedMaterial(Material baseMaterial) => baseMaterial;
 
-    public virtual void RecalculateClipping() { }
+    // The nearest rect mask above (or on) this graphic, which clips and culls it.
+    RectMask2D? m_ParentMask;
+
+    public virtual void RecalculateClipping() => UpdateClipParent();
     public virtual void RecalculateMasking() { }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateClipParent();
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        UpdateClipParent();
+    }
+
+    protected override void OnTransformParentChanged()
+    {
+        base.OnTransformParentChanged();
+        if (isActiveAndEnabled) UpdateClipParent();
+    }
+
+    protected override void OnCanvasHierarchyChanged()
+    {
+        base.OnCanvasHierarchyChanged();
+        if (isActiveAndEnabled) UpdateClipParent();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (m_ParentMask is not null) { m_ParentMask.RemoveClippable(this); m_ParentMask = null; }
+    }
+
+    void UpdateClipParent()
+    {
+        var mask = isActiveAndEnabled ? RectMask2D.NearestFor(transform) : null;
+        if (ReferenceEquals(mask, m_ParentMask)) return;
+        if (m_ParentMask is not null)
+        {
+            m_ParentMask.RemoveClippable(this);
+            // Out of its mask: no longer culled by it.
+            if (canvasRenderer.cull) { canvasRenderer.cull = false; onCullStateChanged.Invoke(false); SetVerticesDirty(); }
+        }
+        m_ParentMask = mask;
+        mask?.AddClippable(this);
+    }
 
     public virtual void Cull(Rect clipRect, bool validRect)
     {

@@ -8,7 +8,7 @@ static class VideoLoop
     [ModuleInitializer]
     internal static void Register()
     {
-        EngineLoop.AddReset(ResetPoint.AfterCore, "video.decoders", FfmpegDecoder.EndAll, order: 0);
+        EngineLoop.AddReset(ResetPoint.AfterCore, "video.decoders", VideoDecoder.EndAll, order: 0);
         EngineLoop.AddReset(ResetPoint.AfterCore, "video.players", VideoPlayer.ResetAll, order: 1);
     }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Platform.Video;
 
 public enum VideoRenderMode { CameraFarPlane = 0, CameraNearPlane = 1, RenderTexture = 2, MaterialOverride = 3, APIOnly = 4 }
@@ -8,9 +6,11 @@ public enum VideoAudioOutputMode { None = 0, AudioSource = 1, Direct = 2, APIOnl
 public enum VideoSource { VideoClip = 0, Url = 1 }
 
 /// <summary>
-/// Plays a video file (a clip or an address: "file://", a plain path) through ffmpeg into a texture, a render
-/// texture or a camera's near or far plane. Decoding runs on a worker; the main thread copies at most one frame
-/// per engine frame, on the engine's clock. Sound is not played.
+/// Plays a video file (a clip or an address: "file://", a plain path) into a texture, a render texture or a
+/// camera's near or far plane. Decoding runs in process on a worker (the native media library); the main
+/// thread takes at most one frame per engine frame, on the engine's clock, by handing the decoded pixel
+/// array to the texture in place of the old one. A loop goes back to the first frame on the same open file
+/// and the last picture stays until the new first one. Sound is not played.
 /// </summary>
 public sealed class VideoPlayer : MonoBehaviour
 {
@@ -19,15 +19,18 @@ public sealed class VideoPlayer : MonoBehaviour
 
     static readonly List<VideoPlayer> s_CameraPlayers = new();
 
-    FfmpegDecoder? m_Decoder;
+    VideoDecoder? m_Decoder;
     Texture2D? m_Texture;
     string? m_TempFile;
     bool m_Playing, m_Paused, m_Prepared, m_Preparing, m_PlayWhenPrepared, m_PendingAutoPlay;
     double m_Time, m_PrepareStarted, m_LastFrameAt;
 
-    // Real time for the decoder's time-outs: the child runs on the wall clock, not on the engine's.
+    // Real time for the decoder's time-outs: the worker runs on the wall clock, not on the engine's.
     static double Now() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
     long m_Frame = -1;
+    // A picture is on show (it stays through a loop's restart until the new first frame).
+    bool m_Shown;
+    string? m_BatchName;
     long m_Decoded;
 
     public VideoSource source { get; set; } = VideoSource.VideoClip;
@@ -51,18 +54,23 @@ public sealed class VideoPlayer : MonoBehaviour
     public bool isPlaying => (m_Playing || (m_Preparing && m_PlayWhenPrepared)) && !m_Paused;
     public bool isPaused => m_Paused;
     public bool isPrepared => m_Prepared;
-    /// <summary>Index of the frame on show; -1 before the first.</summary>
-    public long frame => m_Frame;
+    /// <summary>
+    /// Index of the frame on show; -1 before the first. Setting it seeks on the open file: the picture on
+    /// show stays until the frame asked for is decoded, and the count starts again there.
+    /// </summary>
+    public long frame { get => m_Frame; set => Seek(value); }
+    /// <summary>Whether <see cref="frame"/> can be set now (an opened stream).</summary>
+    public bool canSetFrame => m_Decoder is { HasInfo: true, Error: null };
     public double time => m_Time;
     public ulong frameCount => (ulong)(m_Decoder?.Info.FrameCount ?? 0);
     public double frameRate => m_Decoder?.Info.FrameRate ?? 0;
     public double length => m_Decoder?.Info.Length ?? 0;
     public uint width => (uint)(m_Decoder?.Info.Width ?? 0);
     public uint height => (uint)(m_Decoder?.Info.Height ?? 0);
-    /// <summary>The texture holding the frame on show.</summary>
-    public Texture? texture => m_Texture;
-    /// <summary>Process id of the running decoder, 0 when none runs.</summary>
-    public int decoderProcessId => m_Decoder?.ProcessId ?? 0;
+    /// <summary>The texture holding the frame on show: the target texture when rendering into one.</summary>
+    public Texture? texture => RendersIntoTarget() ? targetTexture : m_Texture;
+    /// <summary>Whether a decoder (its worker and native handle) is open for this player.</summary>
+    public bool hasDecoder => m_Decoder is { IsRunning: true };
 
     public event EventHandler? prepareCompleted;
     public event EventHandler? started;
@@ -70,8 +78,8 @@ public sealed class VideoPlayer : MonoBehaviour
     public event EventHandler? frameReady;
     public event ErrorEventHandler? errorReceived;
 
-    /// <summary>Child processes of video decoding still running in this program.</summary>
-    public static int LiveDecoderCount => FfmpegDecoder.LiveProcessCount;
+    /// <summary>Video decoders (worker and native handle) still open in this program.</summary>
+    public static int LiveDecoderCount => VideoDecoder.LiveCount;
 
     protected override void OnEnable()
     {
@@ -119,7 +127,7 @@ public sealed class VideoPlayer : MonoBehaviour
         try { path = ResolvePath(); }
         catch (IOException e) { Fail("video file could not be staged: " + e.Message); return; }
         if (path is null) { Fail("no video to play"); return; }
-        var d = FfmpegDecoder.Open(path, out var error);
+        var d = VideoDecoder.Open(path, out var error);
         if (d is null) { Fail(error ?? "video does not open"); return; }
         m_Decoder = d;
         m_Preparing = true;
@@ -127,9 +135,9 @@ public sealed class VideoPlayer : MonoBehaviour
         m_Frame = -1; m_Decoded = 0; m_Time = 0;
     }
 
-    void TakeInfo(FfmpegDecoder d)
+    void TakeInfo(VideoDecoder d)
     {
-        if (m_Texture is null || m_Texture.width != d.Info.Width || m_Texture.height != d.Info.Height)
+        if (!RendersIntoTarget(d) && (m_Texture is null || m_Texture.width != d.Info.Width || m_Texture.height != d.Info.Height))
             m_Texture = new Texture2D(d.Info.Width, d.Info.Height) { name = "VideoTexture" };
         if (m_Clip is not null && m_Clip && source == VideoSource.VideoClip)
         {
@@ -174,7 +182,7 @@ public sealed class VideoPlayer : MonoBehaviour
         m_Decoder?.Dispose();
         m_Decoder = null;
         m_Playing = m_Paused = m_Prepared = m_Preparing = false;
-        m_Time = 0; m_Frame = -1; m_Decoded = 0;
+        m_Time = 0; m_Frame = -1; m_Decoded = 0; m_Shown = false;
         if (m_TempFile is not null)
         {
             try { File.Delete(m_TempFile); } catch (IOException) { }
@@ -216,8 +224,8 @@ public sealed class VideoPlayer : MonoBehaviour
                 if (m_PlayWhenPrepared && !m_Playing) { m_Playing = true; Raise(started); }
             }
             else if (!d.HasInfo && d.Ended) Fail(d.Error ?? "video does not open");
-            else if (Now() - m_PrepareStarted > FfmpegDecoder.StartTimeout.TotalSeconds)
-                Fail("video decoder gave no frame within " + FfmpegDecoder.StartTimeout.TotalSeconds + " s");
+            else if (Now() - m_PrepareStarted > VideoDecoder.StartTimeout.TotalSeconds)
+                Fail("video decoder gave no frame within " + VideoDecoder.StartTimeout.TotalSeconds + " s");
             return;
         }
         if (!m_Playing || m_Paused) return;
@@ -238,8 +246,8 @@ public sealed class VideoPlayer : MonoBehaviour
         if (d.Buffered > 0) { ShowNext(d); return; }
         if (!d.Ended)
         {
-            // A child that stops giving frames (hung) is ended with an error rather than waited on for ever.
-            if (Now() - m_LastFrameAt > FfmpegDecoder.StartTimeout.TotalSeconds) Fail("video decoder gave no frame within " + FfmpegDecoder.StartTimeout.TotalSeconds + " s");
+            // A decoder that stops giving frames (a stalled read) is ended with an error rather than waited on for ever.
+            if (Now() - m_LastFrameAt > VideoDecoder.StartTimeout.TotalSeconds) Fail("video decoder gave no frame within " + VideoDecoder.StartTimeout.TotalSeconds + " s");
             return;
         }
         if (d.Error is { } err) { Fail(err); return; }
@@ -249,49 +257,65 @@ public sealed class VideoPlayer : MonoBehaviour
         else if (m_Decoder == d) { m_Playing = false; m_Time = m_Frame / fps; }
     }
 
+    // Back to the first frame on the same open file: no new probe, and the picture on show stays until the new first frame.
     void Restart()
     {
-        var d = m_Decoder!;
-        string? path = source == VideoSource.Url ? ResolvePath() : m_TempFile ?? ResolvePath();
-        d.Dispose();
-        m_Decoder = null;
-        var n = path is null ? null : FfmpegDecoder.Open(path, out _);
-        if (n is null) { Fail("video could not restart"); return; }
-        m_Decoder = n;
+        if (!m_Decoder!.Seek(0)) { Fail("video could not restart"); return; }
         m_Time = 0; m_Frame = -1; m_Decoded = 0;
         m_LastFrameAt = Now();
     }
 
-    bool ShowNext(FfmpegDecoder d)
+    void Seek(long target)
+    {
+        var d = m_Decoder;
+        if (d is null || !d.HasInfo || d.Error is not null) return;
+        if (d.Info.FrameCount > 0) target = Math.Min(target, d.Info.FrameCount - 1);
+        target = Math.Max(0, target);
+        if (!d.Seek(target)) return;
+        m_Frame = target - 1; m_Decoded = target;
+        m_Time = target / d.Info.FrameRate;
+        m_LastFrameAt = Now();
+    }
+
+    bool RendersIntoTarget(VideoDecoder? d = null)
+    {
+        d ??= m_Decoder;
+        return renderMode == VideoRenderMode.RenderTexture && targetTexture is { } rt && rt
+            && d is { HasInfo: true } && rt.width == d.Info.Width && rt.height == d.Info.Height;
+    }
+
+    bool ShowNext(VideoDecoder d)
     {
         if (!d.HasInfo) return false;
         var buf = d.TryTake();
         if (buf is null) return false;
-        if (m_Texture is null) TakeInfo(d);
         m_Decoded++;
         m_Frame++;
+        m_Shown = true;
         m_LastFrameAt = Now();
-        var px = m_Texture!.GetPixelData();
-        buf.AsSpan(0, Math.Min(buf.Length, px.Length * 4)).CopyTo(MemoryMarshal.AsBytes(px));
-        m_Texture.Apply(false);
-        d.Recycle(buf);
-        if (renderMode == VideoRenderMode.RenderTexture && targetTexture is { } rt && rt) CopyInto(rt);
+        // The decoded array becomes the texture's pixels and the old one goes back to the decoder: no copy.
+        if (RendersIntoTarget(d)) d.Recycle(targetTexture!.SwapPixels(buf));
+        else
+        {
+            if (m_Texture is null || m_Texture.width != d.Info.Width || m_Texture.height != d.Info.Height) TakeInfo(d);
+            d.Recycle(m_Texture!.SwapPixels(buf));
+            if (renderMode == VideoRenderMode.RenderTexture && targetTexture is { } rt && rt) CopyInto(rt);
+        }
         Raise(frameReady);
         return true;
     }
 
+    // A target of another size takes the picture scaled to it (nearest pixel).
     void CopyInto(RenderTexture rt)
     {
         var src = m_Texture!.GetPixelData();
         var dst = rt.GetPixelData();
         int sw = m_Texture.width, sh = m_Texture.height, dw = rt.width, dh = rt.height;
-        if (sw == dw && sh == dh) src.CopyTo(dst);
-        else
-            for (int y = 0; y < dh; y++)
-            {
-                int sy = y * sh / dh;
-                for (int x = 0; x < dw; x++) dst[y * dw + x] = src[sy * sw + x * sw / dw];
-            }
+        for (int y = 0; y < dh; y++)
+        {
+            int sy = y * sh / dh;
+            for (int x = 0; x < dw; x++) dst[y * dw + x] = src[sy * sw + x * sw / dw];
+        }
         rt.MarkChanged();
     }
 
@@ -316,13 +340,15 @@ public sealed class VideoPlayer : MonoBehaviour
     }
 
     static readonly DrawBatch s_Batch = new();
+    static readonly int[] s_QuadIndices = { 0, 1, 2, 2, 3, 0 };
 
     /// <summary>Draws the players on a camera plane: far planes before the canvases, near planes after that camera's canvases.</summary>
     internal static void DrawCameraPlanes(IPlatformBackend backend, bool near, Camera? onlyCamera)
     {
-        foreach (var p in s_CameraPlayers.ToArray())
+        for (int n = 0; n < s_CameraPlayers.Count; n++)
         {
-            if (!p || !p.isActiveAndEnabled || p.m_Texture is null || p.m_Frame < 0) continue;
+            var p = s_CameraPlayers[n];
+            if (!p || !p.isActiveAndEnabled || p.m_Texture is null || !p.m_Shown) continue;
             if (p.renderMode != (near ? VideoRenderMode.CameraNearPlane : VideoRenderMode.CameraFarPlane)) continue;
             var cam = p.targetCamera;
             if (cam is null || !cam || !cam.isActiveAndEnabled) continue;
@@ -332,7 +358,7 @@ public sealed class VideoPlayer : MonoBehaviour
             b.Reset();
             b.texture = p.m_Texture;
             b.material = Material.defaultUIMaterial;
-            b.canvasName = "video:" + p.name;
+            b.canvasName = p.m_BatchName ??= "video:" + p.name;
             b.EnsureVertexCapacity(4);
             b.EnsureIndexCapacity(6);
             var c = new Color32(255, 255, 255, (byte)(Mathf.Clamp01(p.targetCameraAlpha) * 255 + 0.5f));
@@ -341,8 +367,7 @@ public sealed class VideoPlayer : MonoBehaviour
             b.positions[2] = new Vector2(r.xMax, r.yMax); b.uvs[2] = new Vector2(1, 1);
             b.positions[3] = new Vector2(r.xMax, r.yMin); b.uvs[3] = new Vector2(1, 0);
             for (int i = 0; i < 4; i++) b.colors[i] = c;
-            int[] idx = { 0, 1, 2, 2, 3, 0 };
-            for (int i = 0; i < 6; i++) b.indices[i] = idx[i];
+            for (int i = 0; i < 6; i++) b.indices[i] = s_QuadIndices[i];
             b.vertexCount = 4; b.indexCount = 6;
             try { backend.DrawBatch(b); } catch (Exception e) { Debug.LogException(e, p); }
         }

@@ -1,31 +1,54 @@
+using System.Diagnostics;
 using Xunit;
 
 namespace Platform.Tests.Audio;
 
+/// <summary>mp3 decoding against ffmpeg's own decode of the same files, sample for sample.</summary>
 public class Mp3DecodeTests
 {
-    // Stereo clips are decoded in parts; the mono stream's seek does not line up with its one-pass decode,
-    // so the seam check sends it back to one pass, and either way the samples are the same.
-    [Theory]
-    [InlineData(44100, 2, true)]
-    [InlineData(48000, 1, false)]
-    public void A_long_clip_decoded_in_parts_is_sample_for_sample_the_one_pass_decode(int rate, int channels, bool inParts)
+    /// <summary>ffmpeg's decode as interleaved 32-bit floats (its mp3 decoder works in float: no conversion).</summary>
+    static float[] FfmpegSamples(string path)
     {
-        var bytes = File.ReadAllBytes(AudioFiles.Tone("lame-mp3-128", rate: rate, channels: channels, seconds: 45, hz: 330));
-        float[] reference;
-        using (var m = new NLayer.MpegFile(new MemoryStream(bytes, false)))
-        {
-            var list = new List<float>();
-            var buf = new float[4096];
-            int n;
-            while ((n = m.ReadSamples(buf, 0, buf.Length)) > 0) list.AddRange(buf.AsSpan(0, n).ToArray());
-            reference = list.ToArray();
-        }
-        var pcm = AudioDecoder.Decode(bytes, ".mp3");
-        Assert.True(AudioDecoder.LastMp3Parts > 1 == inParts, "decoded in " + AudioDecoder.LastMp3Parts + " part(s)");
-        Assert.Equal(channels, pcm.Channels);
-        Assert.Equal(reference.Length, pcm.Samples.Length);
-        int firstDiff = reference.AsSpan().CommonPrefixLength(pcm.Samples);
-        Assert.True(firstDiff == reference.Length, "first difference at sample " + firstDiff);
+        var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-threads", "1", "-i", path, "-f", "f32le", "pipe:1" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        using var ms = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(ms);
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("ffmpeg did not finish"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + err.GetAwaiter().GetResult());
+        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(ms.ToArray()).ToArray();
+    }
+
+    // Encoders with and without a LAME/Xing header (the header's padding is trimmed, as ffmpeg does), CBR and
+    // VBR, mono and stereo, two rates, short and long.
+    [Theory]
+    [InlineData("lame-mp3-128", 44100, 2, 45.0)]
+    [InlineData("lame-mp3-128", 48000, 1, 3.0)]
+    [InlineData("ffmpeg-mp3-128", 44100, 2, 10.0)]
+    [InlineData("ffmpeg-mp3-128", 22050, 1, 0.3)]
+    public void The_samples_are_those_of_ffmpeg_decoding_the_same_file(string recipe, int rate, int channels, double seconds)
+    {
+        var path = AudioFiles.Tone(recipe, rate: rate, channels: channels, seconds: seconds, hz: 330);
+        var reference = FfmpegSamples(path);
+        var pcm = AudioDecoder.Decode(File.ReadAllBytes(path), ".mp3");
+        Assert.Equal((channels, rate), (pcm.Channels, pcm.Frequency));
+        Assert.Equal(reference.Length, pcm.Count);
+        int same = reference.AsSpan().CommonPrefixLength(pcm.Valid);
+        Assert.True(same == reference.Length, "first difference at sample " + same);
+    }
+
+    [Fact]
+    public void A_clip_holds_the_decoded_length_and_reads_back_only_its_own_samples()
+    {
+        var path = AudioFiles.Tone("lame-mp3-128", rate: 44100, channels: 2, seconds: 1.0, hz: 330);
+        var reference = FfmpegSamples(path);
+        var clip = AudioClip.FromBytes(File.ReadAllBytes(path), "tone", ".mp3", background: false);
+        Assert.Equal(reference.Length / 2, clip.samples);
+        // Reading one whole round plus two frames wraps to the first samples.
+        var all = new float[reference.Length + 4];
+        Assert.True(clip.GetData(all, 0));
+        Assert.Equal(reference, all[..reference.Length]);
+        Assert.Equal(reference[..4], all[reference.Length..]);
     }
 }

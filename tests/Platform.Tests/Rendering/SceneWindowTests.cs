@@ -18,6 +18,31 @@ public class SceneWindowTests
         Near(new Color32(255, 0, 0, 255), f.At(160, 120), where: "centre");
         Near(new Color32(0, 0, 255, 255), f.At(5, 5), where: "corner");
     }
+
+    [Fact]
+    public void Draws_that_share_a_material_take_each_renderer_s_property_block_and_every_change_of_the_material()
+    {
+        using var w = new SceneWindow();
+        SceneKit.Camera("Main", 0, Color.black);
+        var shared = SceneKit.Mat(SceneKit.Unlit, Color.red);
+        SceneKit.Quad("A", new Vector3(-3, 0, 0), 2, shared);
+        var b = SceneKit.Quad("B", new Vector3(0, 0, 0), 2, shared);
+        SceneKit.Quad("C", new Vector3(3, 0, 0), 2, shared);
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.green);
+        b.SetPropertyBlock(block);
+        var f = w.Capture("shared-material");
+        // 10 world units over 240 px: x = ±3 is 72 px from the centre.
+        Near(new Color32(255, 0, 0, 255), f.At(160 - 72, 120), where: "A: the material's colour");
+        Near(new Color32(0, 255, 0, 255), f.At(160, 120), where: "B: its block's colour");
+        Near(new Color32(255, 0, 0, 255), f.At(160 + 72, 120), where: "C: the material's colour again after B");
+        shared.SetColor("_Color", Color.blue);
+        block.SetColor("_Color", Color.white);
+        b.SetPropertyBlock(block);
+        f = w.Capture();
+        Near(new Color32(0, 0, 255, 255), f.At(160 - 72, 120), where: "A after the material changed");
+        Near(new Color32(255, 255, 255, 255), f.At(160, 120), where: "B after its block changed");
+    }
 }
 
 [Trait("Category", "Window")]

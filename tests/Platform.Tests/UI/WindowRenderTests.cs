@@ -8,6 +8,32 @@ namespace Platform.Tests.UI;
 [Trait("Category", "Window")]
 public class WindowRenderTests
 {
+    [Fact]
+    public void A_texture_made_no_longer_readable_drops_its_cpu_copy_once_on_the_gpu_and_still_draws()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
+        var shot = Path.Combine(Path.GetTempPath(), "quillfen-drop-" + Guid.NewGuid().ToString("N") + ".png");
+        var host = new WindowHost("drop test", 200, 200, new Color(0f, 0f, 0f, 1f));
+        try
+        {
+            host.Loop.Start();
+            var canvas = UIKit.Canvas("Root");
+            var tex = UIKit.SolidTexture(64, 64, new Color32(200, 40, 40, 255), "sealed");
+            tex.Apply(false, makeNoLongerReadable: true);
+            Assert.Equal(64 * 64, tex.GpuPixels.Length);
+            UIKit.Add<RawImage>(UIKit.At("Raw", canvas.transform, 50, 50, 100, 100)).texture = tex;
+            host.Step(3);
+            Assert.Equal(shot, host.CaptureFrame(shot));
+            Shot.Load(shot).AssertAt(100, 99, new Color32(200, 40, 40, 255), 8, "the sealed texture");
+            Assert.Equal(0, tex.GpuPixels.Length);
+        }
+        finally
+        {
+            host.Dispose();
+            File.Delete(shot);
+        }
+    }
+
     /// <summary>
     /// A 480×360 window: a root canvas with a blue sliced panel, a clipped scroll view whose red content
     /// overhangs the viewport, a Chinese-and-Latin text, a green button, and a nested overriding canvas

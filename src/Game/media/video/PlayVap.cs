@@ -35,6 +35,7 @@ public class PlayVap : MonoBehaviour
     Texture2D? m_Composed;
     int m_ComposedVersion = -1;
     Vector4 m_UVrgb, m_UVa;
+    string? m_PlayingJson;
 
     public static string CacheFolder => AppConst.resourcesPath + "/DowLoadVideo/";
 
@@ -141,6 +142,7 @@ public class PlayVap : MonoBehaviour
 
     public void DoPlay(string fileName)
     {
+        if (Rewind(fileName)) return;
         Clear();
         if (!ReadInfo(m_strJson, out var rgb, out var a, out var info)) return;
         m_UVrgb = rgb; m_UVa = a;
@@ -157,6 +159,7 @@ public class PlayVap : MonoBehaviour
             mVidoePlayer.Play();
         }
         isBeginPlay = true;
+        m_PlayingJson = m_strJson;
         if (m_Mat is not null)
         {
             m_Mat.SetTexture(m_MainTexD, mRt);
@@ -170,6 +173,19 @@ public class PlayVap : MonoBehaviour
             float w = info.z, h = info.w;
             ((RectTransform)mRawImg.transform).sizeDelta = w <= 400 && h <= 400 ? new Vector2(w, h) : new Vector2(500, 500);
         }
+    }
+
+    // A loop plays the same file with the same configuration again: the player goes back to its first frame
+    // on the file it has open, and the render texture and the picture on show stay until the new first frame
+    // (no blank between two rounds, no new probe of the file).
+    bool Rewind(string fileName)
+    {
+        var p = mVidoePlayer;
+        if (p is null || !isBeginPlay || mRt is null || !mRt || !ReferenceEquals(p.targetTexture, mRt) || !p.canSetFrame
+            || m_PlayingJson != m_strJson || p.url != "file:///" + fileName.TrimStart('/')) return false;
+        p.frame = 0;
+        p.Play();
+        return true;
     }
 
     // A configuration without one of the required keys fails the play with an error before the video starts.
@@ -275,6 +291,7 @@ public class PlayVap : MonoBehaviour
             mRt = null;
         }
         m_ComposedVersion = -1;
+        m_PlayingJson = null;
     }
 
     public IEnumerator OnStop()

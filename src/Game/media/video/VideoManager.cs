@@ -3,7 +3,8 @@ using Platform.Video;
 
 /// <summary>
 /// Plays clips shipped as assets over the whole screen on the UI camera's near plane, coming out of black:
-/// a black mask fades out over the first 0.5 s. The clip's bundle is held by the module "Video" until it stops.
+/// a black mask fades out over the first 0.5 s from the first picture on. The clip's bundle is held by the
+/// module "Video" until it stops.
 /// </summary>
 public class VideoManager : MonoBehaviour
 {
@@ -84,6 +85,13 @@ public class VideoManager : MonoBehaviour
     protected override void Update()
     {
         if (!m_isPlaying || _videPlayer is null) return;
+        // The fade's clock starts once the player is prepared (its first picture is on show), so that the
+        // clip comes out of black instead of popping in after the mask has gone.
+        if (!_videPlayer.isPrepared)
+        {
+            if (!PlayerBusy()) Stop();
+            return;
+        }
         m_MasDTime += Time.deltaTime;
         bool maskActive = m_MaskImg is not null && m_MaskImg.gameObject.activeSelf;
         if (m_MasDTime >= 0.5f && maskActive)

@@ -94,14 +94,39 @@ public sealed class PlayVapTests : IDisposable
         var vap = Vap();
         vap.Play(m_Server.Base + "fx/vap.mkv", m_Server.Base + "fx/vap.json");
         Until(() => vap.mRawImg!.texture is Texture2D, "playing");
-        int pid = vap.mVidoePlayer!.decoderProcessId;
+        Assert.True(vap.mVidoePlayer!.hasDecoder);
         vap.StartCoroutine(vap.OnStop());
         m_Host.Frame();
         Assert.False(vap.gameObject.activeSelf);
         Assert.False(vap.isBeginPlay);
         Assert.Null(vap.mRt);
         Assert.Null(vap.mRawImg!.texture);
-        Assert.False(pid > 0 && Directory.Exists("/proc/" + pid));
+        Assert.False(vap.mVidoePlayer.hasDecoder);
+    }
+
+    [Fact]
+    public void A_loop_keeps_the_last_picture_until_the_new_first_frame_and_opens_the_file_once()
+    {
+        var vap = Vap(loop: true);
+        vap.Play(m_Server.Base + "fx/vap.mkv", m_Server.Base + "fx/vap.json");
+        Until(() => vap.mRawImg!.texture is Texture2D, "first composed frame");
+        int opened = VideoDecoder.OpenedCount;
+        var rt = vap.mRt;
+        var player = vap.mVidoePlayer!;
+        int rounds = 0;
+        long last = player.frame;
+        // Three rounds of the 1 s clip; the picture is there at every frame, through every restart.
+        m_Host.RunUntilReal(() =>
+        {
+            Assert.IsType<Texture2D>(vap.mRawImg!.texture);
+            Assert.Same(rt, vap.mRt);
+            if (player.frame >= 0 && player.frame < last) rounds++;
+            if (player.frame >= 0) last = player.frame;
+            return rounds >= 3;
+        }, "three loops", TimeSpan.FromSeconds(30));
+        Assert.Equal(opened, VideoDecoder.OpenedCount);
+        Assert.True(vap.isBeginPlay);
+        Assert.DoesNotContain(m_Logs, l => l.Contains("<VideoPlayer>"));
     }
 
     [Theory]

@@ -40,11 +40,20 @@ public sealed class VideoManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_comes_out_of_black_over_half_a_second_and_the_manager_stops_at_its_end()
+    public void A_clip_comes_out_of_black_over_half_a_second_from_its_first_picture_and_the_manager_stops_at_its_end()
     {
         m_Manager.Play("intro", false);
         Assert.True(m_Manager.m_isPlaying);
         Assert.Equal(1f, m_Manager.m_MaskImg!.color.a);
+        // Frames pass on the clock while the player prepares: the mask stays black up to the frame that shows
+        // the first picture (the manager steps before its player), and its clock waits.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!m_Manager._videPlayer!.isPrepared && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            m_Host.Frame();
+            Assert.Equal((1f, 0f), (m_Manager.m_MaskImg.color.a, m_Manager.m_MasDTime));
+        }
+        Assert.True(m_Manager._videPlayer.isPrepared, "prepared");
         var alphas = new List<float>();
         for (int i = 0; i < 4; i++) { m_Host.Frame(); alphas.Add(m_Manager.m_MaskImg.color.a); }
         Assert.Equal(new[] { 0.8f, 0.6f, 0.4f, 0.2f }, alphas.Select(a => MathF.Round(a, 3)));
@@ -54,7 +63,7 @@ public sealed class VideoManagerTests : IDisposable
         m_Host.RunUntilReal(() => !m_Manager.m_isPlaying, "the end of the 3 s clip", TimeSpan.FromSeconds(30));
         Assert.True(Time.time >= 3.0f, "stopped at " + Time.time);
         Assert.Equal(new[] { ("intro", "Video") }, m_Released);
-        Assert.Equal(0, m_Manager._videPlayer!.decoderProcessId);
+        Assert.False(m_Manager._videPlayer!.hasDecoder);
     }
 
     [Fact]

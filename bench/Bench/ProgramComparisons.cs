@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Globalization;
+using Platform;
+using Platform.UI;
+using Raylib_cs;
+
+namespace Quillfen.Bench;
+
+/// <summary>
+/// The program beside its peers in the same run, several rounds, ratios as median and spread:
+/// `--startup` (build/app/quillfen headless from its start to "&lt;Hall&gt; DoInit" against an empty .NET
+/// program), `--memory` (peak RSS of the program in a window for 600 frames against a bare Raylib-cs window
+/// of the same size; needs DISPLAY) and `--still` (a still window with a masked list: bytes allocated per
+/// frame, and its frame time against a bare Raylib-cs window; needs DISPLAY).
+/// </summary>
+public static class ProgramComparisons
+{
+    const int Rounds = 7;
+
+    static string Root()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Quillfen.slnx"))) d = d.Parent;
+        return d?.FullName ?? throw new DirectoryNotFoundException("the repository root");
+    }
+
+    static string Program()
+    {
+        var p = Path.Combine(Root(), "build", "app", "quillfen");
+        if (!File.Exists(p)) throw new InvalidOperationException("build the program first (make build)");
+        return p;
+    }
+
+    static string Ratio(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return $"{s[s.Count / 2]:0.00}x (spread {s[0]:0.00}-{s[^1]:0.00}, {s.Count} rounds)";
+    }
+
+    static ProcessStartInfo Psi(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    public static void Startup()
+    {
+        string exe = Program(), package = Path.Combine(Root(), "build", "package");
+        var data = Path.Combine(Path.GetTempPath(), "quillfen-bench-start-" + Guid.NewGuid().ToString("N")[..8]);
+        var ratios = new List<double>(); var own = new List<double>(); var firstLog = new List<double>();
+        double empty = 0, ours = 0, ownMs = 0;
+        try
+        {
+            for (int round = -1; round < Rounds; round++)
+            {
+                var sw = Stopwatch.StartNew();
+                using (var p = Process.Start(Psi("dotnet", typeof(ProgramComparisons).Assembly.Location, "--empty"))!)
+                {
+                    p.StandardOutput.ReadToEnd();
+                    if (!p.WaitForExit(30_000)) throw new TimeoutException("the empty program");
+                }
+                empty = sw.Elapsed.TotalSeconds;
+                if (Directory.Exists(data)) Directory.Delete(data, true);
+                sw.Restart();
+                double first = 0;
+                int frames = 0;
+                using (var p = Process.Start(Psi(exe, "--headless", "--frames", "1000000", "--package", package, "--data", data))!)
+                {
+                    p.ErrorDataReceived += (_, _) => { };
+                    p.BeginErrorReadLine();
+                    string? line;
+                    bool reached = false;
+                    while ((line = p.StandardOutput.ReadLine()) is not null)
+                    {
+                        if (first == 0) first = sw.Elapsed.TotalSeconds;
+                        if (line.Contains("<Hall> DoInit", StringComparison.Ordinal))
+                        {
+                            reached = true;
+                            // The log line's time stamp ends in the frame number ("hh:mm:ss.fff-N: ").
+                            var m = System.Text.RegularExpressions.Regex.Match(line, @"\.\d+-(\d+):");
+                            frames = m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+                            break;
+                        }
+                        if (sw.Elapsed > TimeSpan.FromSeconds(30)) break;
+                    }
+                    ours = sw.Elapsed.TotalSeconds;
+                    try { p.Kill(true); } catch (InvalidOperationException) { }
+                    p.WaitForExit(10_000);
+                    if (!reached) throw new InvalidOperationException("start-up did not reach DoInit");
+                }
+                if (round < 0) continue; // warm-up: disk caches
+                ratios.Add(ours / empty);
+                // The waits start-up asks for are not its own work: one step a frame at the shell's 30 frames a
+                // second, and one pause of 0.1 s before the load step (frames that overrun count as waits here,
+                // so this is the least the own work can be).
+                own.Add(Math.Max(0, ours - first - frames / 30.0 - 0.1) / empty);
+                ownMs = Math.Max(0, ours - first - frames / 30.0 - 0.1) * 1000;
+                firstLog.Add(first / empty);
+            }
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+        Console.WriteLine($"start-up to <Hall> DoInit: {Ratio(ratios)} an empty .NET start (last round {ours * 1000:0} ms against {empty * 1000:0} ms); first log line at {Ratio(firstLog)}; own work after the first log line without the frame waits {Ratio(own)} (last round about {ownMs:0} ms)");
+    }
+
+    /// <summary>Peak RSS (KiB) of a command, from GNU time.</summary>
+    static long PeakRss(string exe, params string[] args)
+    {
+        var all = new List<string> { "-f", "PEAK %M", exe };
+        all.AddRange(args);
+        using var p = Process.Start(Psi("/usr/bin/time", all.ToArray()))!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException(exe); }
+        var text = err.GetAwaiter().GetResult();
+        int i = text.LastIndexOf("PEAK ", StringComparison.Ordinal);
+        if (i < 0) throw new InvalidOperationException(exe + " gave no figure: " + text);
+        return long.Parse(text[(i + 5)..].Trim().Split('\n')[0], CultureInfo.InvariantCulture);
+    }
+
+    public static void Memory()
+    {
+        string exe = Program(), package = Path.Combine(Root(), "build", "package");
+        var data = Path.Combine(Path.GetTempPath(), "quillfen-bench-mem-" + Guid.NewGuid().ToString("N")[..8]);
+        var ratios = new List<double>();
+        long ours = 0, bare = 0;
+        try
+        {
+            for (int round = 0; round < 3; round++)
+            {
+                ours = PeakRss(exe, "--frames", "600", "--size", "540x960", "--package", package, "--data", data);
+                bare = PeakRss("dotnet", typeof(ProgramComparisons).Assembly.Location, "--bare-window", "540", "960", "600");
+                ratios.Add(ours / (double)bare);
+            }
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+        Console.WriteLine($"memory in a 540x960 window after 600 frames: peak RSS {Ratio(ratios)} a bare Raylib-cs window (last round {ours / 1024.0:0.0} MiB against {bare / 1024.0:0.0} MiB)");
+    }
+
+    /// <summary>The peer: a Raylib-cs window that clears and presents, nothing else.</summary>
+    public static void BareWindow(int width, int height, int frames)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "bare");
+        for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+        }
+        Raylib.CloseWindow();
+    }
+
+    static RectTransform At(string name, Platform.Transform parent, float x, float y, float w, float h)
+    {
+        var rt = (RectTransform)new GameObject(name, typeof(RectTransform)).transform;
+        rt.SetParent(parent, false);
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.zero;
+        rt.sizeDelta = new Vector2(w, h);
+        rt.anchoredPosition = new Vector2(x, y);
+        return rt;
+    }
+
+    public static void Still()
+    {
+        Platform.Debug.consoleOutput = false;
+        const int Frames = 300;
+        double ours = 0, bare = 0;
+        long bytes = 0;
+        var ratios = new List<double>();
+        EngineLoop.ResetEngine();
+        var backend = new RaylibBackend("still", 540, 960);
+        var clock = new ManualClock();
+        var loop = new EngineLoop(clock, backend);
+        loop.Start();
+        try
+        {
+            var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
+            var mask = At("list", canvas.transform, 20, 100, 500, 700);
+            mask.gameObject.AddComponent<RectMask2D>();
+            var content = At("content", mask, 0, 0, 500, 700);
+            // Rows past the mask's top are culled, as in a scrolled list.
+            for (int i = 0; i < 60; i++) At("row" + i, content, 0, i * 40, 480, 36).gameObject.AddComponent<Platform.UI.Image>().color = new Platform.Color(0.2f, 0.4f, 0.8f, 1);
+            void Frame() { clock.Advance(1 / 60.0); loop.RunFrame(); }
+            for (int i = 0; i < 30; i++) Frame();
+            for (int round = 0; round < 5; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < Frames; i++) Frame();
+                ours = sw.Elapsed.TotalMilliseconds / Frames;
+                bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
+                sw.Restart();
+                for (int i = 0; i < Frames; i++)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    Raylib.EndDrawing();
+                }
+                bare = sw.Elapsed.TotalMilliseconds / Frames;
+                ratios.Add(ours / bare);
+            }
+        }
+        finally { loop.Shutdown(); EngineLoop.ResetEngine(); }
+        Console.WriteLine($"still window with a masked list of 60 rows: {bytes} B allocated per frame; frame time {Ratio(ratios)} a bare Raylib-cs window's (last round {ours:0.00} ms against {bare:0.00} ms)");
+    }
+}
