@@ -133,7 +133,7 @@ public class UIWrapContent : MonoBehaviour
     public void InitShowItem()
     {
         if (_newGoBak is null) return;
-        _lastDelta = 0;
+        _lastDelta = StartDelta();
         CalculateData(out int showCount);
         int poolBefore = _newGoBak.Count;
         for (int i = 0; i < showCount; i++)
@@ -156,6 +156,16 @@ public class UIWrapContent : MonoBehaviour
         for (int i = 0; i < showCount; i++) UpdateItem(i, transform.GetChild(i));
         CalcuContentSize();
         UpdatePadding();
+    }
+
+    /// <summary>
+    /// Where the view stands along its axis, clamped to 0..1: a vertical list rests at 1, so a remembered 0
+    /// would read its first move toward the end as a move back and miss that move's rows.
+    /// </summary>
+    float StartDelta()
+    {
+        if (_scrollRect is null || !_scrollRect || _scrollRect.content is null || !_scrollRect.content) return 0;
+        return Math.Clamp(_isVertical ? _scrollRect.verticalNormalizedPosition : _scrollRect.horizontalNormalizedPosition, 0, 1);
     }
 
     public void UpdateItem(int realIndex, Transform item)
@@ -298,19 +308,19 @@ public class UIWrapContent : MonoBehaviour
         bool toEnd = _isVertical ? axisDelta < _lastDelta : axisDelta > _lastDelta;
         float mEnd = D - (near + _itemSize * (_currUnitIndex - _initUnitIndex + 1));
         float mStart = D - (near + _itemSize * (_currUnitIndex - _initUnitIndex));
-        // The direction only picks which test runs first. Both run: they cannot both hold, and a direction
-        // misread from the last position (a vertical list starts at 1, not at the 0 it remembers, and a jump
-        // set by code has no direction) must not leave the rows where they were.
-        if (toEnd)
+        if (_scrollRect is not null && _scrollRect && _scrollRect.PositionWasSet)
         {
+            // A position set by code has no direction of travel: the rows follow it either way (the two tests
+            // cannot both hold).
             if (mEnd > 0) ExchangeChild(mEnd, true);
             else if (mStart < 0) ExchangeChild(mStart, false);
         }
-        else
+        // The direction of the move picks one test: a pull past the start grows D too, and must not advance the rows.
+        else if (toEnd)
         {
-            if (mStart < 0) ExchangeChild(mStart, false);
-            else if (mEnd > 0) ExchangeChild(mEnd, true);
+            if (mEnd > 0) ExchangeChild(mEnd, true);
         }
+        else if (mStart < 0) ExchangeChild(mStart, false);
         _lastDelta = Math.Clamp(axisDelta, 0, 1);
     }
 

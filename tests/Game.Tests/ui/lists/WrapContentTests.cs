@@ -245,5 +245,45 @@ public class WrapContentTests : IDisposable
         Assert.Empty(InitDone);
     }
 
+    [Fact]
+    public void Pulling_the_list_down_past_its_start_keeps_the_first_entries_and_they_stay_after_it_springs_back()
+    {
+        Build(10000);
+        var at = F.ScreenCentre(m_View.transform);
+        F.Host.PointerMove(at);
+        F.Host.PointerDown();
+        for (int i = 1; i <= 8; i++)
+        {
+            F.Host.PointerMove(at - new Vector2(0, 60 * i));
+            Assert.True(Content.anchoredPosition.y <= 0);
+            AssertShownAsBelongs(10000);
+            Assert.Equal(m_View.content!.childCount, Content.Cast<Transform>().Count(t => t.gameObject.activeSelf));
+            Assert.Contains(0, Content.Cast<Transform>().Where(t => t.gameObject.activeSelf).Select(t => m_Filled[t]));
+        }
+        Assert.True(Content.anchoredPosition.y < -150, "pulled to " + Content.anchoredPosition.y);
+        F.Host.PointerUp();
+        F.Host.Step(120);
+        Assert.InRange(Content.anchoredPosition.y, -0.5f, 0f);
+        F.Host.Step();
+        AssertShownAsBelongs(10000);
+        Assert.Equal(Enumerable.Range(0, Rows(ViewH)), Content.Cast<Transform>().Select(t => m_Filled[t]));
+    }
+
+    [Fact]
+    public void A_set_position_moves_the_rows_either_way_whatever_direction_the_last_notification_had()
+    {
+        Build(10000);
+        ScrollTo(90 * 500);
+        AssertShownAsBelongs(10000);
+        // Two jumps in one frame: the net move is back toward the start although the first went on.
+        m_View.SetContentPos(new Vector2(0, 90 * 900));
+        m_View.SetContentPos(new Vector2(0, 90 * 200));
+        F.Host.Step();
+        AssertShownAsBelongs(10000);
+        m_View.verticalNormalizedPosition = 0.25f;
+        F.Host.Step();
+        AssertShownAsBelongs(10000);
+    }
+
     static void UnityEngineDestroy(EngineObject o) => EngineObject.DestroyImmediate(o);
 }
