@@ -23,19 +23,16 @@ public class LstIndexP
 }
 
 /// <summary>
-/// A vertical list filled page by page: a pull down past the top indicator asks the window to refresh
-/// (event 171 with page −1), a pull up past the end asks for the next page; the logic answers with
-/// <see cref="ReSize"/> or <see cref="AddPage"/>, which raise event 170 for every entry to fill.
+/// What the paged pull-to-refresh lists share: item copies taken from a pool, the two pull indicators, the
+/// pull state machine driven by the scroll view's drag and position notifications, the time-out of an
+/// update state and the settle motion. The lists decide what a pull asks for.
 /// </summary>
-public class UIListViewPage : MonoBehaviour
+public abstract class UIPullListBase : MonoBehaviour
 {
     public const float TIME_OUT = 3f;
-    public static int iiii;
 
     public GameObject? Item;
     public int controlID;
-    public int EveryNum = 10;
-    public int ExcludeNum;
     public UIUpdateEffectItem? topEffect;
     public UIUpdateEffectItem? bottomEffect;
     public GameObject? itemNoMore;
@@ -44,7 +41,6 @@ public class UIListViewPage : MonoBehaviour
     [NonCloned] protected UIScrollView? _scrollRect;
     [NonCloned] public readonly List<Transform> m_PoolList = new();
     [NonCloned] public readonly List<Transform> m_ShowList = new();
-    [NonCloned] public readonly List<LstIndexP> mPageLst = new();
     [NonCloned] public SlideState slideState = SlideState.None;
     [NonCloned] public SlideState lastSlideState = SlideState.None;
     [NonCloned] public float timeOut;
@@ -52,13 +48,12 @@ public class UIListViewPage : MonoBehaviour
     [NonCloned] public bool draging;
     [NonCloned] public bool dragUpExecute;
     [NonCloned] public bool dragUpable;
-    [NonCloned] public float upTime;
     [NonCloned] protected RectTransform? rectTran;
     [NonCloned] protected RectTransform? rectTranParent;
     [NonCloned] protected ContentSizeFitter? sizeFitter;
     [NonCloned] Action<Vector2>? m_OnValue, m_OnBegin, m_OnEnd;
-    [NonCloned] Coroutine? m_Layout, m_Settle;
-    [NonCloned] int m_Generation;
+    [NonCloned] protected Coroutine? m_Layout, m_Settle;
+    [NonCloned] protected int m_Generation;
 
     public UIMod? UIModule => m_UIMod;
 
@@ -81,7 +76,6 @@ public class UIListViewPage : MonoBehaviour
             _scrollRect.OnDragBegin.AddListener(m_OnBegin);
             _scrollRect.OnDragEnd.AddListener(m_OnEnd);
         }
-        RecalculateEndPoint();
     }
 
     protected override void OnDestroy()
@@ -114,22 +108,22 @@ public class UIListViewPage : MonoBehaviour
     protected float ContentHeight => rectTran is not null && rectTran ? rectTran.rect.height : 0;
     protected float ViewHeight => rectTranParent is not null && rectTranParent ? rectTranParent.rect.height : 0;
     protected static float HeightOf(UIUpdateEffectItem? e) => e is not null && e ? e.Height : 0;
+    protected float Overflow => Math.Max(0, ContentHeight - ViewHeight);
 
-    public void RecalculateEndPoint()
+    /// <summary>The four thresholds from the indicators' heights, the pull-up ones beyond the content's overflow.</summary>
+    protected void ComputeThresholds()
     {
-        float t = HeightOf(topEffect);
+        float t = HeightOf(topEffect), b = HeightOf(bottomEffect);
         topTipPos = -t;
         topReachPos = -1.5f * t;
-        _ = BottomTipPos;
-        _ = BottomReachPos;
+        bottomTipPos = b + Overflow;
+        bottomReachPos = 1.5f * b + Overflow;
     }
 
-    float Overflow => Math.Max(0, ContentHeight - ViewHeight);
-
-    public float BottomTipPos => bottomTipPos = HeightOf(bottomEffect) + Overflow;
-    public float BottomReachPos => bottomReachPos = 1.5f * HeightOf(bottomEffect) + Overflow;
-
     // ---- items ----
+
+    /// <summary>A copy of the template for a new item; the lists name it their own way.</summary>
+    protected virtual Transform NewCopy(GameObject template) => Instantiate(template).transform;
 
     public Transform? GetIdleTrs()
     {
@@ -142,10 +136,8 @@ public class UIListViewPage : MonoBehaviour
         else
         {
             if (Item is null || !Item) return null;
-            t = Instantiate(Item).transform;
+            t = NewCopy(Item);
             t.gameObject.SetActive(false);
-            t.name = iiii.ToString();
-            iiii++;
         }
         m_ShowList.Add(t);
         t.SetParent(null, true);
@@ -156,9 +148,9 @@ public class UIListViewPage : MonoBehaviour
         return t;
     }
 
-    public void RemoveChild2Pool(LstIndexP P)
+    protected void ReturnToPool(IEnumerable<Transform> items)
     {
-        foreach (var t in P.childLst)
+        foreach (var t in items)
         {
             if (t is null || !t) continue;
             m_ShowList.Remove(t);
@@ -167,128 +159,55 @@ public class UIListViewPage : MonoBehaviour
         }
     }
 
-    public void Clear()
+    /// <summary>Hides every shown item into the pool.</summary>
+    protected void PoolAllShown()
     {
         foreach (var t in m_ShowList)
         {
             if (t is null || !t) continue;
             t.gameObject.SetActive(false);
-            m_PoolList.Add(t);
+            if (!m_PoolList.Contains(t)) m_PoolList.Add(t);
         }
         m_ShowList.Clear();
-        mPageLst.Clear();
     }
 
-    // ---- logic's answers ----
+    public virtual void Clear() => PoolAllShown();
 
-    /// <summary>Rebuilds the list as page 0 with <paramref name="N"/> entries; waits while the user drags.</summary>
-    public void ReSize(int N, bool Repos)
+    /// <summary>Builds <paramref name="n"/> entries of page <paramref name="page"/>, each filled by the logic through event 170.</summary>
+    protected List<Transform> BuildEntries(int page, int n, Action<Transform, int>? place = null)
+    {
+        var list = new List<Transform>();
+        for (int i = 0; i < n; i++)
+        {
+            var item = GetIdleTrs();
+            if (item is null) break;
+            place?.Invoke(item, i);
+            Raise(UIEVENT.UILIST_PAGE_ONINIT_ITEM, new object[] { page, i, item });
+            if (!item) continue;   // the logic destroyed it
+            item.gameObject.SetActive(true);
+            list.Add(item);
+        }
+        return list;
+    }
+
+    /// <summary>Runs <paramref name="act"/> once the user is not dragging, or at once on an inactive list.</summary>
+    protected void WhenNotDragging(Action act)
     {
         if (IsDestroyed) return;
-        int gen = m_Generation;
-        if (gameObject.activeInHierarchy) StartCoroutine(CoReSize(Math.Max(0, N), Repos, gen));
-        else DoReSize(Math.Max(0, N), Repos);
+        if (!gameObject.activeInHierarchy) { act(); return; }
+        StartCoroutine(CoWhenNotDragging(act, m_Generation));
     }
 
-    IEnumerator CoReSize(int N, bool Repos, int gen)
+    IEnumerator CoWhenNotDragging(Action act, int gen)
     {
         while (draging) yield return new WaitForSeconds(0.1f);
         if (gen != m_Generation || IsDestroyed) yield break;
-        DoReSize(N, Repos);
-    }
-
-    void DoReSize(int N, bool Repos)
-    {
-        if (itemNoMore is not null && itemNoMore) itemNoMore.SetActive(false);
-        iiii = 0;
-        foreach (var t in m_ShowList)
-        {
-            if (t is null || !t) continue;
-            t.gameObject.SetActive(false);
-            m_PoolList.Add(t);
-        }
-        m_ShowList.Clear();
-        if (Repos)
-        {
-            foreach (var p in mPageLst)
-            {
-                foreach (var t in p.childLst) if (t) DestroyImmediate(t.gameObject);
-                p.childLst.Clear();
-            }
-            foreach (var t in m_PoolList) if (t) DestroyImmediate(t.gameObject);
-            m_PoolList.Clear();
-        }
-        mPageLst.Clear();
-        var page = new LstIndexP { pageIndex = 0 };
-        for (int i = 0; i < N; i++)
-        {
-            var item = GetIdleTrs();
-            if (item is null) break;
-            Raise(UIEVENT.UILIST_PAGE_ONINIT_ITEM, new object[] { 0, i, item });
-            if (!item) continue;   // the logic destroyed it
-            item.gameObject.SetActive(true);
-            page.childLst.Add(item);
-        }
-        mPageLst.Add(page);
-        if (itemNoMore is not null && itemNoMore) itemNoMore.transform.SetAsLastSibling();
-        StartLayout();
-        bool ended = ExcludeNum <= 0 ? N < EveryNum : N < EveryNum - ExcludeNum;
-        dragUpable = !ended;
-        UpdateNoMoreState(ended);
-        if (Repos) StartSettle();
-    }
-
-    /// <summary>Appends page <paramref name="pIndex"/> with <paramref name="N"/> entries.</summary>
-    public void AddPage(int N, int pIndex)
-    {
-        if (pIndex < 0 || IsDestroyed) return;
-        upTime = Time.time;
-        var page = new LstIndexP { pageIndex = pIndex };
-        for (int i = 0; i < N; i++)
-        {
-            var item = GetIdleTrs();
-            if (item is null) break;
-            Raise(UIEVENT.UILIST_PAGE_ONINIT_ITEM, new object[] { pIndex, i, item });
-            if (!item) continue;
-            item.gameObject.SetActive(true);
-            page.childLst.Add(item);
-        }
-        mPageLst.Add(page);
-        dragUpable = N == EveryNum;
-        UpdateNoMoreState(N < EveryNum);
-        StartLayout();
-    }
-
-    public void UpdateNoMoreState(bool state)
-    {
-        slideState = SlideState.None;
-        if (itemNoMore is not null && itemNoMore)
-        {
-            LayoutNow();
-            bool show = state && ContentHeight > ViewHeight;
-            if (itemNoMore.activeSelf != show) itemNoMore.SetActive(show);
-            itemNoMore.transform.SetAsLastSibling();
-        }
-        StartLayout();
-    }
-
-    public void UpdateLoadMoreState(bool state) => dragUpable = state;
-    public void ResetSlideState() => slideState = SlideState.None;
-
-    protected int NextPageIndex => mPageLst.Count > 0 ? mPageLst[^1].pageIndex + 1 : 0;
-
-    // ---- layout pass ----
-
-    void StartLayout()
-    {
-        if (IsDestroyed || !gameObject.activeInHierarchy) { LayoutNow(); RecalculateEndPoint(); slideState = SlideState.None; return; }
-        if (m_Layout is not null) StopCoroutine(m_Layout);
-        m_Layout = StartCoroutine(CoLayout());
+        act();
     }
 
     /// <summary>
-    /// The fitter's vertical layout, on sizes measured now: the group's inputs are computed first, so the
-    /// no-more marker's overflow test sees the entries just built rather than last frame's height.
+    /// The content's layout on sizes measured now (the group's inputs first, then the fitter), so a test of the
+    /// content's height sees the entries just built rather than last frame's.
     /// </summary>
     protected void LayoutNow()
     {
@@ -296,18 +215,22 @@ public class UIListViewPage : MonoBehaviour
         if (sizeFitter is not null && sizeFitter) sizeFitter.SetLayoutVertical();
     }
 
-    IEnumerator CoLayout()
-    {
-        LayoutNow();
-        yield return new WaitForEndOfFrame();
-        RecalculateEndPoint();
-        slideState = SlideState.None;
-        m_Layout = null;
-    }
+    public void UpdateLoadMoreState(bool state) => dragUpable = state;
+    public void ResetSlideState() => slideState = SlideState.None;
 
     // ---- pull state machine ----
 
-    void OnDragBegin()
+    /// <summary>The pull-up thresholds the state machine reads.</summary>
+    protected virtual float UpTip => bottomTipPos;
+    protected virtual float UpReach => bottomReachPos;
+
+    /// <summary>The pull has passed the reach line upward during a drag: asks for more when the list allows; true when asked.</summary>
+    protected abstract bool RequestWhilePullingUp();
+    /// <summary>The drag ended past the reach line downward / upward: asks the logic; true when asked.</summary>
+    protected abstract bool RequestOnReleaseDown();
+    protected abstract bool RequestOnReleaseUp();
+
+    protected virtual void OnDragBegin()
     {
         draging = true;
         dragUpExecute = false;
@@ -317,7 +240,7 @@ public class UIListViewPage : MonoBehaviour
         slideState = SlideState.None;
     }
 
-    void OnContentScrolled()
+    protected virtual void OnContentScrolled()
     {
         if (!draging) return;
         float y = ContentY;
@@ -329,14 +252,12 @@ public class UIListViewPage : MonoBehaviour
         }
         else if (dragUpable)
         {
-            if (y > BottomReachPos)
+            if (y > UpReach)
             {
                 slideState = SlideState.DragUp_ReachHold;
-                if (!dragUpExecute && Time.time - upTime > 0.5f)
+                if (!dragUpExecute && RequestWhilePullingUp())
                 {
                     dragUpExecute = true;
-                    upTime = Time.time;
-                    Raise(UIEVENT.UILIST_PAGE_UPDATE, new object[] { NextPageIndex, transform });
                     slideState = SlideState.DragUp_Update;
                     timeOut = TIME_OUT;
                 }
@@ -354,40 +275,44 @@ public class UIListViewPage : MonoBehaviour
                 topEffect?.UpdateTipPos(Hold(y, topReachPos, topTipPos));
                 break;
             case SlideState.DragUp_TipShow:
-                bottomEffect?.UpdateTipPos((y - BottomTipPos) / (BottomReachPos - BottomTipPos));
+                bottomEffect?.UpdateTipPos((y - UpTip) / (UpReach - UpTip));
                 break;
             case SlideState.DragUp_ReachHold:
             case SlideState.DragUp_Update:
-                bottomEffect?.UpdateTipPos(Hold(y, BottomReachPos, BottomTipPos));
+                bottomEffect?.UpdateTipPos(Hold(y, UpReach, UpTip));
                 break;
         }
     }
 
     /// <summary>1 + min(r, 1) with r = 0.5 × (y − reach) / (reach − tip), or 1 for a negative r.</summary>
-    protected static float Hold(float y, float reach, float tip)
+    public static float Hold(float y, float reach, float tip)
     {
         float d = reach - tip;
         float r = d == 0 ? 0 : 0.5f * (y - reach) / d;
         return r >= 0 ? 1 + Math.Min(r, 1) : 1;
     }
 
-    void OnDragEnd()
+    protected virtual void OnDragEnd()
     {
         draging = false;
         switch (slideState)
         {
             case SlideState.DragDown_ReachHold:
-                Raise(UIEVENT.UILIST_PAGE_UPDATE, new object[] { -1, transform });
-                slideState = SlideState.DragDown_Update;
-                timeOut = TIME_OUT;
+                if (RequestOnReleaseDown())
+                {
+                    slideState = SlideState.DragDown_Update;
+                    timeOut = TIME_OUT;
+                }
                 break;
             case SlideState.DragDown_Update:
                 Debugger.LogError("错误的状态设定" + slideState);
                 break;
             case SlideState.DragUp_ReachHold:
-                Raise(UIEVENT.UILIST_PAGE_UPDATE, new object[] { NextPageIndex, transform });
-                slideState = SlideState.DragUp_Update;
-                timeOut = TIME_OUT;
+                if (RequestOnReleaseUp())
+                {
+                    slideState = SlideState.DragUp_Update;
+                    timeOut = TIME_OUT;
+                }
                 break;
             case SlideState.DragUp_Update:
                 break;
@@ -467,5 +392,145 @@ public class UIListViewPage : MonoBehaviour
             sv.inertia = true;
         }
         m_Settle = null;
+    }
+}
+
+/// <summary>
+/// A vertical list filled page by page: a pull down past the top indicator asks the window to refresh
+/// (event 171 with page −1), a pull up past the end asks for the next page; the logic answers with
+/// <see cref="ReSize"/> or <see cref="AddPage"/>, which raise event 170 for every entry to fill.
+/// </summary>
+public class UIListViewPage : UIPullListBase
+{
+    public static int iiii;
+
+    public int EveryNum = 10;
+    public int ExcludeNum;
+    [NonCloned] public readonly List<LstIndexP> mPageLst = new();
+    [NonCloned] public float upTime;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        RecalculateEndPoint();
+    }
+
+    public void RecalculateEndPoint() => ComputeThresholds();
+
+    public float BottomTipPos { get { ComputeThresholds(); return bottomTipPos; } }
+    public float BottomReachPos { get { ComputeThresholds(); return bottomReachPos; } }
+    protected override float UpTip => BottomTipPos;
+    protected override float UpReach => BottomReachPos;
+
+    protected override Transform NewCopy(GameObject template)
+    {
+        var t = Instantiate(template).transform;
+        t.name = iiii.ToString();
+        iiii++;
+        return t;
+    }
+
+    public void RemoveChild2Pool(LstIndexP P) => ReturnToPool(P.childLst);
+
+    public override void Clear()
+    {
+        PoolAllShown();
+        mPageLst.Clear();
+    }
+
+    /// <summary>Rebuilds the list as page 0 with <paramref name="N"/> entries; waits while the user drags.</summary>
+    public void ReSize(int N, bool Repos) => WhenNotDragging(() => DoReSize(Math.Max(0, N), Repos));
+
+    void DoReSize(int N, bool Repos)
+    {
+        if (itemNoMore is not null && itemNoMore) itemNoMore.SetActive(false);
+        iiii = 0;
+        PoolAllShown();
+        if (Repos)
+        {
+            foreach (var p in mPageLst)
+            {
+                foreach (var t in p.childLst) if (t) DestroyImmediate(t.gameObject);
+                p.childLst.Clear();
+            }
+            foreach (var t in m_PoolList) if (t) DestroyImmediate(t.gameObject);
+            m_PoolList.Clear();
+        }
+        mPageLst.Clear();
+        var page = new LstIndexP { pageIndex = 0 };
+        page.childLst.AddRange(BuildEntries(0, N));
+        mPageLst.Add(page);
+        if (itemNoMore is not null && itemNoMore) itemNoMore.transform.SetAsLastSibling();
+        StartLayout();
+        bool ended = ExcludeNum <= 0 ? N < EveryNum : N < EveryNum - ExcludeNum;
+        dragUpable = !ended;
+        UpdateNoMoreState(ended);
+        if (Repos) StartSettle();
+    }
+
+    /// <summary>Appends page <paramref name="pIndex"/> with <paramref name="N"/> entries.</summary>
+    public void AddPage(int N, int pIndex)
+    {
+        if (pIndex < 0 || IsDestroyed) return;
+        upTime = Time.time;
+        var page = new LstIndexP { pageIndex = pIndex };
+        page.childLst.AddRange(BuildEntries(pIndex, N));
+        mPageLst.Add(page);
+        dragUpable = N == EveryNum;
+        UpdateNoMoreState(N < EveryNum);
+        StartLayout();
+    }
+
+    public void UpdateNoMoreState(bool state)
+    {
+        slideState = SlideState.None;
+        if (itemNoMore is not null && itemNoMore)
+        {
+            LayoutNow();
+            bool show = state && ContentHeight > ViewHeight;
+            if (itemNoMore.activeSelf != show) itemNoMore.SetActive(show);
+            itemNoMore.transform.SetAsLastSibling();
+        }
+        StartLayout();
+    }
+
+    int NextPageIndex => mPageLst.Count > 0 ? mPageLst[^1].pageIndex + 1 : 0;
+
+    protected override bool RequestWhilePullingUp()
+    {
+        if (Time.time - upTime <= 0.5f) return false;
+        upTime = Time.time;
+        Raise(UIEVENT.UILIST_PAGE_UPDATE, new object[] { NextPageIndex, transform });
+        return true;
+    }
+
+    protected override bool RequestOnReleaseDown()
+    {
+        Raise(UIEVENT.UILIST_PAGE_UPDATE, new object[] { -1, transform });
+        return true;
+    }
+
+    protected override bool RequestOnReleaseUp()
+    {
+        Raise(UIEVENT.UILIST_PAGE_UPDATE, new object[] { NextPageIndex, transform });
+        return true;
+    }
+
+    // ---- layout pass ----
+
+    void StartLayout()
+    {
+        if (IsDestroyed || !gameObject.activeInHierarchy) { LayoutNow(); RecalculateEndPoint(); slideState = SlideState.None; return; }
+        if (m_Layout is not null) StopCoroutine(m_Layout);
+        m_Layout = StartCoroutine(CoLayout());
+    }
+
+    IEnumerator CoLayout()
+    {
+        LayoutNow();
+        yield return new WaitForEndOfFrame();
+        RecalculateEndPoint();
+        slideState = SlideState.None;
+        m_Layout = null;
     }
 }
