@@ -31,13 +31,15 @@ public class PagerTests : IDisposable
         m_Mgr = m_Pager.gameObject.AddComponent<PageMgr>();
         for (int i = 0; i < pages; i++)
         {
-            var page = ListRig.View(m_Pager.content!, 400, 600, vertical: true, name: "Page" + i);
+            // A holder placed by the pager's layout; the page fills it (the hand-off keeps a page at x 0 in its holder).
+            var slot = ListRig.Rect("Slot" + i, m_Pager.content!, new Vector2(0, 1), new Vector2(0, 1), Vector2.zero, new Vector2(400, 600), new Vector2(0.5f, 0.5f));
+            var page = ListRig.View(slot, 400, 600, vertical: true, name: "Page" + i);
             page.content!.sizeDelta = new Vector2(0, 3000);
             page.content.gameObject.AddComponent<Image>().color = i % 2 == 0 ? Color.white : Color.gray;
             page.gameObject.AddComponent<PageChild>();
             m_Pages.Add(page);
         }
-        for (int i = 0; i < pages; i++) m_Mgr.AddChild(99, m_Pages[i].gameObject);
+        for (int i = 0; i < pages; i++) m_Mgr.AddChild(99, m_Pages[i].transform.parent!.gameObject);
         LogicRecorder.OnCall = c =>
         {
             if (c.Func == "UIOnEvent" && c.Ints[0] == UIEVENT.UI_PAGE_UPDATE_INDEX && c.Objs[1] is object[] v)
@@ -63,11 +65,11 @@ public class PagerTests : IDisposable
         int frames = 0;
         while (m_Shown.Count < 2 && frames < 100) { F.Host.Frame(); frames++; }
         Assert.InRange(frames, 14, 17);         // 0.25 at 1 per second
-        Assert.Equal((2, m_Pages[2].gameObject), m_Shown[1]);
+        Assert.Equal((2, m_Pages[2].transform.parent!.gameObject), m_Shown[1]);
         Assert.Equal(0.5f, H, 3);
         m_Mgr.Page2Index(9, true);              // clamped to the last page, at speed 100
         F.Host.Step(2);
-        Assert.Equal((4, m_Pages[4].gameObject), m_Shown[^1]);
+        Assert.Equal((4, m_Pages[4].transform.parent!.gameObject), m_Shown[^1]);
         Assert.Equal(1f, m_Mgr.speed);
     }
 
@@ -125,6 +127,7 @@ public class PagerTests : IDisposable
         Assert.Equal(expected, m_Shown[^1].Item1);
         Assert.Equal(expected / 4f, H, 3);
         Assert.Equal(y0, page.content.anchoredPosition.y, 3);     // the page did not scroll
+        Assert.Equal(0f, ((RectTransform)page.transform).anchoredPosition.x);   // and stands in its holder
     }
 
     [Fact]
