@@ -200,7 +200,7 @@ public static class HallListTabsContent
                 .Add<Toggle>(t => t.Set("isOn", false).Set("group", Ref.To(path + "/Banner/Dots", "ToggleGroup"))
                     .Set("graphic", Ref.To(path + "/Banner/Dots/Dot" + i + "/On", "Image")))
                 .Child(Node("On", 0, 0, 20, 20).Add<Image>(c => c.Set("color", Dark))));
-        page.Child(Node("Banner", 0, -470, 900, 300)
+        page.Child(Node("Banner", 0, -420, 900, 300)
             .Add<Image>(i => i.Set("color", Pane))
             .Add("UIScrollView", s => s.Set("controlID", BannerID).Set("horizontal", true).Set("vertical", false).Set("inertia", false)
                 .Set("viewport", Ref.To(path + "/Banner/Viewport", "RectTransform"))
@@ -208,7 +208,7 @@ public static class HallListTabsContent
             .Add("BannerWidget")
             .Child(new ObjectNode("Viewport").Add<RectTransform>(Rect(Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero, TopLeft)).Add<RectMask2D>().Child(bannerContent))
             .Child(dots));
-        page.Child(Label("BannerPage", "", 36, Dark, 0, -650, 800, 60));
+        page.Child(Label("BannerPage", "", 36, Dark, 0, -600, 800, 60));
         return page;
     }
 
