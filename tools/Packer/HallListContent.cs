@@ -27,7 +27,7 @@ public static class HallListContent
 
     public static IEnumerable<BundleBuilder> Bundles()
     {
-        yield return new BundleBuilder("ui_hall_lists").AddText($"Assets/UI/Hall/{Window}.prefab.json", ListsWindow().ToTemplateText());
+        yield return HallListTabsContent.AddTo(new BundleBuilder("ui_hall_lists").AddText($"Assets/UI/Hall/{Window}.prefab.json", ListsWindow().ToTemplateText()));
     }
 
     static Newtonsoft.Json.Linq.JObject Pad(int left, int right, int top, int bottom) =>

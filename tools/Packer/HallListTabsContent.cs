@@ -27,13 +27,11 @@ public static class HallListTabsContent
     static readonly Color NoMore = new(0.55f, 0.55f, 0.60f, 1f);
     static readonly Color Loading = new(0.95f, 0.95f, 0.98f, 0.92f), Failed = new(0.95f, 0.80f, 0.80f, 0.95f), Empty = new(0.85f, 0.90f, 0.85f, 0.95f);
 
+    /// <summary>The window travels in the list window's bundle.</summary>
     public static string TableRows(string table) =>
-        table == "resmap_prefab" ? $"{Window}\tAssets/UI/Hall/{Window}.prefab.json\tui_hall_listtabs\n" : "";
+        table == "resmap_prefab" ? $"{Window}\tAssets/UI/Hall/{Window}.prefab.json\tui_hall_lists\n" : "";
 
-    public static IEnumerable<BundleBuilder> Bundles()
-    {
-        yield return new BundleBuilder("ui_hall_listtabs").AddText($"Assets/UI/Hall/{Window}.prefab.json", TabsWindow().ToTemplateText());
-    }
+    public static BundleBuilder AddTo(BundleBuilder b) => b.AddText($"Assets/UI/Hall/{Window}.prefab.json", TabsWindow().ToTemplateText());
 
     static readonly Vector2 Mid = new(0.5f, 0.5f), TopLeft = new(0, 1);
 

@@ -36,7 +36,6 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
         bundles.Add(NavMeshSample.Bundle(repoRoot));
         bundles.AddRange(HallWindowContent.Bundles());
         bundles.AddRange(HallListContent.Bundles());
-        bundles.AddRange(HallListTabsContent.Bundles());
         bundles.AddRange(MediaContent.Bundles());
         MediaContent.Write(writer);
         SkeletalContent.Write(writer);
