@@ -232,6 +232,99 @@ public class PagedListTests : IDisposable
     }
 }
 
+/// <summary>Pointer sequences that real fingers make, on the paged list.</summary>
+public class PagedListPointerTests : IDisposable
+{
+    readonly UIFixture F = new();
+    public void Dispose() => F.Dispose();
+
+    UIScrollView m_View = null!, m_Other = null!;
+    UIListViewPage m_List = null!;
+    readonly List<int> m_Requests = new();
+
+    void Build()
+    {
+        F.Window("Fingers");
+        F.Start();
+        var win = F.Open("Fingers");
+        m_View = ListRig.View(win.transform, 300, 600, name: "Left");
+        ((RectTransform)m_View.transform).anchoredPosition = new Vector2(-170, 0);
+        m_Other = ListRig.View(win.transform, 300, 600, name: "Right");
+        ((RectTransform)m_Other.transform).anchoredPosition = new Vector2(170, 0);
+        m_Other.content!.sizeDelta = new Vector2(0, 2000);
+        ListRig.Stack(m_View.content!, true, 0, new RectOffset());
+        var template = ListRig.Template(win.transform, "Entry", 280, 50, Color.white).gameObject;
+        m_View.content!.gameObject.SetActive(false);
+        m_List = m_View.content.gameObject.AddComponent<UIListViewPage>();
+        m_List.Item = template;
+        m_List.topEffect = PullListRig.Indicator(m_View.viewport!, EffectItemType.Top, 80);
+        m_List.bottomEffect = PullListRig.Indicator(m_View.viewport!, EffectItemType.Bottom, 80);
+        m_View.content.gameObject.SetActive(true);
+        LogicRecorder.OnCall = c =>
+        {
+            if (c.Func == "UIOnEvent" && c.Ints[0] == UIEVENT.UILIST_PAGE_UPDATE && c.Objs[1] is object[] v) m_Requests.Add((int)v[0]);
+        };
+        F.Host.Step(2);
+        m_List.ReSize(10, false);
+        F.Host.Step(30);
+    }
+
+    Vector2 Top => F.ScreenCentre(m_View.transform) + new Vector2(0, 280);
+
+    [Fact]
+    public void A_pull_released_outside_the_window_or_over_another_list_ends_on_the_list_it_began_on()
+    {
+        Build();
+        PullListRig.Hold(F.Host, Top, new Vector2(0, -400));
+        F.Host.PointerMove(new Vector2(-40, -60));          // off the window
+        F.Host.PointerUp();
+        Assert.Equal(new[] { -1 }, m_Requests);
+        m_List.ReSize(10, false);
+        F.Host.Step(60);
+        Assert.Equal(SlideState.None, m_List.slideState);
+        // Begun on the paged list, released over the other one: the other one never moves.
+        float other = m_Other.content!.anchoredPosition.y;
+        PullListRig.Hold(F.Host, Top, new Vector2(0, -400));
+        F.Host.PointerMove(F.ScreenCentre(m_Other.transform) - new Vector2(0, 250));
+        F.Host.PointerUp();
+        Assert.True(m_Requests.SequenceEqual(new[] { -1, -1 }), string.Join(",", m_Requests) + " y=" + m_View.content!.anchoredPosition.y + " st=" + m_List.slideState);
+        Assert.Equal(other, m_Other.content.anchoredPosition.y);
+        Assert.DoesNotContain(F.Res.Log, l => l.StartsWith("Exception"));
+    }
+
+    [Fact]
+    public void A_tap_with_a_tiny_movement_is_no_drag_and_asks_for_nothing()
+    {
+        Build();
+        var at = F.ScreenCentre(m_View.transform);
+        F.Host.PointerMove(at);
+        F.Host.PointerDown();
+        F.Host.PointerMove(at + new Vector2(3, -4));
+        F.Host.PointerUp();
+        F.Host.Step(10);
+        Assert.Empty(m_Requests);
+        Assert.False(m_List.draging);
+        Assert.Equal(0f, m_View.content!.anchoredPosition.y, 3);
+    }
+
+    [Fact]
+    public void A_second_finger_during_a_pull_does_not_end_or_restart_it()
+    {
+        Build();
+        PullListRig.Hold(F.Host, Top, new Vector2(0, -400));
+        Assert.Equal(SlideState.DragDown_ReachHold, m_List.slideState);
+        // A second finger lands on the other list and lifts again while the first keeps pulling.
+        var o = F.ScreenCentre(m_Other.transform);
+        Input.Inject.Touch(3, TouchPhase.Began, o); F.Host.Frame();
+        Input.Inject.Touch(3, TouchPhase.Moved, o + new Vector2(0, 60)); F.Host.Frame();
+        Input.Inject.Touch(3, TouchPhase.Ended, o + new Vector2(0, 60)); F.Host.Frame();
+        Assert.True(m_List.draging);
+        Assert.Empty(m_Requests);
+        F.Host.PointerUp();
+        Assert.Equal(new[] { -1 }, m_Requests);
+    }
+}
+
 /// <summary>The refresh driver on a content the screen fills itself.</summary>
 public class UpdateHelperTests : IDisposable
 {

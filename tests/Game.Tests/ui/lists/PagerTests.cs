@@ -131,6 +131,34 @@ public class PagerTests : IDisposable
     }
 
     [Fact]
+    public void A_second_finger_on_the_page_during_a_handed_drag_is_ignored()
+    {
+        Build(5);
+        m_Mgr.Page2Index(2, true);
+        F.Host.Step(3);
+        m_Shown.Clear();
+        var child = m_Pages[2].GetComponent<PageChild>()!;
+        F.Host.PointerMove(Centre);
+        F.Host.PointerDown();
+        F.Host.PointerMove(Centre + new Vector2(-15, 1));
+        F.Host.PointerMove(Centre + new Vector2(-30, 2));
+        int id = child.curDragId;
+        Assert.NotEqual(PageChild.NoDrag, id);
+        // Another finger lands on the page, drags the other way and lifts.
+        var t = Centre + new Vector2(0, -150);
+        Input.Inject.Touch(4, TouchPhase.Began, t); F.Host.Frame();
+        for (int i = 1; i <= 3; i++) { Input.Inject.Touch(4, TouchPhase.Moved, t + new Vector2(40 * i, 0)); F.Host.Frame(); }
+        Input.Inject.Touch(4, TouchPhase.Ended, t + new Vector2(120, 0)); F.Host.Frame();
+        Assert.Equal(id, child.curDragId);
+        Assert.True(child.dragging);
+        F.Host.PointerMove(Centre + new Vector2(-45, 3));
+        F.Host.PointerUp();
+        F.Host.Step(60);
+        Assert.Equal(3, m_Shown[^1].Item1);          // the first finger's quick swipe to the left
+        Assert.Equal(PageChild.NoDrag, child.curDragId);
+    }
+
+    [Fact]
     public void A_vertical_drag_scrolls_the_page_and_leaves_the_pager()
     {
         Build(3);
