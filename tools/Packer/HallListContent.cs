@@ -23,7 +23,7 @@ public static class HallListContent
     static readonly Color Cancel = new(0.75f, 0.24f, 0.24f, 1f);
 
     public static string TableRows(string table) =>
-        table == "resmap_prefab" ? $"{Window}\tAssets/UI/Hall/{Window}.prefab.json\tui_hall_lists\n" : "";
+        table == "resmap_prefab" ? $"{Window}\tAssets/UI/Hall/{Window}.prefab.json\tui_hall_lists\n" + HallListTabsContent.TableRows(table) : "";
 
     public static IEnumerable<BundleBuilder> Bundles()
     {

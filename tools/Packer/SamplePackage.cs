@@ -105,7 +105,7 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
             {
                 string text = File.ReadAllText(f, Encoding.UTF8).Replace("\r\n", "\n");
                 string more = HallWindowContent.TableRows(Path.GetFileNameWithoutExtension(f)) + MediaContent.TableRows(Path.GetFileNameWithoutExtension(f))
-                    + HallListContent.TableRows(Path.GetFileNameWithoutExtension(f)) + HallListTabsContent.TableRows(Path.GetFileNameWithoutExtension(f));
+                    + HallListContent.TableRows(Path.GetFileNameWithoutExtension(f));
                 if (more.Length > 0) text = text.TrimEnd('\n') + "\n" + more;
                 b.AddText("Assets/Data/" + Path.GetFileName(f), Scramble(text));
             }
