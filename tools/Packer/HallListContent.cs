@@ -11,7 +11,7 @@ namespace Quillfen.Packer;
 public static class HallListContent
 {
     public const string Window = "HallLists";
-    public const int LongID = 1, GridID = 2, VariedID = 3, CloseID = 99;
+    public const int LongID = 1, GridID = 2, VariedID = 3, TabsID = 98, CloseID = 99;
     public const float RowHeight = 90, RowSpace = 8;
 
     static readonly Color Back = new(0.93f, 0.94f, 0.97f, 1f);
@@ -23,11 +23,11 @@ public static class HallListContent
     static readonly Color Cancel = new(0.75f, 0.24f, 0.24f, 1f);
 
     public static string TableRows(string table) =>
-        table == "resmap_prefab" ? $"{Window}\tAssets/UI/Hall/{Window}.prefab.json\tui_hall_lists\n" : "";
+        table == "resmap_prefab" ? $"{Window}\tAssets/UI/Hall/{Window}.prefab.json\tui_hall_lists\n" + HallListTabsContent.TableRows(table) : "";
 
     public static IEnumerable<BundleBuilder> Bundles()
     {
-        yield return new BundleBuilder("ui_hall_lists").AddText($"Assets/UI/Hall/{Window}.prefab.json", ListsWindow().ToTemplateText());
+        yield return HallListTabsContent.AddTo(new BundleBuilder("ui_hall_lists").AddText($"Assets/UI/Hall/{Window}.prefab.json", ListsWindow().ToTemplateText()));
     }
 
     static Newtonsoft.Json.Linq.JObject Pad(int left, int right, int top, int bottom) =>
@@ -83,6 +83,10 @@ public static class HallListContent
             .Add<Image>(c => c.Set("color", Cancel))
             .Add("UIButton", c => c.Set("controlID", CloseID).Set("isScale", true).Set("soundPath", "click"))
             .Child(Label("Label", "Close", 40, Color.white, 0, 0, 200, 100)));
+        w.Child(Node("Tabs", 170, 710, 200, 100)
+            .Add<Image>(c => c.Set("color", RowColor))
+            .Add("UIButton", c => c.Set("controlID", TabsID).Set("isScale", true).Set("soundPath", "click"))
+            .Child(Label("Label", "Tabs", 40, Color.white, 0, 0, 200, 100)));
 
         // The templates stay out of the contents (a recycling content holds its copies and nothing else).
         var templates = new ObjectNode("Templates").Add<RectTransform>(Rect(Mid, Mid, Vector2.zero, Vector2.zero)).Inactive();

@@ -12,7 +12,7 @@ public static class HallLists
 {
     public const string Window = "HallLists";
     public const int Entries = 10000, GridEntries = 300, VariedEntries = 60;
-    public const int LongID = 1, GridID = 2, VariedID = 3, CloseID = 99;
+    public const int LongID = 1, GridID = 2, VariedID = 3, TabsID = 98, CloseID = 99;
 
     static readonly Color[] RowColors = { new(0.30f, 0.45f, 0.75f, 1f), new(0.24f, 0.36f, 0.62f, 1f) };
     static readonly Color[] CellColors = { new(0.22f, 0.62f, 0.36f, 1f), new(0.16f, 0.50f, 0.28f, 1f) };
@@ -41,6 +41,7 @@ public static class HallLists
     /// <summary>Handles the entries of the list window; false for any other window.</summary>
     public static bool OnEntry(string func)
     {
+        if (HallListTabs.OnEntry(func)) return true;
         var ints = ILParams.ms_IntParamList;
         var objs = ILParams.ms_SysParamList;
         if (objs.Count == 0 || objs[0] as string != Window) return false;
@@ -73,6 +74,9 @@ public static class HallLists
                 break;
             case UIEVENT.UIBUTTON_CLICK when control == CloseID:
                 UIManager.instance?.Close(Window, true);
+                break;
+            case UIEVENT.UIBUTTON_CLICK when control == TabsID:
+                HallListTabs.Open();
                 break;
         }
     }

@@ -64,7 +64,10 @@ public sealed class ILCodeHelper : MonoBehaviour
     {
         ILParams.msz_FuncName = funcName;
         var m = m_Methord;
-        if (m is not null && Application.isPlaying) m.Invoke(_ilParams);
+        if (m is null || !Application.isPlaying) return;
+        ILParams.BeginCall();
+        try { m.Invoke(_ilParams); }
+        finally { ILParams.EndCall(); }
     }
 
     public IEnumerator Init(EGameType gameType)

@@ -295,7 +295,7 @@ public sealed class CoroutineManager : MonoBehaviour
     public int GetRunningCoroutinesCount() => runningCoroutines.Count;
 }
 
-public static class UIExtends
+public static partial class UIExtends
 {
     public static T TryGetOrAddComponent<T>(this GameObject go) where T : Component
     {

@@ -50,6 +50,33 @@ public class ScrollRectTests
         return s;
     }
 
+    [Fact]
+    public void Disabled_mid_drag_it_forgets_the_drag_and_moves_again_only_after_its_own_begin_drag()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        var s = Make(h, 300);
+        h.PointerMove(50, 50);
+        h.PointerDown();
+        h.PointerMove(50, 61);
+        h.PointerMove(50, 81);
+        Near(20f, s.Content.anchoredPosition.y, 1e-3f);
+        Assert.NotEqual(Vector2.zero, s.Scroll.velocity);
+        s.Scroll.enabled = false;
+        Assert.Equal(Vector2.zero, s.Scroll.velocity);
+        h.PointerMove(50, 91);
+        s.Scroll.enabled = true;
+        // The pointer goes on dragging: the re-enabled scroll rect is not dragging and stays where it was.
+        h.PointerMove(50, 101);
+        h.Step(10);
+        Near(20f, s.Content.anchoredPosition.y, 1e-3f);
+        // Its own begin-drag takes the pointer from here.
+        var data = new Platform.EventSystems.PointerEventData(Platform.EventSystems.EventSystem.current) { position = new Vector2(50, 101), button = Platform.EventSystems.PointerEventData.InputButton.Left };
+        s.Scroll.OnBeginDrag(data);
+        h.PointerMove(50, 111);
+        Near(30f, s.Content.anchoredPosition.y, 1e-3f);
+        h.PointerUp();
+    }
+
     [Theory]
     [InlineData(12f)]
     [InlineData(30f)]

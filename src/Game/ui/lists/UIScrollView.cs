@@ -22,24 +22,27 @@ public class UIScrollView : ScrollRect
     public ItemAlignTo alignTo = ItemAlignTo.None;
     public RectTransform? alignTarget;
 
-    LayoutGroup? _contentLayout;
-    float _space;
-    Vector2 _paddingSize;
-    float _itemSize;
-    float[]? _itemAlignEdges;
-    float _alignToPos;
-    float _lastSize;
-    ItemAlignTo _lastAlignTo = ItemAlignTo.None;
-    int _alignItemIndex;
-    int _itemIndex;
-    float _targetPos;
-    bool _isClosing;
-    bool _hasClosingAnim;
+    // The snapping state: subclasses read and extend it through the steps below, all virtual.
+    protected LayoutGroup? _contentLayout;
+    protected float _space;
+    protected Vector2 _paddingSize;
+    protected float _itemSize;
+    protected float[]? _itemAlignEdges;
+    protected float _alignToPos;
+    protected float _lastSize;
+    protected ItemAlignTo _lastAlignTo = ItemAlignTo.None;
+    protected int _alignItemIndex;
+    protected int _itemIndex;
+    protected float _targetPos;
+    protected bool _isClosing;
+    protected bool _hasClosingAnim;
     public Vector2 closingVelocity;
-    bool _forceClamp;
-    bool _isDragging;
-    bool _cacuTarget;
-    bool _startAlign = true;
+    protected bool _forceClamp;
+    protected bool _isDragging;
+    protected bool _cacuTarget;
+    protected bool _startAlign = true;
+    bool _fitClampStep;
+    bool _positionSet;
     readonly Action<Vector2> m_OnValue;
 
     public UIScrollView() { m_OnValue = OnValueChange; }
@@ -51,8 +54,18 @@ public class UIScrollView : ScrollRect
     public float TargetPos => _targetPos;
     public float AlignToPos => _alignToPos;
 
-    bool Horizontal => horizontal;
-    int Axis => horizontal ? 0 : 1;
+    public bool IsDragging => _isDragging;
+    public bool ForceClampOn => _forceClamp;
+
+    /// <summary>
+    /// True while the notification being delivered follows a position set by code (<see cref="SetContentPos"/>
+    /// or a normalized-position setter) rather than the view's own drag, wheel or motion: such a jump has no
+    /// direction of travel.
+    /// </summary>
+    public bool PositionWasSet => _positionSet;
+
+    protected bool Horizontal => horizontal;
+    protected int Axis => horizontal ? 0 : 1;
 
     protected override void Awake() => onValueChanged.AddListener(m_OnValue);
 
@@ -72,7 +85,7 @@ public class UIScrollView : ScrollRect
         if (dragEventOn && HasModule) uiMod!.OnEvent(UIEVENT.UISCROLLVIEW_ONVALUECHANGE, controlID, pos);
     }
 
-    public void InitLayoutData()
+    public virtual void InitLayoutData()
     {
         if (_contentLayout is null || !_contentLayout) return;
         if (!horizontal && !vertical) return;
@@ -107,24 +120,22 @@ public class UIScrollView : ScrollRect
         return horizontal && c.x <= v.x || vertical && c.y <= v.y;
     }
 
-    /// <summary>Switches to clamped movement while the content fits in the view; <see cref="EndFitClamp"/> puts the saved type back.</summary>
-    MovementType BeginFitClamp()
-    {
-        var saved = movementType;
-        if (constractDragOnFit && ContentFits()) movementType = MovementType.Clamped;
-        return saved;
-    }
+    /// <summary>Clamped movement for the drag and per-frame steps while the content fits; the public setting stays as it is.</summary>
+    protected override MovementType EffectiveMovementType => _fitClampStep ? MovementType.Clamped : movementType;
 
-    void EndFitClamp(MovementType saved) => movementType = saved;
+    /// <summary>Decided once before the control's own step, as the fit cannot change within it.</summary>
+    protected bool BeginFitClamp() => _fitClampStep = constractDragOnFit && ContentFits();
+
+    protected void EndFitClamp() => _fitClampStep = false;
 
     // ---- edges ----
 
-    public bool CanAlignTo() =>
+    public virtual bool CanAlignTo() =>
         _contentLayout is not null && _contentLayout && _contentLayout.transform.childCount > 0 && alignTo != ItemAlignTo.None;
 
     float ContentExtent() => content is null || !content ? 0 : horizontal ? content.rect.width : vertical ? content.rect.height : 0;
 
-    public bool NeedReCaculateEdges()
+    public virtual bool NeedReCaculateEdges()
     {
         float size = ContentExtent();
         bool need = MathF.Abs(size - _lastSize) > 10 || alignTo != _lastAlignTo;
@@ -133,7 +144,7 @@ public class UIScrollView : ScrollRect
         return need;
     }
 
-    public void ReCaculateEdges()
+    public virtual void ReCaculateEdges()
     {
         if (alignTo != ItemAlignTo.Target || alignTarget is null || !alignTarget) return;
         movementType = MovementType.Unrestricted;
@@ -144,7 +155,7 @@ public class UIScrollView : ScrollRect
     public static Vector3 GetCenterPos(Vector3 currPos, Vector2 pivot, Vector2 size) =>
         new(currPos.x + (0.5f - pivot.x) * size.x, currPos.y + (0.5f - pivot.y) * size.y, currPos.z);
 
-    public void ReCaculateTargetEdges()
+    public virtual void ReCaculateTargetEdges()
     {
         if (alignTarget is null || !alignTarget || content is null || !content) return;
         var local = viewRect.InverseTransformPoint(alignTarget.position);
@@ -165,7 +176,7 @@ public class UIScrollView : ScrollRect
         CaculateAlignEdges(n, I);
     }
 
-    public void CaculateAlignEdges(int itemNum, float interval)
+    public virtual void CaculateAlignEdges(int itemNum, float interval)
     {
         var e = new float[itemNum + 1];
         _itemAlignEdges = e;
@@ -185,7 +196,7 @@ public class UIScrollView : ScrollRect
         }
     }
 
-    public float GetTargetPosByTarget(int i)
+    public virtual float GetTargetPosByTarget(int i)
     {
         var e = _itemAlignEdges;
         if (e is null || e.Length < 3) return _alignToPos;
@@ -199,13 +210,13 @@ public class UIScrollView : ScrollRect
         return _alignToPos - c;
     }
 
-    public int CacuItemIndex(int i)
+    public virtual int CacuItemIndex(int i)
     {
         int n = (_itemAlignEdges?.Length ?? 1) - 1;
         return i < 2 ? 0 : Math.Min(i, n - 1) - 2;
     }
 
-    public void CaculateTargetPos()
+    public virtual void CaculateTargetPos()
     {
         var e = _itemAlignEdges;
         if (e is null || alignTo != ItemAlignTo.Target || content is null || !content) return;
@@ -233,7 +244,7 @@ public class UIScrollView : ScrollRect
         }
     }
 
-    public void AlignFinish()
+    public virtual void AlignFinish()
     {
         velocity = Vector2.zero;
         _isClosing = false;
@@ -241,7 +252,7 @@ public class UIScrollView : ScrollRect
         if (HasModule) uiMod!.OnEvent(UIEVENT.UISCROLLVIEW_ALIGNTOFINISH, controlID, _alignItemIndex);
     }
 
-    public void ForceClamp()
+    public virtual void ForceClamp()
     {
         var e = _itemAlignEdges;
         if (e is null || content is null || !content) return;
@@ -254,7 +265,7 @@ public class UIScrollView : ScrollRect
 
     // ---- operations ----
 
-    public void SetAlignItemIndex(int index, bool hasAnim)
+    public virtual void SetAlignItemIndex(int index, bool hasAnim)
     {
         if (index == _alignItemIndex && hasAnim == _hasClosingAnim) return;
         _alignItemIndex = index;
@@ -262,14 +273,24 @@ public class UIScrollView : ScrollRect
         _startAlign = true;
     }
 
-    public void SetForceClamp(bool flag)
+    public virtual void SetForceClamp(bool flag)
     {
         if (alignTo == ItemAlignTo.Target) _forceClamp = flag;
     }
 
-    public void SetContentPos(Vector2 pos) => SetContentAnchoredPosition(pos);
+    public void SetContentPos(Vector2 pos)
+    {
+        _positionSet = true;
+        SetContentAnchoredPosition(pos);
+    }
 
-    public bool IsCanDrag()
+    protected override void SetNormalizedPosition(float value, int axis)
+    {
+        _positionSet = true;
+        base.SetNormalizedPosition(value, axis);
+    }
+
+    public virtual bool IsCanDrag()
     {
         if (content is null || !content) return false;
         if (horizontal) return content.rect.width > viewRect.rect.width;
@@ -281,9 +302,19 @@ public class UIScrollView : ScrollRect
 
     protected override void LateUpdate()
     {
-        var saved = BeginFitClamp();
+        BeginFitClamp();
         try { base.LateUpdate(); }
-        finally { EndFitClamp(saved); }
+        finally
+        {
+            EndFitClamp();
+            _positionSet = false;   // the notification of a set position, if any, has been delivered
+        }
+        AlignStep();
+    }
+
+    /// <summary>The snapping part of the frame step, after the control's own step.</summary>
+    protected virtual void AlignStep()
+    {
         if (CanAlignTo())
         {
             if (NeedReCaculateEdges()) ReCaculateEdges();
@@ -304,7 +335,7 @@ public class UIScrollView : ScrollRect
         if (_isClosing && alignTo == ItemAlignTo.Target && content is not null && content) Closing();
     }
 
-    void Closing()
+    protected virtual void Closing()
     {
         int axis = Axis;
         var ap = content!.anchoredPosition;
@@ -334,7 +365,7 @@ public class UIScrollView : ScrollRect
     /// <summary>The steps of the inertia projection are bounded: a rate at or above 1, or no frame time, projects nothing.</summary>
     const int MaxProjectionSteps = 100000;
 
-    void Release()
+    protected virtual void Release()
     {
         _cacuTarget = false;
         if (velocity.sqrMagnitude < 1e-10f)
@@ -387,9 +418,9 @@ public class UIScrollView : ScrollRect
     {
         if (eventData.button != PointerEventData.InputButton.Left || !IsActive()) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, eventData.pressEventCamera, out _)) return;
-        var saved = BeginFitClamp();
+        BeginFitClamp();
         try { base.OnDrag(eventData); }
-        finally { EndFitClamp(saved); }
+        finally { EndFitClamp(); }
         if (_forceClamp) ForceClamp();
     }
 

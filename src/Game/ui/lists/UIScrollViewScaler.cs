@@ -30,9 +30,9 @@ public class UIScrollViewScaler : MonoBehaviour
         {
             var t1 = Input.GetTouch(0);
             var t2 = Input.GetTouch(1);
-            // A pair of fingers other than the recorded one (a finger lifted and another put down) starts a new
-            // pinch: measuring against the old pair would jump the scale.
-            if (!_isMove || t1.fingerId != _finger1 || t2.fingerId != _finger2)
+            // A pair other than the recorded one (a finger lifted and another, or the same, put down) starts a
+            // new pinch: measuring against the old pair would jump the scale.
+            if (!_isMove || t1.fingerId != _finger1 || t2.fingerId != _finger2 || t1.phase == TouchPhase.Began || t2.phase == TouchPhase.Began)
             {
                 _OldPosition1 = t1.position;
                 _OldPosition2 = t2.position;
@@ -53,9 +53,7 @@ public class UIScrollViewScaler : MonoBehaviour
             _OldPosition2 = t2.position;
             return;
         }
-        // Any other count ends the pinch, so the next pair is measured from where it starts.
-        _isMove = false;
-        _finger1 = _finger2 = -1;
+        // One touch, or three and more, change nothing; lifting every finger gives scrolling back.
         if (count == 0 && scrollView is not null && scrollView && !scrollView.enabled) scrollView.enabled = true;
     }
 

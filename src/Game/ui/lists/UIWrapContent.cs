@@ -30,6 +30,10 @@ public class UIWrapContent : MonoBehaviour
     [NonCloned] bool _inited;
     [NonCloned] bool _built;
     [NonCloned] int _showCount;
+    /// <summary>The shown copies in slot order; kept by the component, so another child of the content is never taken for a slot.</summary>
+    [NonCloned] readonly List<Transform> _slots = new();
+    /// <summary>The padding last written into the group: a different one there was set by the logic and is taken as configured.</summary>
+    [NonCloned] RectOffset? _writtenPadding;
     [NonCloned] Action<int, Transform>? _updateItemFunction;
     [NonCloned] Action<Vector2>? m_OnScroll;
 
@@ -40,6 +44,7 @@ public class UIWrapContent : MonoBehaviour
     public int InitUnitIndex => _initUnitIndex;
     public int ConstraintCount => _constraintCount;
     public float ItemSize => _itemSize;
+    public IReadOnlyList<Transform> Slots => _slots;
     public IReadOnlyList<GameObject> Pool => (IReadOnlyList<GameObject>?)_newGoBak ?? Array.Empty<GameObject>();
 
     /// <summary>The data entry shown by slot <paramref name="slot"/> (child number of the content).</summary>
@@ -58,6 +63,7 @@ public class UIWrapContent : MonoBehaviour
     }
 
     static RectOffset Copy(RectOffset p) => new(p.left, p.right, p.top, p.bottom);
+    static bool Same(RectOffset a, RectOffset b) => a.left == b.left && a.right == b.right && a.top == b.top && a.bottom == b.bottom;
 
     protected override void Start() => StartCoroutine(Setup());
 
@@ -97,7 +103,8 @@ public class UIWrapContent : MonoBehaviour
             Debugger.LogError(string.Format("<UIWrapContent> {0}：缺少Layout!", name));
             return;
         }
-        _initPadding ??= Copy(_layoutGroup.padding);
+        var pad = _layoutGroup.padding;
+        if (_initPadding is null || _writtenPadding is null || !Same(pad, _writtenPadding)) _initPadding = Copy(pad);
         float extent;
         switch (_layoutGroup)
         {
@@ -133,29 +140,47 @@ public class UIWrapContent : MonoBehaviour
     public void InitShowItem()
     {
         if (_newGoBak is null) return;
-        _lastDelta = 0;
+        _lastDelta = StartDelta();
         CalculateData(out int showCount);
         int poolBefore = _newGoBak.Count;
+        _slots.Clear();
         for (int i = 0; i < showCount; i++)
         {
             if (i < _newGoBak.Count)
             {
                 var go = _newGoBak[i];
                 go.SetActive(true);
-                go.transform.SetSiblingIndex(i);
+                go.transform.SetAsLastSibling();
+                _slots.Add(go.transform);
                 continue;
             }
             if (_renderItems.Length == 0) { showCount = i; break; }
             var template = _renderItems[i % _renderItems.Length];
             var copy = Instantiate(template, transform, false);
             copy.name = template.name + "(Clone)_" + i;
+            copy.SetAsLastSibling();
             _newGoBak.Add(copy.gameObject);
+            _slots.Add(copy);
         }
-        for (int i = showCount; i < poolBefore; i++) _newGoBak[i].SetActive(false);
+        for (int i = showCount; i < poolBefore; i++)
+        {
+            _newGoBak[i].SetActive(false);
+            _newGoBak[i].transform.SetAsLastSibling();
+        }
         _showCount = showCount;
-        for (int i = 0; i < showCount; i++) UpdateItem(i, transform.GetChild(i));
+        for (int i = 0; i < showCount; i++) UpdateItem(i, _slots[i]);
         CalcuContentSize();
         UpdatePadding();
+    }
+
+    /// <summary>
+    /// Where the view stands along its axis, clamped to 0..1: a vertical list rests at 1, so a remembered 0
+    /// would read its first move toward the end as a move back and miss that move's rows.
+    /// </summary>
+    float StartDelta()
+    {
+        if (_scrollRect is null || !_scrollRect || _scrollRect.content is null || !_scrollRect.content) return 0;
+        return Math.Clamp(_isVertical ? _scrollRect.verticalNormalizedPosition : _scrollRect.horizontalNormalizedPosition, 0, 1);
     }
 
     public void UpdateItem(int realIndex, Transform item)
@@ -215,11 +240,11 @@ public class UIWrapContent : MonoBehaviour
     /// </summary>
     void RefreshChangedSlots(int oldNum)
     {
-        for (int slot = 0; slot < _showCount && slot < transform.childCount; slot++)
+        for (int slot = 0; slot < _slots.Count; slot++)
         {
             int index = DataIndexOfSlot(slot);
             bool was = index < oldNum, now = index < _dataNum;
-            if (was != now) UpdateItem(index, transform.GetChild(slot));
+            if (was != now) UpdateItem(index, _slots[slot]);
         }
     }
 
@@ -237,8 +262,8 @@ public class UIWrapContent : MonoBehaviour
             for (int c = 0; c < _constraintCount; c++)
             {
                 int child = r * _constraintCount + c;
-                if (child >= transform.childCount || child >= _showCount) return;
-                UpdateItem(c + (_currUnitIndex + r - _initUnitIndex) * _constraintCount, transform.GetChild(child));
+                if (child >= _slots.Count) return;
+                UpdateItem(c + (_currUnitIndex + r - _initUnitIndex) * _constraintCount, _slots[child]);
             }
     }
 
@@ -248,6 +273,7 @@ public class UIWrapContent : MonoBehaviour
         foreach (var go in _newGoBak)
             if (go) Destroy(go);
         _newGoBak.Clear();
+        _slots.Clear();
         _showCount = 0;
     }
 
@@ -286,6 +312,7 @@ public class UIWrapContent : MonoBehaviour
             live.top = init.top; live.bottom = init.bottom; live.left = left; live.right = right;
         }
         _layoutGroup.padding = live;   // the setter marks the layout for rebuild
+        _writtenPadding = Copy(live);
     }
 
     public void OnScroll(Vector2 delta)
@@ -298,19 +325,19 @@ public class UIWrapContent : MonoBehaviour
         bool toEnd = _isVertical ? axisDelta < _lastDelta : axisDelta > _lastDelta;
         float mEnd = D - (near + _itemSize * (_currUnitIndex - _initUnitIndex + 1));
         float mStart = D - (near + _itemSize * (_currUnitIndex - _initUnitIndex));
-        // The direction only picks which test runs first. Both run: they cannot both hold, and a direction
-        // misread from the last position (a vertical list starts at 1, not at the 0 it remembers, and a jump
-        // set by code has no direction) must not leave the rows where they were.
-        if (toEnd)
+        if (_scrollRect is not null && _scrollRect && _scrollRect.PositionWasSet)
         {
+            // A position set by code has no direction of travel: the rows follow it either way (the two tests
+            // cannot both hold).
             if (mEnd > 0) ExchangeChild(mEnd, true);
             else if (mStart < 0) ExchangeChild(mStart, false);
         }
-        else
+        // The direction of the move picks one test: a pull past the start grows D too, and must not advance the rows.
+        else if (toEnd)
         {
-            if (mStart < 0) ExchangeChild(mStart, false);
-            else if (mEnd > 0) ExchangeChild(mEnd, true);
+            if (mEnd > 0) ExchangeChild(mEnd, true);
         }
+        else if (mStart < 0) ExchangeChild(mStart, false);
         _lastDelta = Math.Clamp(axisDelta, 0, 1);
     }
 
@@ -318,8 +345,8 @@ public class UIWrapContent : MonoBehaviour
     {
         int k = (int)MathF.Ceiling(MathF.Abs(moveDelta) / _itemSize);
         if (k <= 0) return;
-        // Only the shown copies take part: pooled copies beyond them are inactive children at the end.
-        int C = Math.Min(_showCount, transform.childCount), cc = _constraintCount;
+        // Only the shown copies take part: pooled copies beyond them are inactive.
+        int C = _slots.Count, cc = _constraintCount;
         if (C < cc) return;
         for (int step = 0; step < k; step++)
         {
@@ -329,12 +356,18 @@ public class UIWrapContent : MonoBehaviour
                 _currUnitIndex++;
                 for (int c = 0; c < cc; c++)
                 {
-                    var item = transform.GetChild(c);
-                    var last = transform.GetChild(C - cc + c).localPosition;
+                    var item = _slots[c];
+                    var last = _slots[C - cc + c].localPosition;
                     item.localPosition = _isVertical ? new Vector3(last.x, last.y - _itemSize, last.z) : new Vector3(last.x + _itemSize, last.y, last.z);
                     UpdateItem(c + cc * (_currUnitIndex - 1), item);
                 }
-                for (int c = 0; c < cc; c++) transform.GetChild(0).SetSiblingIndex(C - 1);
+                for (int c = 0; c < cc; c++)
+                {
+                    var item = _slots[0];
+                    _slots.RemoveAt(0);
+                    if (_slots.Count > 0) item.SetSiblingIndex(_slots[^1].GetSiblingIndex());   // right after the last slot
+                    _slots.Add(item);
+                }
             }
             else
             {
@@ -342,12 +375,18 @@ public class UIWrapContent : MonoBehaviour
                 _currUnitIndex--;
                 for (int c = 0; c < cc; c++)
                 {
-                    var item = transform.GetChild(C - cc + c);
-                    var first = transform.GetChild(c).localPosition;
+                    var item = _slots[C - cc + c];
+                    var first = _slots[c].localPosition;
                     item.localPosition = _isVertical ? new Vector3(first.x, first.y + _itemSize, first.z) : new Vector3(first.x - _itemSize, first.y, first.z);
                     UpdateItem(c + cc * (_currUnitIndex - _initUnitIndex), item);
                 }
-                for (int c = 0; c < cc; c++) transform.GetChild(C - 1).SetSiblingIndex(0);
+                for (int c = 0; c < cc; c++)
+                {
+                    var item = _slots[^1];
+                    _slots.RemoveAt(_slots.Count - 1);
+                    if (_slots.Count > 0) item.SetSiblingIndex(_slots[0].GetSiblingIndex());    // right before the first slot
+                    _slots.Insert(0, item);
+                }
             }
             UpdatePadding();
         }

@@ -67,6 +67,12 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         }
     }
 
+    /// <summary>
+    /// The movement type the drag, wheel and per-frame steps apply. It is <see cref="movementType"/>; a
+    /// subclass that restricts a step answers otherwise for that step without touching the public setting.
+    /// </summary>
+    protected virtual MovementType EffectiveMovementType => movementType;
+
     protected RectTransform viewRect => m_Viewport is not null && m_Viewport ? m_Viewport : (RectTransform)transform;
     RectTransform rectTransform => (RectTransform)transform;
 
@@ -122,7 +128,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (data.IsScrolling()) m_Scrolling = true;
         var position = m_Content!.anchoredPosition;
         position += delta * scrollSensitivity;
-        if (movementType == MovementType.Clamped) position += CalculateOffset(position - m_Content.anchoredPosition);
+        if (EffectiveMovementType == MovementType.Clamped) position += CalculateOffset(position - m_Content.anchoredPosition);
         SetContentAnchoredPosition(position);
         UpdateBounds();
     }
@@ -158,7 +164,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         var position = m_ContentStartPosition + pointerDelta;
         var offset = CalculateOffset(position - m_Content!.anchoredPosition);
         position += offset;
-        if (movementType == MovementType.Elastic)
+        if (EffectiveMovementType == MovementType.Elastic)
         {
             if (offset.x != 0) position.x -= RubberDelta(offset.x, m_ViewBounds.size.x);
             if (offset.y != 0) position.y -= RubberDelta(offset.y, m_ViewBounds.size.y);
@@ -189,9 +195,10 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             if (!m_Dragging && (offset != Vector2.zero || m_Velocity != Vector2.zero))
             {
                 var position = m_Content.anchoredPosition;
+                var movement = EffectiveMovementType;
                 for (int axis = 0; axis < 2; axis++)
                 {
-                    if (movementType == MovementType.Elastic && offset[axis] != 0)
+                    if (movement == MovementType.Elastic && offset[axis] != 0)
                     {
                         float speed = m_Velocity[axis];
                         float smoothTime = elasticity;
@@ -208,7 +215,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
                     }
                     else m_Velocity[axis] = 0;
                 }
-                if (movementType == MovementType.Clamped)
+                if (movement == MovementType.Clamped)
                 {
                     offset = CalculateOffset(position - m_Content.anchoredPosition);
                     position += offset;
@@ -376,7 +383,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         return bounds;
     }
 
-    protected Vector2 CalculateOffset(Vector2 delta) => InternalCalculateOffset(ref m_ViewBounds, ref m_ContentBounds, horizontal, vertical, movementType, ref delta);
+    protected Vector2 CalculateOffset(Vector2 delta) => InternalCalculateOffset(ref m_ViewBounds, ref m_ContentBounds, horizontal, vertical, EffectiveMovementType, ref delta);
 
     internal static Vector2 InternalCalculateOffset(ref Bounds viewBounds, ref Bounds contentBounds, bool horizontal, bool vertical, MovementType movementType, ref Vector2 delta)
     {

@@ -22,7 +22,10 @@ static class ListRig
     static readonly Vector2 Mid = new(0.5f, 0.5f);
 
     /// <summary>A <paramref name="w"/> × <paramref name="h"/> view at the centre of <paramref name="parent"/>.</summary>
-    public static UIScrollView View(Transform parent, float w, float h, bool vertical = true, string name = "Scroll")
+    public static UIScrollView View(Transform parent, float w, float h, bool vertical = true, string name = "Scroll") =>
+        View<UIScrollView>(parent, w, h, vertical, name);
+
+    public static T View<T>(Transform parent, float w, float h, bool vertical = true, string name = "Scroll") where T : UIScrollView
     {
         var view = Rect(name, parent, Mid, Mid, Vector2.zero, new Vector2(w, h), Mid);
         view.gameObject.AddComponent<Image>().color = new Color(0.9f, 0.9f, 0.9f, 1f);
@@ -30,7 +33,7 @@ static class ListRig
         var content = vertical
             ? Rect("Content", vp, new Vector2(0, 1), new Vector2(1, 1), Vector2.zero, Vector2.zero, new Vector2(0, 1))
             : Rect("Content", vp, new Vector2(0, 0), new Vector2(0, 1), Vector2.zero, Vector2.zero, new Vector2(0, 1));
-        var sv = view.gameObject.AddComponent<UIScrollView>();
+        var sv = view.gameObject.AddComponent<T>();
         sv.viewport = vp;
         sv.content = content;
         sv.vertical = vertical;

@@ -70,7 +70,7 @@ public class PinchZoomTests : IDisposable
     void Touch(int finger, TouchPhase phase, float x) => Input.Inject.Touch(finger, phase, Centre + new Vector2(x, 0));
 
     [Fact]
-    public void A_new_finger_or_a_third_one_starts_a_new_pinch_from_where_the_pair_stands_without_a_jump()
+    public void A_new_finger_starts_a_new_pinch_from_where_the_pair_stands_and_a_third_one_changes_nothing()
     {
         Build(0.001f);
         Touch(0, TouchPhase.Began, -50); Touch(1, TouchPhase.Began, 50); F.Host.Frame();
@@ -85,13 +85,15 @@ public class PinchZoomTests : IDisposable
         Assert.Equal(1.055f, Scale.x, 4);              // measured against the old pair it would jump by 195
         Touch(2, TouchPhase.Moved, 320); F.Host.Frame();
         Assert.Equal(1.075f, Scale.x, 4);
-        // A third finger: nothing zooms while three are down, and the pair is measured afresh after it.
+        // A third finger: nothing zooms and nothing is recorded while three are down, so the pair's next step
+        // is measured from where it stood before (finger 2 at 320): 290 at once.
         Touch(3, TouchPhase.Began, 0); Touch(2, TouchPhase.Moved, 600); F.Host.Frame();
         Touch(3, TouchPhase.Ended, 0); F.Host.Frame();
         Assert.Equal(1.075f, Scale.x, 4);
         Touch(2, TouchPhase.Moved, 610); F.Host.Frame();
+        Assert.Equal(1.365f, Scale.x, 4);
         Touch(2, TouchPhase.Moved, 620); F.Host.Frame();
-        Assert.Equal(1.085f, Scale.x, 4);
+        Assert.Equal(1.375f, Scale.x, 4);
     }
 
     [Theory]
@@ -125,5 +127,44 @@ public class PinchZoomTests : IDisposable
         foreach (var (finger, p) in down) Input.Inject.Touch(finger, TouchPhase.Ended, p);
         F.Host.Step(2);
         Assert.True(m_View.enabled);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void One_or_three_touches_leave_the_pinch_as_it_was_and_the_same_pair_goes_on_from_where_it_stood(int touches)
+    {
+        Build(0.001f);
+        Touch(0, TouchPhase.Began, -50); Touch(1, TouchPhase.Began, 50); F.Host.Frame();
+        Touch(1, TouchPhase.Moved, 60); F.Host.Frame();
+        Touch(1, TouchPhase.Moved, 70); F.Host.Frame();
+        Assert.True(m_Scaler.IsMoving);
+        Assert.Equal(1.01f, Scale.x, 4);
+        if (touches == 1)
+        {
+            // Finger 1 lifts while finger 0 moves: the last two-finger step, then one finger alone.
+            Touch(1, TouchPhase.Ended, 70); Touch(0, TouchPhase.Moved, -55); F.Host.Frame();
+            Assert.Equal(1.015f, Scale.x, 4);
+            for (int i = 0; i < 3; i++) { Touch(0, TouchPhase.Moved, -60 - i * 10); F.Host.Frame(); }
+            Assert.True(m_Scaler.IsMoving);
+            Assert.False(m_View.enabled);
+            Assert.Equal(1.015f, Scale.x, 4);
+            // A finger put down again is a new pair: it starts from where it stands.
+            Touch(1, TouchPhase.Began, 200); F.Host.Frame();
+            Touch(1, TouchPhase.Moved, 210); F.Host.Frame();
+            Touch(1, TouchPhase.Moved, 220); F.Host.Frame();
+            Assert.Equal(1.025f, Scale.x, 4);
+        }
+        else
+        {
+            Touch(2, TouchPhase.Began, 300); F.Host.Frame();
+            Touch(2, TouchPhase.Moved, 320); F.Host.Frame();
+            Touch(2, TouchPhase.Ended, 320); F.Host.Frame();
+            Assert.True(m_Scaler.IsMoving);
+            Assert.Equal(1.01f, Scale.x, 4);
+            // The pair moves on: its first step is measured from where it was last recorded.
+            Touch(1, TouchPhase.Moved, 80); F.Host.Frame();
+            Assert.Equal(1.02f, Scale.x, 4);
+        }
     }
 }

@@ -259,4 +259,37 @@ public class ScrollViewTests : IDisposable
         Assert.False(view.constractDragOnFit);
         Assert.Equal(ScrollRect.MovementType.Unrestricted, view.movementType);
     }
+
+    /// <summary>A subclass that reads the movement type from inside the control's own steps.</summary>
+    sealed class ReadingView : UIScrollView
+    {
+        public readonly List<MovementType> Seen = new();
+        protected override void SetContentAnchoredPosition(Vector2 position)
+        {
+            Seen.Add(movementType);
+            base.SetContentAnchoredPosition(position);
+        }
+    }
+
+    [Fact]
+    public void The_fit_clamp_never_shows_in_the_public_movement_type_even_to_a_subclass_inside_a_step()
+    {
+        F.Window("Lst");
+        F.Start();
+        var win = F.Open("Lst");
+        var view = ListRig.View<ReadingView>(win.transform, 400, ViewH);
+        ListRig.Stack(view.content!, true, Space, new RectOffset());
+        ListRig.Rect("Item", view.content!, new Vector2(0, 1), new Vector2(0, 1), Vector2.zero, new Vector2(400, ItemH), new Vector2(0.5f, 0.5f));
+        view.constractDragOnFit = true;
+        F.Host.Step(2);
+        var at = F.ScreenCentre(view.transform);
+        F.Host.PointerMove(at);
+        F.Host.PointerDown();
+        for (int i = 1; i <= 5; i++) F.Host.PointerMove(at - new Vector2(0, 40 * i));
+        F.Host.PointerUp();
+        F.Host.Step(5);
+        Assert.NotEmpty(view.Seen);
+        Assert.All(view.Seen, m => Assert.Equal(ScrollRect.MovementType.Elastic, m));
+        Assert.Equal(0f, view.content!.anchoredPosition.y, 3);   // and the clamp still held
+    }
 }

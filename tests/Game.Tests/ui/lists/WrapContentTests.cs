@@ -24,7 +24,9 @@ public class WrapContentTests : IDisposable
 
     RectTransform Content => m_View.content!;
 
-    void Build(int dataNum, int columns = 1, float viewH = ViewH, int templates = 1)
+    float m_Top = Top;
+
+    void Build(int dataNum, int columns = 1, float viewH = ViewH, int templates = 1, Action<RectTransform>? before = null)
     {
         m_Columns = columns;
         F.Window("Wrap");
@@ -44,6 +46,7 @@ public class WrapContentTests : IDisposable
             ListRig.Fit(Content, true);
         }
         var items = Enumerable.Range(0, templates).Select(i => ListRig.Template(win.transform, "Row" + i, 380, ItemH, Color.white)).ToArray();
+        before?.Invoke(Content);
         m_Wrap = Content.gameObject.AddComponent<UIWrapContent>();
         m_Wrap._renderItems = items;
         LogicRecorder.OnCall = c =>
@@ -81,13 +84,13 @@ public class WrapContentTests : IDisposable
             Assert.False(shown.ContainsKey(index), "entry " + index + " shown twice");
             shown[index] = item;
             var (top, left) = ListRig.TopLeftIn(item, Content);
-            Assert.Equal(Top + index / m_Columns * Pitch, top, 2);
+            Assert.Equal(m_Top + index / m_Columns * Pitch, top, 2);
             if (m_Columns > 1) Assert.Equal(Left + index % m_Columns * 130, left, 2);
         }
         float p = Content.anchoredPosition.y, viewH = m_View.viewport!.rect.height;
         for (int index = 0; index < dataNum; index++)
         {
-            float top = Top + index / m_Columns * Pitch;
+            float top = m_Top + index / m_Columns * Pitch;
             bool inSight = top < p + viewH && top + ItemH > p;
             if (inSight) Assert.True(shown.ContainsKey(index), $"entry {index} in sight at {p} but not shown");
         }
@@ -243,6 +246,86 @@ public class WrapContentTests : IDisposable
         UnityEngineDestroy(m_Wrap);
         F.Host.Step(3);
         Assert.Empty(InitDone);
+    }
+
+    [Fact]
+    public void Pulling_the_list_down_past_its_start_keeps_the_first_entries_and_they_stay_after_it_springs_back()
+    {
+        Build(10000);
+        var at = F.ScreenCentre(m_View.transform);
+        F.Host.PointerMove(at);
+        F.Host.PointerDown();
+        for (int i = 1; i <= 8; i++)
+        {
+            F.Host.PointerMove(at - new Vector2(0, 60 * i));
+            Assert.True(Content.anchoredPosition.y <= 0);
+            AssertShownAsBelongs(10000);
+            Assert.Equal(m_View.content!.childCount, Content.Cast<Transform>().Count(t => t.gameObject.activeSelf));
+            Assert.Contains(0, Content.Cast<Transform>().Where(t => t.gameObject.activeSelf).Select(t => m_Filled[t]));
+        }
+        Assert.True(Content.anchoredPosition.y < -150, "pulled to " + Content.anchoredPosition.y);
+        F.Host.PointerUp();
+        F.Host.Step(120);
+        Assert.InRange(Content.anchoredPosition.y, -0.5f, 0f);
+        F.Host.Step();
+        AssertShownAsBelongs(10000);
+        Assert.Equal(Enumerable.Range(0, Rows(ViewH)), Content.Cast<Transform>().Select(t => m_Filled[t]));
+    }
+
+    [Fact]
+    public void A_set_position_moves_the_rows_either_way_whatever_direction_the_last_notification_had()
+    {
+        Build(10000);
+        ScrollTo(90 * 500);
+        AssertShownAsBelongs(10000);
+        // Two jumps in one frame: the net move is back toward the start although the first went on.
+        m_View.SetContentPos(new Vector2(0, 90 * 900));
+        m_View.SetContentPos(new Vector2(0, 90 * 200));
+        F.Host.Step();
+        AssertShownAsBelongs(10000);
+        m_View.verticalNormalizedPosition = 0.25f;
+        F.Host.Step();
+        AssertShownAsBelongs(10000);
+    }
+
+    [Fact]
+    public void Another_child_of_the_content_is_never_taken_for_a_slot()
+    {
+        // An inactive marker the screen keeps first in the content.
+        Build(10000, before: c => ListRig.Rect("Marker", c, Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(10, 10), Vector2.zero).gameObject.SetActive(false));
+        Assert.Equal("Marker", Content.GetChild(0).name);
+        Assert.False(m_Filled.ContainsKey(Content.GetChild(0)));
+        AssertShownAsBelongs(10000);
+        foreach (var y in new[] { 95f, 500, 4000, 1234, 30, 0, 90 * 2000 })
+        {
+            ScrollTo(y);
+            AssertShownAsBelongs(10000);
+            Assert.False(Content.GetChild(0).gameObject.activeSelf);
+        }
+        m_Wrap.SetDataNum(10000, 2, false, true);
+        F.Host.Step();
+        AssertShownAsBelongs(10000);
+    }
+
+    [Fact]
+    public void A_padding_changed_by_the_logic_is_taken_up_by_the_next_layout_reread()
+    {
+        Build(10000);
+        ScrollTo(90 * 50);
+        ((LayoutGroup)Content.GetComponent<VerticalLayoutGroup>()!).padding = new RectOffset((int)Left, 0, 50, 0);
+        m_Wrap.ForceUpdateConstraintCount();
+        m_Top = 50;
+        Assert.Equal(50, m_Wrap.InitPadding!.top);
+        ScrollTo(0);
+        AssertShownAsBelongs(10000);
+        ScrollTo(90 * 70);
+        AssertShownAsBelongs(10000);
+        Assert.Equal(50 + Pitch * 10000 - Space, Content.rect.height, 0);
+        // Re-read again without a change: the padding the list wrote itself is not mistaken for a new one.
+        m_Wrap.ForceUpdateConstraintCount();
+        Assert.Equal(50, m_Wrap.InitPadding!.top);
+        ScrollTo(90 * 30);
+        AssertShownAsBelongs(10000);
     }
 
     static void UnityEngineDestroy(EngineObject o) => EngineObject.DestroyImmediate(o);
