@@ -126,7 +126,7 @@ public sealed class PlayVapTests : IDisposable
         }, "three loops", TimeSpan.FromSeconds(30));
         Assert.Equal(opened, VideoDecoder.OpenedCount);
         Assert.True(vap.isBeginPlay);
-        Assert.DoesNotContain(m_Logs, l => l.Contains("<VideoPlayer>"));
+        Assert.DoesNotContain(Logs, l => l.Contains("<VideoPlayer>"));
     }
 
     [Theory]
