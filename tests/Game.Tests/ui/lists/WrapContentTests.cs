@@ -144,6 +144,37 @@ public class WrapContentTests : IDisposable
     }
 
     [Fact]
+    public void Scrolling_back_a_notch_at_a_time_puts_each_recycled_row_above_the_first_one()
+    {
+        Build(10000);
+        m_View.scrollSensitivity = 50;
+        F.Host.PointerMove(F.ScreenCentre(m_View.transform));
+        for (int i = 0; i < 12; i++) F.Host.Wheel(0, -3);
+        F.Host.Step(10);
+        Assert.True(Content.anchoredPosition.y > 1000);
+        // When the logic fills a row brought to the front, the row already stands above every other one
+        // (the layout pass comes later in the frame; the logic may read the row's place in its handler).
+        var fill = LogicRecorder.OnCall;
+        int broughtToFront = 0;
+        LogicRecorder.OnCall = c =>
+        {
+            fill?.Invoke(c);
+            if (c.Func != "UIOnEvent" || c.Ints[0] != UIEVENT.WRAPCONTENT_ONITEMUPDATE) return;
+            var row = (Transform)((object[])c.Objs[1]!)[1];
+            var others = Enumerable.Range(0, Content.childCount).Select(Content.GetChild).Where(t => t != row).ToList();
+            Assert.True(others.All(t => t.localPosition.y < row.localPosition.y), "a row brought to the front stands below another row");
+            broughtToFront++;
+        };
+        // Each notch back moves less than a row, so rows come to the front one at a time.
+        while (Content.anchoredPosition.y > 0)
+        {
+            F.Host.Wheel(0, 1);
+            AssertShownAsBelongs(10000);
+        }
+        Assert.True(broughtToFront > 10, "rows brought to the front: " + broughtToFront);
+    }
+
+    [Fact]
     public void A_grid_fills_rows_of_three_and_a_partly_filled_last_row_shows_only_its_filled_cells()
     {
         Build(16, columns: 3, viewH: 250);      // five rows of copies: 15 cells
