@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
@@ -78,9 +79,9 @@ public static class HostileUpdateRuns
                 rows.Add(new[]
                 {
                     c.Name, string.Join(" / ", outcomes), Mib(median) + " (" + Mib(peaks[0]) + "-" + Mib(peaks[^1]) + ")",
-                    (median / (double)Math.Max(1, reference)).ToString("F2"),
+                    (median / (double)Math.Max(1, reference)).ToString("F2", CultureInfo.InvariantCulture),
                     c.Fault.Length == 0 ? "-" : Mib(bound), c.Fault.Length == 0 ? "-" : (within ? "yes" : "NO"),
-                    times[times.Count / 2].ToString("F1") + " s",
+                    times[times.Count / 2].ToString("F1", CultureInfo.InvariantCulture) + " s",
                 });
             }
             Print(new[] { "case", "outcome", $"peak RSS, median of {runs} (min-max)", "x reference", "bound", "within", "time (median)" }, rows);
@@ -198,13 +199,13 @@ public static class HostileUpdateRuns
         {
             foreach (var l in File.ReadLines($"/proc/{pid}/status"))
                 if (l.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return long.Parse(l["VmHWM:".Length..].Trim().Split(' ')[0]);
+                    return long.Parse(l["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
         }
         catch (Exception) { }
         return 0;
     }
 
-    static string Mib(long kb) => (kb / 1024.0).ToString("F0") + " MiB";
+    static string Mib(long kb) => (kb / 1024.0).ToString("F0", CultureInfo.InvariantCulture) + " MiB";
 
     static byte[] Gzip(int inflated)
     {

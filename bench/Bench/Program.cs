@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 // The empty program the start-up benchmark compares against: the runtime starts, runs nothing, ends.
@@ -7,7 +8,7 @@ if (args.Length > 0 && args[0] == "--net") { Quillfen.Bench.NetComparisons.Run()
 if (args.Length > 0 && args[0] == "--hostile-net") { Quillfen.Bench.HostileNetMemory.Run(); return; }
 if (args.Length > 0 && args[0] == "--scene") { Quillfen.Bench.SceneComparisons.Run(); return; }
 if (args.Length > 0 && args[0] == "--gif") { Quillfen.Bench.GifComparisons.Run(); return; }
-if (args.Length > 0 && args[0] == "--hostile") { Quillfen.Bench.HostileUpdateRuns.Run(args.Length > 1 ? int.Parse(args[1]) : 3); return; }
+if (args.Length > 0 && args[0] == "--hostile") { Quillfen.Bench.HostileUpdateRuns.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3); return; }
 if (args.Length > 0 && args[0] == "--media") { Quillfen.Bench.MediaComparisons.Run(); return; }
 if (args.Length > 0 && args[0] == "--ui") { Quillfen.Bench.UIComparisons.Run(); return; }
 if (args.Length > 0 && args[0] == "--startup") { Quillfen.Bench.ProgramComparisons.Startup(); return; }

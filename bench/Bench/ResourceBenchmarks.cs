@@ -158,7 +158,7 @@ public class DownloadBenchmarks
     [Params("1 x 100 MB", "500 x 20 KB")]
     public string Files { get; set; } = "";
 
-    int Count => Files.StartsWith("1 ") ? 1 : 500;
+    int Count => Files.StartsWith("1 ", StringComparison.Ordinal) ? 1 : 500;
 
     [GlobalSetup]
     public void Setup()

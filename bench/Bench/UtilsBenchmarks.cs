@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 
@@ -33,8 +34,8 @@ public class UtilsBenchmarks
         while (html.Length < 10 * 1024)
         {
             html.Append("<p style=\"text-align:center;font-size:").Append(14 + p % 4 * 2).Append("px;font-weight:bold;color:#")
-                .Append((p * 0x10101 & 0xFFFFFF).ToString("X6")).Append("\">第").Append(p).Append("段 content of the paragraph 文字</p>");
-            font.Append("<font color='#").Append((p * 0x20202 & 0xFFFFFF).ToString("X6")).Append("'>第").Append(p).Append("行 some text</font>");
+                .Append((p * 0x10101 & 0xFFFFFF).ToString("X6", CultureInfo.InvariantCulture)).Append("\">第").Append(p).Append("段 content of the paragraph 文字</p>");
+            font.Append("<font color='#").Append((p * 0x20202 & 0xFFFFFF).ToString("X6", CultureInfo.InvariantCulture)).Append("'>第").Append(p).Append("行 some text</font>");
             p++;
         }
         m_Html = html.Append("</div></body></html>").ToString();

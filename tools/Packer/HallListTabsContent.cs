@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.UI;
 
@@ -176,7 +177,7 @@ public static class HallListTabsContent
         for (int i = 0; i < 12; i++)
             arcContent.Child(new ObjectNode("Item" + i).Add<RectTransform>(Rect(TopLeft, TopLeft, Vector2.zero, new Vector2(180, 180)))
                 .Child(Node("Visual", 0, 0, 160, 160).Add<Image>(c => c.Set("color", i % 2 == 0 ? Feed : Entry))
-                    .Child(Label("Label", (i + 1).ToString(), 48, Color.white, 0, 0, 160, 160))));
+                    .Child(Label("Label", (i + 1).ToString(CultureInfo.InvariantCulture), 48, Color.white, 0, 0, 160, 160))));
         page.Child(Node("Arc", 0, -60, 1000, 320).Add<Image>(i => i.Set("color", Pane))
             .Add("UIScrollView", s => s.Set("controlID", ArcID).Set("horizontal", true).Set("vertical", false).Set("dragEventOn", false)
                 .Set("viewport", Ref.To(path + "/Arc/Viewport", "RectTransform"))

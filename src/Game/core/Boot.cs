@@ -52,7 +52,7 @@ public sealed class Boot : MonoBehaviour
         FileUtil.RemoveStaleTemporaryFiles(Application.persistentDataPath);
         logFilePath = Application.persistentDataPath + "/TarvoError/";
         #pragma warning disable RS0030 // the local date names the day's error log
-        logFilePathTxt = logFilePath + string.Format("error_log_{0:yyyyMMdd}.txt", DateTime.Now);
+        logFilePathTxt = logFilePath + string.Format(CultureInfo.InvariantCulture, "error_log_{0:yyyyMMdd}.txt", DateTime.Now);
         #pragma warning restore RS0030
         try
         {
@@ -384,7 +384,7 @@ public sealed class Boot : MonoBehaviour
         foreach (var p in IgnoredToolPackages)
             if (!string.IsNullOrEmpty(stackTrace) && stackTrace.Contains(p, StringComparison.Ordinal)) return;
         #pragma warning disable RS0030 // the local time of day shown in the error report
-        string report = string.Format("[{0:HH:mm:ss}] {1}\n", DateTime.Now, type) + "Message: " + logString + "\nStackTrace: " + stackTrace + "\n\n";
+        string report = string.Format(CultureInfo.InvariantCulture, "[{0:HH:mm:ss}] {1}\n", DateTime.Now, type) + "Message: " + logString + "\nStackTrace: " + stackTrace + "\n\n";
         #pragma warning restore RS0030
         HostCalls.Track?.Invoke(report, 1);
         if ((report.Contains(OutOfMemoryRestartText, StringComparison.Ordinal) || report.Contains("System out of memory", StringComparison.Ordinal))

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using System.Text;
 using Platform;
@@ -113,7 +114,7 @@ public static class Debugger
 
     static string SafeFormat(string format, params object?[] args)
     {
-        try { return string.Format(format ?? "", args); }
+        try { return string.Format(CultureInfo.InvariantCulture, format ?? "", args); }
         catch (FormatException) { return format ?? ""; }
     }
 
@@ -277,7 +278,7 @@ public static class Debugger
         if (type is LogType.Error or LogType.Exception)
         {
             string trace = string.IsNullOrEmpty(stackTrace) ? Environment.StackTrace : stackTrace;
-            text = string.Format("{0}：{1}\n{2}", type == LogType.Error ? "Error" : "Exception", text, trace);
+            text = string.Format(CultureInfo.InvariantCulture, "{0}：{1}\n{2}", type == LogType.Error ? "Error" : "Exception", text, trace);
         }
         // Engine entries made outside the logger carry no line feed; one keeps the file one entry per line.
         if (!text.EndsWith('\n')) text += "\n";
@@ -314,7 +315,7 @@ public static class Debugger
         var old = _fileStreamGame;
         try
         {
-            var name = string.Format("{0}/zorva_log_{1}.txt", _LogPath, _FileID);
+            var name = string.Format(CultureInfo.InvariantCulture, "{0}/zorva_log_{1}.txt", _LogPath, _FileID);
             _fileStreamGame = new FileStream(name, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
             CurrentFile = name;
             _FileID++;
@@ -371,7 +372,7 @@ public static class FightLog
             #pragma warning disable RS0030 // the local wall-clock time names the fight log
             var n = DateTime.Now;
             #pragma warning restore RS0030
-            var name = string.Format("{0:D4}_{1:D2}_{2:D2}-{3:D2}_{4:D2}_{5:D2}", n.Year, n.Month, n.Day, n.Hour, n.Minute, n.Second) + ".fight.log";
+            var name = string.Format(CultureInfo.InvariantCulture, "{0:D4}_{1:D2}_{2:D2}-{3:D2}_{4:D2}_{5:D2}", n.Year, n.Month, n.Day, n.Hour, n.Minute, n.Second) + ".fight.log";
             _fileStreamGame = new FileStream(Path.Combine(AppConst.logPath, name), FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

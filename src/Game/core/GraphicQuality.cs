@@ -116,7 +116,7 @@ public static class GraphicQuality
             AppConst.screenWidth = w;
             AppConst.screenHeight = h;
         }
-        Debugger.Log(string.Format("<GraphicQuality> 当前分辨率：{0}:{1}", AppConst.screenWidth, AppConst.screenHeight));
+        Debugger.Log(string.Format(CultureInfo.InvariantCulture, "<GraphicQuality> 当前分辨率：{0}:{1}", AppConst.screenWidth, AppConst.screenHeight));
         if (w != sw || h != sh) Screen.SetResolution(w, h, true);
     }
 

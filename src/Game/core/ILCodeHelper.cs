@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Reflection;
 using Platform;
@@ -88,7 +89,7 @@ public sealed class ILCodeHelper : MonoBehaviour
             if (read.error is not null) Debugger.LogError("dll load error----" + read.error);
             Debugger.Log("dll load----" + address);
             var result = ModuleRuntime.RegisterMetadata(read.bytes, MetadataMode.SuperSet);
-            Debugger.Log(string.Format("LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", file, MetadataMode.SuperSet, result));
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", file, MetadataMode.SuperSet, result));
         }
 
         // The metadata images (the core library's alone is 15 MiB) are garbage now, in the large object

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Platform;
 
@@ -116,7 +117,7 @@ public sealed class SimpleObjPool<T> where T : class
     }
 
     public override string ToString() =>
-        string.Format("SimpleObjPool: item=[{0}], inUse=[{1}], restInPool=[{2}/{3}] ", typeof(T).Name, usedCount, stack.Count, size);
+        string.Format(CultureInfo.InvariantCulture, "SimpleObjPool: item=[{0}], inUse=[{1}], restInPool=[{2}/{3}] ", typeof(T).Name, usedCount, stack.Count, size);
 }
 
 /// <summary>Byte arrays in size classes, with the renter's tag recorded per array.</summary>
@@ -213,9 +214,9 @@ public sealed class ByteArrayPool : MonoBehaviour
             perLength[arr.Length] = perLength.TryGetValue(arr.Length, out var n) ? n + 1 : 1;
         }
         if (count == 0) return;
-        Debug.LogError("==================DumpByTag Begin " + tag + " Count: " + count + " Length: " + string.Format("{0:N}", total));
+        Debug.LogError("==================DumpByTag Begin " + tag + " Count: " + count + " Length: " + string.Format(CultureInfo.InvariantCulture, "{0:N}", total));
         var sb = new System.Text.StringBuilder();
-        foreach (var (len, n) in perLength) sb.AppendFormat("length:{0}\tcount:{1}\n", len, n);
+        foreach (var (len, n) in perLength) sb.AppendFormat(CultureInfo.InvariantCulture, "length:{0}\tcount:{1}\n", len, n);
         Debug.LogError(sb.ToString());
         Debug.LogError("==================DumpByTag End " + tag);
     }
@@ -223,7 +224,7 @@ public sealed class ByteArrayPool : MonoBehaviour
     protected override void OnGUI()
     {
         if (!_showGUI) return;
-        GUI.Label(new Rect(10, 10, 600, 24 * 5), string.Format("total {0}  used {1}  unused {2}\nbuffers used {3}  unused {4}",
+        GUI.Label(new Rect(10, 10, 600, 24 * 5), string.Format(CultureInfo.InvariantCulture, "total {0}  used {1}  unused {2}\nbuffers used {3}  unused {4}",
             _totalAllocatedBytes, _usedBytes, _unusedBytes, _bufferUsed, _bufferUnused));
         if (GUI.Button(new Rect(620, 10, 40, 30), "X")) _showGUI = false;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Platform;
 
@@ -128,7 +129,7 @@ public sealed class TableHandler
                 }
                 if (bytes is null)
                 {
-                    Debugger.LogError(string.Format("<TableHandler> 不存在文件{0}", path ?? fileName));
+                    Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "<TableHandler> 不存在文件{0}", path ?? fileName));
                     return false;
                 }
                 return OpenFromMemory(bytes);
@@ -186,7 +187,7 @@ public sealed class TableHandler
         long index = (long)recordLine * _fieldsNum + columNum;
         if (index < 0 || index >= _dataBuf.Count)
         {
-            Debugger.LogError(string.Format("Invalid search request : recordLine:{0} columNum:{1}", recordLine, columNum));
+            Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "Invalid search request : recordLine:{0} columNum:{1}", recordLine, columNum));
             return "";
         }
         return _dataBuf[(int)index];

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 
 /// <summary>The bridge's own switchable log, written to the engine's log.</summary>
@@ -9,7 +10,7 @@ public static class ZVSDKLogger
     public static void SetEnable(bool enable)
     {
         if (enable == s_Enable) return;
-        Debug.Log(Tag + string.Format("GameSDKLogger.SetEnable => {0} to {1}", s_Enable, enable));
+        Debug.Log(Tag + string.Format(CultureInfo.InvariantCulture, "GameSDKLogger.SetEnable => {0} to {1}", s_Enable, enable));
         s_Enable = enable;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 
 /// <summary>
@@ -89,7 +90,7 @@ public sealed class NetKManager : MonoBehaviour
 
     public void OnConnectSuccess(ENetClientType type)
     {
-        Debugger.LogError(string.Format("连接服务器成功 {0}", type.ToString()));
+        Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "连接服务器成功 {0}", type.ToString()));
         OnConnectedAct?.Invoke();
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 
 /// <summary>
@@ -60,7 +61,7 @@ public abstract class NetPeer
     {
         if (string.IsNullOrEmpty(_ip) || _port <= 0)
         {
-            Debugger.LogError(string.Format("IP :{0} Port :{1}", _ip, _port));
+            Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "IP :{0} Port :{1}", _ip, _port));
             _netStatus = ENetStatus.None;
             return;
         }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Platform;
 
@@ -79,7 +80,7 @@ public sealed class TextureLoader : MonoBehaviour
 
     public void CleanLoadList()
     {
-        Debugger.Log(string.Format("清理图片下载任务列表 = {0}", taskList.Count));
+        Debugger.Log(string.Format(CultureInfo.InvariantCulture, "清理图片下载任务列表 = {0}", taskList.Count));
         foreach (var t in taskList)
             if (t is not null) t.taskState = 1;
     }
@@ -121,7 +122,7 @@ public sealed class TextureLoader : MonoBehaviour
             else workerStore[found] = "";
             return;
         }
-        if (hardWorkerStore.Remove(url)) Debug.LogWarning(string.Format("还剩余超时任务：{0} - {1}", hardWorkerStore.Count, url));
+        if (hardWorkerStore.Remove(url)) Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "还剩余超时任务：{0} - {1}", hardWorkerStore.Count, url));
         else Debug.LogWarning("没找到目标worker " + url);
     }
 
@@ -159,7 +160,7 @@ public sealed class TextureLoader : MonoBehaviour
                 else if (failedTaskStore.Remove(url, out var late))
                 {
                     Answer(late, true);
-                    Debugger.Log(string.Format("标记失败的任务下载完成 {0}, failedTaskStore count = {1}", url, failedTaskStore.Count));
+                    Debugger.Log(string.Format(CultureInfo.InvariantCulture, "标记失败的任务下载完成 {0}, failedTaskStore count = {1}", url, failedTaskStore.Count));
                 }
                 else Debug.LogWarning("不存在目标任务 " + url + "，不应该存在此状态");
                 failedMap.Remove(url);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 
 namespace Platform;
@@ -21,13 +22,13 @@ public static class Debug
 
     public static void Log(object? message) => Write(LogType.Log, message, null);
     public static void Log(object? message, EngineObject? context) => Write(LogType.Log, message, context);
-    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, string.Format(format, args), null);
+    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, string.Format(CultureInfo.InvariantCulture, format, args), null);
     public static void LogWarning(object? message) => Write(LogType.Warning, message, null);
     public static void LogWarning(object? message, EngineObject? context) => Write(LogType.Warning, message, context);
-    public static void LogWarningFormat(string format, params object?[] args) => Write(LogType.Warning, string.Format(format, args), null);
+    public static void LogWarningFormat(string format, params object?[] args) => Write(LogType.Warning, string.Format(CultureInfo.InvariantCulture, format, args), null);
     public static void LogError(object? message) => Write(LogType.Error, message, null);
     public static void LogError(object? message, EngineObject? context) => Write(LogType.Error, message, context);
-    public static void LogErrorFormat(string format, params object?[] args) => Write(LogType.Error, string.Format(format, args), null);
+    public static void LogErrorFormat(string format, params object?[] args) => Write(LogType.Error, string.Format(CultureInfo.InvariantCulture, format, args), null);
     public static void LogException(Exception exception) => LogException(exception, null);
     public static void LogException(Exception exception, EngineObject? context) =>
         Emit($"{exception.GetType().FullName}: {exception.Message}", exception.StackTrace ?? "", LogType.Exception);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -37,7 +38,7 @@ public static class SystemInfo
                 if (line.StartsWith("MemTotal:", StringComparison.Ordinal))
                 {
                     var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    return (int)(long.Parse(parts[1]) / 1024);
+                    return (int)(long.Parse(parts[1], CultureInfo.InvariantCulture) / 1024);
                 }
         }
         catch (Exception) { }

@@ -267,12 +267,12 @@ public sealed class TextGenerator
                     else if (lower == "/b") { if (bold > 0) bold--; else ok = false; }
                     else if (lower == "i") italic++;
                     else if (lower == "/i") { if (italic > 0) italic--; else ok = false; }
-                    else if (lower.StartsWith("color=")) { if (TryParseColor(body.Trim()[6..], out var c)) colors.Push(c); else ok = false; }
+                    else if (lower.StartsWith("color=", StringComparison.Ordinal)) { if (TryParseColor(body.Trim()[6..], out var c)) colors.Push(c); else ok = false; }
                     else if (lower == "/color") { if (colors.Count > 0) colors.Pop(); else ok = false; }
-                    else if (lower.StartsWith("size=")) { if (int.TryParse(body.Trim()[5..].Trim('"', '\''), NumberStyles.Integer, CultureInfo.InvariantCulture, out int sz) && sz > 0) sizes.Push(Math.Max(1, (int)MathF.Round(Math.Min(sz, MaxTagSize) * (s.scaleFactor > 0 ? s.scaleFactor : 1f)))); else ok = false; }
+                    else if (lower.StartsWith("size=", StringComparison.Ordinal)) { if (int.TryParse(body.Trim()[5..].Trim('"', '\''), NumberStyles.Integer, CultureInfo.InvariantCulture, out int sz) && sz > 0) sizes.Push(Math.Max(1, (int)MathF.Round(Math.Min(sz, MaxTagSize) * (s.scaleFactor > 0 ? s.scaleFactor : 1f)))); else ok = false; }
                     else if (lower == "/size") { if (sizes.Count > 0) sizes.Pop(); else ok = false; }
-                    else if (lower.StartsWith("material=") || lower == "/material") { }
-                    else if (lower.StartsWith("quad") && (lower.Length == 4 || char.IsWhiteSpace(lower[4]) || lower[4] == '/'))
+                    else if (lower.StartsWith("material=", StringComparison.Ordinal) || lower == "/material") { }
+                    else if (lower.StartsWith("quad", StringComparison.Ordinal) && (lower.Length == 4 || char.IsWhiteSpace(lower[4]) || lower[4] == '/'))
                     {
                         quad = true;
                         qa = ParseAttributes(body.Trim()[4..].TrimEnd('/'));

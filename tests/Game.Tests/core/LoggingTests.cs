@@ -172,8 +172,8 @@ public class LoggingTests : IDisposable
             Assert.Equal(2, console.errorCount);
             Assert.Equal("Log (2 errors)", console.BadgeLabel);
             // The lines keep their level in the list; the notes say what they are.
-            Assert.Contains(console.Lines(), l => l.StartsWith("[Error, start-up note]") && l.Contains("copy database ok HallData"));
-            Assert.Contains(console.Lines(), l => l.StartsWith("[Error]") && l.Contains("copy error----disk full"));
+            Assert.Contains(console.Lines(), l => l.StartsWith("[Error, start-up note]", StringComparison.Ordinal) && l.Contains("copy database ok HallData"));
+            Assert.Contains(console.Lines(), l => l.StartsWith("[Error]", StringComparison.Ordinal) && l.Contains("copy error----disk full"));
         }
         finally
         {

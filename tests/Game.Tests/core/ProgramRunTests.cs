@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Testing;
 using System.Diagnostics;
 using Xunit;
@@ -52,7 +53,7 @@ public class ProgramRunTests
             // Standard output and error are read apart, so order is checked in the log file; the console has the quit line.
             AssertInOrder(output, "<Hall> DoInit", "<Hall> OnApplicationQuit after");
             var m = System.Text.RegularExpressions.Regex.Match(output, @"OnApplicationQuit after (\d+) OnUpdate and (\d+) OnFixedUpdate");
-            int updates = int.Parse(m.Groups[1].Value), fixedSteps = int.Parse(m.Groups[2].Value);
+            int updates = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), fixedSteps = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
             Assert.InRange(updates, 200, 300);
             Assert.True(fixedSteps > 0);
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit;
 using System.Data.SqlTypes;
 using System.Text;
@@ -14,7 +15,7 @@ public sealed class BlobDecoderTests : IDisposable
     object[] DecodeCells(params (string hex, int code)[] cells)
     {
         var sql = new StringBuilder("CREATE TABLE c (sn INTEGER PRIMARY KEY, cell BLOB);\n");
-        for (int i = 0; i < cells.Length; i++) sql.Append($"INSERT INTO c VALUES ({i}, X'{cells[i].hex}');\n");
+        for (int i = 0; i < cells.Length; i++) sql.Append(CultureInfo.InvariantCulture, $"INSERT INTO c VALUES ({i}, X'{cells[i].hex}');\n");
         var db = new SqliteDatabase(F.MakeDb("c.db", sql.ToString()));
         db.Open();
         var t = db.ExecuteQuery("select cell from c order by sn");

@@ -158,7 +158,7 @@ public sealed class ConfigDatabaseTests : IDisposable
             Assert.False(File.Exists(path));
         }
         else Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.All(F.Errors.Where(e => e.StartsWith("sqlQuery:")), e => Assert.Contains("Exception:", e));
+        Assert.All(F.Errors.Where(e => e.StartsWith("sqlQuery:", StringComparison.Ordinal)), e => Assert.Contains("Exception:", e));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
@@ -143,7 +144,7 @@ public sealed class KitTests : IDisposable
             var j = Read(text);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Equal(members, j.Count);
-            Assert.Equal((members - 1).ToString(), j["k" + (members - 1)].ToString());
+            Assert.Equal((members - 1).ToString(CultureInfo.InvariantCulture), j["k" + (members - 1)].ToString());
             return used;
         }
         long small = Allocated(2000), large = Allocated(8000);
@@ -288,7 +289,7 @@ public sealed class KitTests : IDisposable
     public void Short_md5_writes_each_byte_without_a_leading_zero(string text)
     {
         var digest = MD5.HashData(Encoding.UTF8.GetBytes(text));
-        var expected = string.Concat(digest.Select(b => b.ToString("X")));
+        var expected = string.Concat(digest.Select(b => b.ToString("X", CultureInfo.InvariantCulture)));
         Assert.Equal(expected, Gm_Md5.Get().Create(text));
         Assert.Equal(expected, Gm_Md5.Get().Create(Encoding.UTF8.GetBytes(text)));
         Assert.InRange(expected.Length, 16, 32);
@@ -303,7 +304,7 @@ public sealed class KitTests : IDisposable
         var full = PeerTools.OpensslMd5(Encoding.UTF8.GetBytes(text));
         Assert.StartsWith("0a", full);
         Assert.StartsWith("A", Gm_Md5.Get().Create(text));
-        Assert.False(Gm_Md5.Get().Create(text).StartsWith("0A"));
+        Assert.False(Gm_Md5.Get().Create(text).StartsWith("0A", StringComparison.Ordinal));
     }
 
     // ---- files -------------------------------------------------------------------------------------------

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Platform.Testing;
@@ -157,7 +158,7 @@ public sealed class UtilsCryptoTests : IDisposable
         Assert.Equal("sessionid", parts[0]);
         Assert.Equal("42", parts[1]);
         #pragma warning disable RS0030 // compares with the local wall-clock stamp the code reads
-        Assert.InRange(long.Parse(parts[2]), before, DateTime.Now.Ticks);
+        Assert.InRange(long.Parse(parts[2], CultureInfo.InvariantCulture), before, DateTime.Now.Ticks);
         #pragma warning restore RS0030
         Assert.Matches("^[0-9A-F]{8}$", parts[3]);
     }

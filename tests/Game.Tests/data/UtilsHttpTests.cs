@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http;
 using Platform;
 using Platform.Testing;
@@ -136,7 +137,7 @@ public sealed class UtilsHttpTests : IDisposable
         Assert.Equal("POST", rec.Method);
         Assert.Equal(body, rec.Body);
         Assert.Equal("application/x-www-form-urlencoded", rec.Headers["Content-Type"]);
-        Assert.Equal(body.Length.ToString(), rec.Headers["Content-Length"]);
+        Assert.Equal(body.Length.ToString(CultureInfo.InvariantCulture), rec.Headers["Content-Length"]);
     }
 
     [Fact]
@@ -154,7 +155,7 @@ public sealed class UtilsHttpTests : IDisposable
         Assert.Equal(json, Utils.ZI3PostBody(m_Server.Url + "/j", json));
         var rec = Assert.Single(m_Server.All);
         Assert.Equal("application/json", rec.Headers["Content-Type"]);
-        Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(json).ToString(), rec.Headers["Content-Length"]);
+        Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(json).ToString(CultureInfo.InvariantCulture), rec.Headers["Content-Length"]);
     }
 
     [Fact]

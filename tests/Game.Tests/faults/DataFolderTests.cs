@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Game.Tests.core;
 using Platform;
@@ -120,7 +121,7 @@ public class DataFolderTests
             Directory.SetLastWriteTimeUtc(Debugger.LogFolder, DateTime.UtcNow.AddMinutes(i - 100));
         }
         Assert.Equal(folders.Count, folders.Distinct().Count());
-        Assert.All(folders, d => Assert.NotEqual(Environment.CurrentManagedThreadId.ToString(), Path.GetFileName(d)));
+        Assert.All(folders, d => Assert.NotEqual(Environment.CurrentManagedThreadId.ToString(CultureInfo.InvariantCulture), Path.GetFileName(d)));
         var left = Directory.GetDirectories(AppConst.logPath).Select(Path.GetFileName).ToHashSet();
         Assert.Equal(folders.TakeLast(Debugger.KeptRunFolders).Select(Path.GetFileName).ToHashSet(), left);
         Assert.Contains("run " + (folders.Count - 1), File.ReadAllText(Path.Combine(folders[^1], "zorva_log_0.txt")));

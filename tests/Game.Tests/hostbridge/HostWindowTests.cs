@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Game.Tests.core;
 using Platform.Testing;
@@ -32,7 +33,7 @@ public class HostWindowTests
             Assert.True(code == 0, output);
             Assert.Contains("<Hall> DoInit", output);
             var journal = File.ReadAllText(Path.Combine(data, "Log", "host-journal.log"));
-            var progress = Regex.Matches(journal, "\"percent\":(\\d+)").Select(m => int.Parse(m.Groups[1].Value)).ToArray();
+            var progress = Regex.Matches(journal, "\"percent\":(\\d+)").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
             Assert.Equal(new[] { 10, 12, 14, 87, 90, 100 }, progress);
             Assert.True(journal.IndexOf("{\"type\":11,", StringComparison.Ordinal) > journal.IndexOf("\"percent\":100", StringComparison.Ordinal));
             img = Shot.Load(first);

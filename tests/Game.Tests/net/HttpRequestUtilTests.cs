@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Testing;
 using System.Net;
 using System.Text;
@@ -263,7 +264,7 @@ public class HttpRequestUtilTests
     public void A_429_with_a_past_reset_time_is_retried_without_waiting()
     {
         using var f = new Fixture();
-        f.Server.Answer = Busy(1, r => r.With("Ratelimit-Reset", (DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5).ToString()));
+        f.Server.Answer = Busy(1, r => r.With("Ratelimit-Reset", (DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5).ToString(CultureInfo.InvariantCulture)));
         Assert.Equal("done", HttpRequestUtil.GET(f.Server.Url + "/r", ""));
         Assert.Equal(2, f.Server.All.Length);
     }
@@ -297,8 +298,8 @@ public class HttpRequestUtilTests
         if (retryAfter is not null)
             resp.Headers.TryAddWithoutValidation("Retry-After", retryAfter == "DATE+90" ? now.AddSeconds(90).ToString("R") : retryAfter);
         if (reset is not null)
-            resp.Headers.TryAddWithoutValidation("Ratelimit-Reset", reset.StartsWith("RESET")
-                ? (now.ToUnixTimeSeconds() + int.Parse(reset.Substring(5))).ToString() : reset);
+            resp.Headers.TryAddWithoutValidation("Ratelimit-Reset", reset.StartsWith("RESET", StringComparison.Ordinal)
+                ? (now.ToUnixTimeSeconds() + int.Parse(reset.Substring(5), CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture) : reset);
         var wait = HttpRequestUtil.RetryWait(resp, now);
         if (expectedMs < 0) Assert.Null(wait);
         else Assert.InRange(wait!.Value.TotalMilliseconds, expectedMs - 1000, expectedMs);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Game.Tests.hostbridge;
@@ -73,7 +74,7 @@ public class ObjectStorageTests
         var put = f.Peer.WaitFor("PUT ", Wait);
         var key = f.Results.Single();
         Assert.Matches(@"^tarvoZorva/\d{4}\d{2}/\d+_photo 1\.png$", key);
-        Assert.StartsWith("tarvoZorva/" + before.Year + before.Month.ToString("D2") + "/", key);
+        Assert.StartsWith("tarvoZorva/" + before.Year + before.Month.ToString("D2", CultureInfo.InvariantCulture) + "/", key);
         Assert.Equal($"PUT {key} sig=ok token=ok bytes=300000 sha256={Sha256(path)}", put);
 
         var steps = f.Progress.ToArray();

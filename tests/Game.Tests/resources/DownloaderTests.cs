@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Testing;
 using System.Collections.Concurrent;
 using System.IO.Compression;
@@ -168,7 +169,7 @@ public sealed class DownloaderTests : IDisposable
         using var server = new LoopbackHttpServer(async (r, s) =>
         {
             if (r.Method == "HEAD") { await ServeFile(r, s, Content); return; }
-            await Write(s, 200, new[] { ("Content-Length", Content.Length.ToString()) }, Content, 1000);
+            await Write(s, 200, new[] { ("Content-Length", Content.Length.ToString(CultureInfo.InvariantCulture)) }, Content, 1000);
             await Task.Delay(3000);
         });
         var (c, done) = NewClient();
@@ -192,7 +193,7 @@ public sealed class DownloaderTests : IDisposable
         {
             if (r.Method == "HEAD") { await ServeFile(r, s, Content); return; }
             Assert.Contains(encoding, r.Header("accept-encoding"));
-            await Write(s, 200, new[] { ("Content-Encoding", encoding), ("Content-Length", packed.Length.ToString()) }, packed);
+            await Write(s, 200, new[] { ("Content-Encoding", encoding), ("Content-Length", packed.Length.ToString(CultureInfo.InvariantCulture)) }, packed);
         });
         var (c, done) = NewClient();
         c.DownLoadFileAsync(server.Base, "z.bin", m_Out, 0);
@@ -230,14 +231,14 @@ public sealed class DownloaderTests : IDisposable
         {
             if (how == "endless, announced")
             {
-                if (r.Method == "HEAD") { await Write(s, 200, new[] { ("Content-Length", size.ToString()) }); return; }
+                if (r.Method == "HEAD") { await Write(s, 200, new[] { ("Content-Length", size.ToString(CultureInfo.InvariantCulture)) }); return; }
                 await Write(s, 200, Array.Empty<(string, string)>());
                 var chunk = new byte[64 * 1024];
                 for (int i = 0; i < 16 * 1024; i++) await s.WriteAsync(chunk);   // 1 GiB unless the reader stops
                 return;
             }
             var headers = new List<(string, string)> { ("Content-Encoding", "gzip") };
-            if (how == "bomb, compressed length") headers.Add(("Content-Length", bomb.Length.ToString()));
+            if (how == "bomb, compressed length") headers.Add(("Content-Length", bomb.Length.ToString(CultureInfo.InvariantCulture)));
             await Write(s, 200, headers, r.Method == "HEAD" ? null : bomb);
         });
         var (c, done) = NewClient();
@@ -291,7 +292,7 @@ public sealed class DownloaderTests : IDisposable
         using var server = new LoopbackHttpServer(async (r, s) =>
         {
             if (r.Method == "HEAD") { await ServeFile(r, s, Content); return; }
-            await Write(s, 200, new[] { ("Content-Length", Content.Length.ToString()) }, Content, 1000);
+            await Write(s, 200, new[] { ("Content-Length", Content.Length.ToString(CultureInfo.InvariantCulture)) }, Content, 1000);
             started.Set();
             await Task.Delay(1500);
         });
@@ -317,7 +318,7 @@ public sealed class DownloaderTests : IDisposable
         var (c, done) = NewClient();
         var url = server.Base + "pic?id=7";
         c.DownLoadFileAsync(url, "", m_Out, 0);
-        var expectName = ResUtil.StringHash(url).ToString();
+        var expectName = ResUtil.StringHash(url).ToString(CultureInfo.InvariantCulture);
         Assert.Equal((expectName, 0, ""), done.Next());
         Assert.True(File.Exists(Path.Combine(m_Out, expectName)));
         Assert.Equal("/pic?id=7", server.Requests.First().Path);
@@ -388,7 +389,7 @@ public sealed class DownloaderTests : IDisposable
         using var server = new LoopbackHttpServer(async (r, s) =>
         {
             if (r.Method == "HEAD") { await ServeFile(r, s, Content); return; }
-            await Write(s, 200, new[] { ("Content-Length", Content.Length.ToString()) }, Content, 1000);
+            await Write(s, 200, new[] { ("Content-Length", Content.Length.ToString(CultureInfo.InvariantCulture)) }, Content, 1000);
             sending.Set();
             await Task.Delay(20000);   // the rest never comes
         });
@@ -427,7 +428,7 @@ public sealed class DownloaderTests : IDisposable
         {
             if (r.Method == "HEAD") { await ServeFile(r, s, small); return; }
             // Whole kilobytes one by one, so each read sees at most one.
-            await Write(s, 200, new[] { ("Content-Length", small.Length.ToString()) });
+            await Write(s, 200, new[] { ("Content-Length", small.Length.ToString(CultureInfo.InvariantCulture)) });
             for (int i = 0; i < small.Length; i += 1024)
             {
                 await s.WriteAsync(small.AsMemory(i, Math.Min(1024, small.Length - i)));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using Platform;
 using Platform.Testing;
@@ -65,7 +66,7 @@ public sealed class ThreadManagerTests
     {
         using var h = new HeadlessHost();
         using var server = new LoopbackHttpServer((r, s) =>
-            Write(s, 200, new[] { ("Content-Length", Content.Length.ToString()) }, Content, 5000));
+            Write(s, 200, new[] { ("Content-Length", Content.Length.ToString(CultureInfo.InvariantCulture)) }, Content, 5000));
         var (tm, _) = Make(h);
         var notes = new BlockingCollection<NotifyData>();
         var path = Path.Combine(h.DataFolder, "cut.bin");
@@ -83,7 +84,7 @@ public sealed class ThreadManagerTests
         var sent = ms.ToArray();
         using var h = new HeadlessHost();
         using var server = new LoopbackHttpServer((r, s) =>
-            Write(s, 200, new[] { ("Content-Encoding", "gzip"), ("Content-Length", sent.Length.ToString()) }, sent));
+            Write(s, 200, new[] { ("Content-Encoding", "gzip"), ("Content-Length", sent.Length.ToString(CultureInfo.InvariantCulture)) }, sent));
         var (tm, _) = Make(h);
         var notes = new BlockingCollection<NotifyData>();
         var path = Path.Combine(h.DataFolder, "z.bin");

@@ -77,7 +77,7 @@ public class ButtonTests : IDisposable
         var holds = ev[1..^2];
         Assert.InRange(holds.Length, 3, 8);
         Assert.All(holds, h => Assert.Equal("13:pos", h));
-        Assert.DoesNotContain(ev, e => e.StartsWith("10:") || e.StartsWith("15:"));
+        Assert.DoesNotContain(ev, e => e.StartsWith("10:", StringComparison.Ordinal) || e.StartsWith("15:", StringComparison.Ordinal));
         Assert.Equal(1, listened);
     }
 
@@ -107,11 +107,11 @@ public class ButtonTests : IDisposable
         F.Tap(At("Btn"));   // three frames: 1/20 s
         F.Tap(At("Btn"));
         Assert.Equal(1, listened);
-        Assert.Single(Ev, e => e.StartsWith("10:"));
+        Assert.Single(Ev, e => e.StartsWith("10:", StringComparison.Ordinal));
         F.Host.Step(5);    // 0.1 s unscaled since the first click (a scaled clock would say 0.025)
         F.Tap(At("Btn"));
         Assert.Equal(2, listened);
-        Assert.Equal(2, Ev.Count(e => e.StartsWith("10:")));
+        Assert.Equal(2, Ev.Count(e => e.StartsWith("10:", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -221,7 +221,7 @@ public class ButtonTests : IDisposable
         F.Host.Step(10);
         Assert.False(audio.GetComponents<AudioSource>()[1].isPlaying);
         Assert.False(audio.m_ClipsDic.TryGetValue("uiMusic", out var ui) && ui.ContainsKey("click"));
-        Assert.Contains(Ev, e => e.StartsWith("10:"));
+        Assert.Contains(Ev, e => e.StartsWith("10:", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -158,7 +158,7 @@ public class ModuleAndRedDotTests : IDisposable
         Assert.Same(first, p.m_Go);
         p.SetName("Other");
         holder.SetActive(false); holder.SetActive(true);
-        Assert.True(F.Host.RunUntil(() => p.m_Go && p.m_Go!.name.StartsWith("Other"), 10));
+        Assert.True(F.Host.RunUntil(() => p.m_Go && p.m_Go!.name.StartsWith("Other", StringComparison.Ordinal), 10));
         Assert.False(first);
     }
 }

@@ -41,7 +41,7 @@ public class WindowManagerTests : IDisposable
 
         LogicRecorder.Calls.Clear();
         F.UI.Close("C", true);
-        Assert.Equal(new[] { "Hide C 1", "Show B", "Show A", "Destroy C" }, LogicRecorder.Windows.OrderBy(w => w.StartsWith("Destroy")).ToArray());
+        Assert.Equal(new[] { "Hide C 1", "Show B", "Show A", "Destroy C" }, LogicRecorder.Windows.OrderBy(w => w.StartsWith("Destroy", StringComparison.Ordinal)).ToArray());
         Assert.Equal(new[] { "B" }, F.PopNames);
         Assert.Equal(new[] { "A", "B" }, F.StackNames);
         Assert.False(F.UI._UIListByName.ContainsKey("C"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Platform.Testing;
 using Quillfen.Packer;
@@ -35,7 +36,7 @@ public sealed class PackageTests : IDisposable
         var ok = common.LoadAsset<Sprite>("btn_ok")!;
         Assert.Equal(new Rect(0, 0, 96, 40), ok.rect);
         Assert.Equal(new Vector4(4, 4, 4, 4), ok.border);
-        Assert.DoesNotContain(common.GetAllAssetNames(), n => n.EndsWith(".meta"));
+        Assert.DoesNotContain(common.GetAllAssetNames(), n => n.EndsWith(".meta", StringComparison.Ordinal));
         Assert.Equal(new Color32(60, 170, 80, 255), (Color32)ok.texture.GetPixel(48, 20));
         common.Unload(true);
 

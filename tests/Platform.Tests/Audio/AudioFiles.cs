@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Testing;
 using System.Diagnostics;
 
@@ -27,8 +28,8 @@ static class AudioFiles
     {
         string dur = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string[] SoxSine(string output, params string[] format) =>
-            new[] { "-n", "-r", rate.ToString(), "-c", channels.ToString() }.Concat(format)
-                .Concat(new[] { output, "synth", dur, "sine", hz.ToString(), "vol", "0.5" }).ToArray();
+            new[] { "-n", "-r", rate.ToString(CultureInfo.InvariantCulture), "-c", channels.ToString(CultureInfo.InvariantCulture) }.Concat(format)
+                .Concat(new[] { output, "synth", dur, "sine", hz.ToString(CultureInfo.InvariantCulture), "vol", "0.5" }).ToArray();
         switch (recipe)
         {
             case "sox-wav-u8": Run("sox", SoxSine(file, "-b", "8", "-e", "unsigned-integer")); break;

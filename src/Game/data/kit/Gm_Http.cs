@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -19,7 +20,7 @@ public sealed class Gm_Http : Gm_Pool_O
         var req = new HttpRequestMessage(HttpMethod.Post, w3);
         byte[] body = Array.Empty<byte>();
         if (parameters is { Count: > 0 })
-            body = Encoding.ASCII.GetBytes(string.Join("&", parameters.Select(kv => string.Format("{0}={1}", kv.Key, kv.Value))));
+            body = Encoding.ASCII.GetBytes(string.Join("&", parameters.Select(kv => string.Format(CultureInfo.InvariantCulture, "{0}={1}", kv.Key, kv.Value))));
         req.Content = new ByteArrayContent(body);
         req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
         return Send(req);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 /// <summary>
@@ -92,7 +93,7 @@ public static class Gm_Mathf
         #pragma warning disable RS0030 // the local date and time as text, not a duration
         var d = DateTime.Now;
         #pragma warning restore RS0030
-        return string.Format("{0}-{1}-{2}-{3}-{4}-{5}", d.Year, d.Month, d.Day, d.Hour, d.Minute, d.Second);
+        return string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}-{3}-{4}-{5}", d.Year, d.Month, d.Day, d.Hour, d.Minute, d.Second);
     }
 
     /// <summary>Milliseconds from 1970-01-01 00:00 to the current local time (both read as local).</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -15,7 +16,7 @@ public sealed class Gm_Md5 : Gm_Single<Gm_Md5>
         try
         {
             var sb = new StringBuilder(32);
-            foreach (var b in m_D5.ComputeHash(Bs)) sb.Append(b.ToString("X"));
+            foreach (var b in m_D5.ComputeHash(Bs)) sb.Append(b.ToString("X", CultureInfo.InvariantCulture));
             return sb.ToString();
         }
         finally

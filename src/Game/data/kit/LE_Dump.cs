@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text;
 
@@ -26,7 +27,7 @@ public static class LE_Dump
     }
 
     /// <summary>The dump's file name for a local time: "dump_" and the date and time without leading zeros.</summary>
-    public static string FileName(DateTime t) => string.Format("dump_{0}{1}{2}{3}{4}{5}.txt", t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second);
+    public static string FileName(DateTime t) => string.Format(CultureInfo.InvariantCulture, "dump_{0}{1}{2}{3}{4}{5}.txt", t.Year, t.Month, t.Day, t.Hour, t.Minute, t.Second);
 
     /// <summary>The path the dump went to, or null when it could not be written.</summary>
     #pragma warning disable RS0030 // the local time names the dump file

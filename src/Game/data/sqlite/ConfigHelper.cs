@@ -1,3 +1,4 @@
+using System.Globalization;
 using SqliteDriver;
 
 /// <summary>
@@ -75,7 +76,7 @@ public static class ConfigHelper<T>
         var reader = helper.GetSelectWhere(confName, id);
         if (reader is null)
         {
-            Debugger.Log(string.Format("table<{0}>,sn {1},sqReader==null", confName, id));
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "table<{0}>,sn {1},sqReader==null", confName, id));
             return false;
         }
         try
@@ -88,14 +89,14 @@ public static class ConfigHelper<T>
                 return true;
             }
             table[id] = default;
-            Debugger.Log(string.Format("table<{0}>,sn {1},sqReader.HasRows==false", confName, id));
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "table<{0}>,sn {1},sqReader.HasRows==false", confName, id));
             return false;
         }
         catch (Exception e)
         {
-            helper.OnError?.Invoke(string.Format("{0} 表找不到SN={1} 的数据\n{2}", confName, id, e));
-            Debugger.LogError(string.Format("table<{0}>,sn {1},exception={2}", confName, id, e.Message));
-            Debugger.Log(string.Format("table<{0}>,sn {1},have exception", confName, id));
+            helper.OnError?.Invoke(string.Format(CultureInfo.InvariantCulture, "{0} 表找不到SN={1} 的数据\n{2}", confName, id, e));
+            Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "table<{0}>,sn {1},exception={2}", confName, id, e.Message));
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "table<{0}>,sn {1},have exception", confName, id));
             config = default;
             return false;
         }
@@ -131,7 +132,7 @@ public static class ConfigHelper<T>
         }
         catch (Exception e)
         {
-            helper.OnError?.Invoke(string.Format("{0} 表找不到SN={1} 的数据\n{2}", confName, id, e));
+            helper.OnError?.Invoke(string.Format(CultureInfo.InvariantCulture, "{0} 表找不到SN={1} 的数据\n{2}", confName, id, e));
             config = default;
             return false;
         }
@@ -176,7 +177,7 @@ public static class ConfigHelper<T>
         }
         catch (Exception e)
         {
-            helper.OnError?.Invoke(string.Format("{0} condition={1} \n {2}", confName, condition, e));
+            helper.OnError?.Invoke(string.Format(CultureInfo.InvariantCulture, "{0} condition={1} \n {2}", confName, condition, e));
             res = default;
             return false;
         }
@@ -197,7 +198,7 @@ public static class ConfigHelper<T>
         }
         catch (Exception e)
         {
-            helper.OnError?.Invoke(string.Format("{0} condition={1} \n {2}", confName, condition, e));
+            helper.OnError?.Invoke(string.Format(CultureInfo.InvariantCulture, "{0} condition={1} \n {2}", confName, condition, e));
             return false;
         }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using Platform;
@@ -35,7 +36,7 @@ public static partial class Utils
             foreach (var kv in parameters)
             {
                 if (sb.Length > 0) sb.Append('&');
-                sb.AppendFormat("{0}={1}", kv.Key, kv.Value);
+                sb.AppendFormat(CultureInfo.InvariantCulture, "{0}={1}", kv.Key, kv.Value);
             }
             body = Encoding.ASCII.GetBytes(sb.ToString());
         }

@@ -111,7 +111,7 @@ public static partial class Utils
         return (int)f;
     }
 
-    public static string GetEelementColor(string desc, string color) => string.Format("<color={0}>{1}</color>", color, desc);
+    public static string GetEelementColor(string desc, string color) => string.Format(CultureInfo.InvariantCulture, "<color={0}>{1}</color>", color, desc);
 
     // ---- shortening --------------------------------------------------------------------------------
 
@@ -206,7 +206,7 @@ public static partial class Utils
         return false;
     }
 
-    public static string StringFormat(string text, params object?[] args) => string.Format(text, args);
+    public static string StringFormat(string text, params object?[] args) => string.Format(CultureInfo.InvariantCulture, text, args);
 
     /// <summary>"#RRGGBB" (the '#' anywhere is ignored, characters after the sixth too) as an opaque colour.</summary>
     public static Color HexToColor(string hex)

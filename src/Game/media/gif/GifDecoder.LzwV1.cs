@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Platform;
 
@@ -42,12 +43,12 @@ public sealed partial class GifDecoder
             {
                 if (prev is null)
                 {
-                    Debugger.LogWarning(string.Format("1. It is strange that come here. bitDataIndex:{0} lzwCodeSize:{1} key:{2} dic.Count:{3}", bitDataIndex, lzwCodeSize, key, dic.Count));
+                    Debugger.LogWarning(string.Format(CultureInfo.InvariantCulture, "1. It is strange that come here. bitDataIndex:{0} lzwCodeSize:{1} key:{2} dic.Count:{3}", bitDataIndex, lzwCodeSize, key, dic.Count));
                     continue;
                 }
                 if (key != dic.Count)
                 {
-                    Debugger.LogWarning(string.Format("2. It is strange that come here. bitDataIndex:{0} lzwCodeSize:{1} key:{2} dic.Count:{3}", bitDataIndex, lzwCodeSize, key, dic.Count));
+                    Debugger.LogWarning(string.Format(CultureInfo.InvariantCulture, "2. It is strange that come here. bitDataIndex:{0} lzwCodeSize:{1} key:{2} dic.Count:{3}", bitDataIndex, lzwCodeSize, key, dic.Count));
                     continue;
                 }
                 current = prev + prev[0];

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Platform;
 using Platform.UI;
@@ -383,7 +384,7 @@ public partial class GifPlayerComponent
         }
         if (!gameObject.activeInHierarchy || _gifBytes is not { Length: > 0 })
         {
-            Debugger.LogError(string.Format("bytes is nothing. url: {0} active: {1}", targetUrl, gameObject.activeInHierarchy));
+            Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "bytes is nothing. url: {0} active: {1}", targetUrl, gameObject.activeInHierarchy));
             return;
         }
         isDecoderSource = true;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Assets.SvgaPlayer;
 using GameCode.Scripts.Manager;
@@ -139,7 +140,7 @@ public class SvgaComponent : MonoBehaviour
             if (record?.data is null) continue;
             if (!string.IsNullOrEmpty(record.data.pic))
             {
-                var picUrl = HttpMgr.ReplacePathNoMark(record.data.pic) + string.Format(PicQuery, record.data.height, record.data.width);
+                var picUrl = HttpMgr.ReplacePathNoMark(record.data.pic) + string.Format(CultureInfo.InvariantCulture, PicQuery, record.data.height, record.data.width);
                 using var pic = WebRequest.Get(picUrl);
                 var op = pic.SendWebRequest();
                 while (!op.isDone) yield return new WaitForEndOfFrame();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.UI;
 
@@ -32,7 +33,7 @@ public class CustomHorizontalLayoutGroup : HorizontalLayoutGroup
         get
         {
             if (isChatRoom) return base.preferredWidth;
-            Debugger.Log(string.Format("CustomHorizontalLayoutGroup preferredWidth {0} {1}", pw, base.preferredWidth));
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "CustomHorizontalLayoutGroup preferredWidth {0} {1}", pw, base.preferredWidth));
             return pw;
         }
     }
@@ -42,7 +43,7 @@ public class CustomHorizontalLayoutGroup : HorizontalLayoutGroup
         get
         {
             if (isChatRoom) return base.preferredHeight;
-            Debugger.Log(string.Format("CustomHorizontalLayoutGroup preferredHeight {0} {1}", ph, base.preferredHeight));
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "CustomHorizontalLayoutGroup preferredHeight {0} {1}", ph, base.preferredHeight));
             return ph;
         }
     }

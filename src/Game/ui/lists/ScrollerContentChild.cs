@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.EventSystems;
 using Platform.UI;
@@ -127,7 +128,7 @@ public class ScrollerContentPosChild : MonoBehaviour, IBeginDragHandler, IDragHa
     public void OnBeginDrag(PointerEventData eventData)
     {
         float y = WorldHeight(myScrollRect);
-        Debugger.LogError(y.ToString());
+        Debugger.LogError(y.ToString(CultureInfo.InvariantCulture));
         Step(eventData, begin: true, ending: false);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Platform;
 using Platform.Tween;
@@ -425,7 +426,7 @@ public class UIListViewPage : UIPullListBase
     protected override Transform NewCopy(GameObject template)
     {
         var t = Instantiate(template).transform;
-        t.name = iiii.ToString();
+        t.name = iiii.ToString(CultureInfo.InvariantCulture);
         iiii++;
         return t;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.UI;
 
@@ -63,7 +64,7 @@ public class UIUpdateableListView : UIPullListBase
         if (contentLength <= 0 || IsDestroyed) return;
         int head = GetHeadPageIndex(), tail = GetTailPageIndex();
         if (pageIndex != head - 1 && pageIndex != tail + 1)
-            Debugger.LogError(string.Format("自动填充的页码={0} 与之前列表的页码=[{1},{2}]不匹配", pageIndex, head, tail));
+            Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "自动填充的页码={0} 与之前列表的页码=[{1},{2}]不匹配", pageIndex, head, tail));
         if (pageIndex < 0 || mPageLst.Count == 0) return;
         int T = tail;
         bool before = pageIndex < T;
@@ -91,7 +92,7 @@ public class UIUpdateableListView : UIPullListBase
         {
             var c = rectTran is not null && rectTran ? rectTran.rect.size : Vector2.zero;
             var v = rectTranParent is not null && rectTranParent ? rectTranParent.rect.size : Vector2.zero;
-            Debugger.LogError(string.Format("容器大小{0},{1}小于视窗 {2},{3}，不显示没有更多提示", c.y, c, v.y, v));
+            Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "容器大小{0},{1}小于视窗 {2},{3}，不显示没有更多提示", c.y, c, v.y, v));
             state = false;
         }
         if (itemNoMore is not null && itemNoMore)

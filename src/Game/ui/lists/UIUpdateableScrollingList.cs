@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.EventSystems;
 using Platform.UI;
@@ -22,8 +23,8 @@ public struct InputInfo
     public float DeltaTime;
 
     public override string ToString() =>
-        string.Format("Phase: {0}, ", Phase) + string.Format("DeltaLocalPos: {0}, ", DeltaLocalPos) +
-        string.Format("DeltaLocalPosNormalized: {0}, ", DeltaLocalPosNormalized) + string.Format("DeltaTime: {0}", DeltaTime);
+        string.Format(CultureInfo.InvariantCulture, "Phase: {0}, ", Phase) + string.Format(CultureInfo.InvariantCulture, "DeltaLocalPos: {0}, ", DeltaLocalPos) +
+        string.Format(CultureInfo.InvariantCulture, "DeltaLocalPosNormalized: {0}, ", DeltaLocalPosNormalized) + string.Format(CultureInfo.InvariantCulture, "DeltaTime: {0}", DeltaTime);
 }
 
 /// <summary>
@@ -156,7 +157,7 @@ public class UIUpdateableScrollingList : MonoBehaviour, IBeginDragHandler, IDrag
         var copy = (RectTransform)Instantiate(tpl, transform, false);
         copy.localScale = Vector3.one;
         int index = itemList.Count;
-        copy.name = string.Format("item_{0}", index);
+        copy.name = string.Format(CultureInfo.InvariantCulture, "item_{0}", index);
         copy.gameObject.SetActive(false);
         itemList.Add(new ScrollingItem { index = index, item = copy });
         float bh = copy.rect.height;
@@ -192,7 +193,7 @@ public class UIUpdateableScrollingList : MonoBehaviour, IBeginDragHandler, IDrag
     {
         bool show = b.index >= 0 && b.index <= maxContentIndex;
         if (b.item.gameObject.activeSelf != show) b.item.gameObject.SetActive(show);
-        b.item.name = string.Format("item_{0}", b.index);
+        b.item.name = string.Format(CultureInfo.InvariantCulture, "item_{0}", b.index);
         if (show && UIMod is { } m) m.OnEvent(UIEVENT.UI_UPDATE_LIST_ONINIT_ITEM, controlID, new object[] { b.index, b.item });
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Platform;
 using Platform.UI;
@@ -100,7 +101,7 @@ public class UIWrapContent : MonoBehaviour
         _layoutGroup = GetComponent<LayoutGroup>();
         if (_layoutGroup is null || !_layoutGroup)
         {
-            Debugger.LogError(string.Format("<UIWrapContent> {0}：缺少Layout!", name));
+            Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "<UIWrapContent> {0}：缺少Layout!", name));
             return;
         }
         var pad = _layoutGroup.padding;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Platform;
@@ -37,7 +38,7 @@ public interface ITagParser
 public abstract class TagParserBase : ITagParser
 {
     /// <summary>The inline placeholder the parsers put where an emoji sits: sixteen characters.</summary>
-    public static readonly string Placeholder = string.Format("<quad size={0} />", 32);
+    public static readonly string Placeholder = string.Format(CultureInfo.InvariantCulture, "<quad size={0} />", 32);
     protected static readonly Vector2 EmojiSize = new(32, 32);
 
     protected readonly List<HrefInfo> m_Hrefs = new();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.EventSystems;
 using Platform.UI;
@@ -153,7 +154,7 @@ public class UIEmojiText : UIText, IPointerClickHandler
             Debugger.Log("================2-1=================");
             int q = QuadOf(gen, actual, e.Index, e.LineCount);
             int a = q < 0 ? int.MaxValue : 4 * q + 3;
-            if (Debugger.UseLog) Debugger.Log(string.Format("================2-1=================  {0}    {1}", m_Collected.Count, a));
+            if (Debugger.UseLog) Debugger.Log(string.Format(CultureInfo.InvariantCulture, "================2-1=================  {0}    {1}", m_Collected.Count, a));
             if (a >= m_Collected.Count) continue;
             Debugger.Log("================2-2=================");
             var p = m_Collected[a].position;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Platform;
 using Platform.UI;
@@ -16,7 +17,7 @@ public class UIEmojiText2 : UIText
     readonly Dictionary<int, EmojiHelper.EmojiInfo> m_ByQuad = new();
     readonly Dictionary<int, EmojiHelper.EmojiInfo> m_ByChar = new();
 
-    string Placeholder => string.Format("<quad size={0}/>", fontSize);
+    string Placeholder => string.Format(CultureInfo.InvariantCulture, "<quad size={0}/>", fontSize);
 
     /// <summary>The text the generator receives: known bracket words replaced by the placeholder.</summary>
     public string EmojiText => EmojiHelper.ReplaceEmojiTextTracked(m_Text, Placeholder, s_Scratch);
@@ -51,7 +52,7 @@ public class UIEmojiText2 : UIText
                 if (dict.TryGetValue(m.Value, out var info))
                 {
                     int ch = m.Index + n - L;
-                    Debugger.Log(string.Format("collect emoji info key={0},math index={1},math={2}", ch, ordinal, m.Value));
+                    Debugger.Log(string.Format(CultureInfo.InvariantCulture, "collect emoji info key={0},math index={1},math={2}", ch, ordinal, m.Value));
                     m_ByChar[ch] = info;
                     n++; L += m.Length;
                 }
@@ -68,7 +69,7 @@ public class UIEmojiText2 : UIText
         {
             if (!mapped) { mapped = true; MapQuads(gen, dict); }
             if (!m_ByQuad.TryGetValue(q, out var r)) return;
-            Debugger.Log(string.Format("emoji index={0}", q));
+            Debugger.Log(string.Format(CultureInfo.InvariantCulture, "emoji index={0}", q));
             float e = r.size * 0.03125f * 0.5f;
             for (int k = 0; k < 4; k++) m_TempVerts[k] = quad[k];
             m_TempVerts[0].uv1 = new Vector4(r.x + e, r.y + r.size - e, 0, 0);

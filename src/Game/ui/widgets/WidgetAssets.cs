@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 
 /// <summary>How the display widgets find their window's resource utility and start queued loads.</summary>
@@ -10,7 +11,7 @@ static class WidgetAssets
         cached = self.GetComponentInParent<ResModuleUtility>();
         if (cached is not null && cached) return cached;
         cached = null;
-        Debugger.LogError(string.Format("<{0}> 缺少资源管理器ResModuleUtility, 名称：{1}", tag, self.name));
+        Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "<{0}> 缺少资源管理器ResModuleUtility, 名称：{1}", tag, self.name));
         return null;
     }
 

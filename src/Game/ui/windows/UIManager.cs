@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.EventSystems;
 using Platform.UI;
@@ -208,7 +209,7 @@ public sealed partial class UIManager : MonoBehaviour
         dlg.m_System = ui;
         if (ui.uiName != name)
         {
-            Debugger.LogError(string.Format("<UIManager> UI名称不一致，需要打开的是{0}，实际得到的是：{1}", name, ui.uiName));
+            Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "<UIManager> UI名称不一致，需要打开的是{0}，实际得到的是：{1}", name, ui.uiName));
             m_Unloading = true;
             try { DestroyImmediate(go); }
             finally { m_Unloading = false; }

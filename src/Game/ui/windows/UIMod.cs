@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 
 /// <summary>
@@ -38,7 +39,7 @@ public class UIMod : MonoBehaviour
         // A module that is gone no longer speaks for its screen: the logic has been told it was destroyed.
         if (IsDestroyed)
         {
-            Debugger.LogWarning(string.Format("<UIMod> 模块已销毁，事件未送达: {0} event={1} control={2}", uiName, eventID, controlID));
+            Debugger.LogWarning(string.Format(CultureInfo.InvariantCulture, "<UIMod> 模块已销毁，事件未送达: {0} event={1} control={2}", uiName, eventID, controlID));
             return;
         }
         var il = ILCodeHelper._ins;
@@ -75,7 +76,7 @@ public class UIMod : MonoBehaviour
         if (pName == cName || RedPoint.Reaches(cName, pName!))
         {
             // A cycle would make every query of the tree run forever.
-            Debugger.LogError(string.Format("<UIMod> 红点成环，忽略: {0} -> {1}", pName, cName));
+            Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "<UIMod> 红点成环，忽略: {0} -> {1}", pName, cName));
             return;
         }
         var list = ms_RedPointDic[pName!].m_ChildList;
@@ -87,7 +88,7 @@ public class UIMod : MonoBehaviour
     {
         if (string.IsNullOrEmpty(Name) || !ms_RedPointDic.TryGetValue(Name, out var node))
         {
-            Debugger.LogError(string.Format("set redpoint err red name={0} isShow={1}", Name, isShow ? "True" : "False"));
+            Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "set redpoint err red name={0} isShow={1}", Name, isShow ? "True" : "False"));
             return;
         }
         node.m_isShow = isShow;

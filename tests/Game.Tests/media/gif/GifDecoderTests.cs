@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.Testing;
 using Xunit;
@@ -199,7 +200,7 @@ public sealed class GifDecoderTests : IClassFixture<GifSamples>, IDisposable
         var path = m_Samples.Path_("im_interlaced_anim.gif");
         var r = Decode(File.ReadAllBytes(path));
         var info = m_Samples.Run("gifsicle --info " + path + " | sed -n 's/.*loop count \\([0-9]*\\).*/\\1/p'");
-        Assert.Equal(int.Parse(info.Trim()), r.Loop);
+        Assert.Equal(int.Parse(info.Trim(), CultureInfo.InvariantCulture), r.Loop);
         Assert.Equal((33, 29), (r.Width, r.Height));
         Assert.All(r.Frames!, f => Assert.Equal(0.05f, f.m_delaySec, 3));
     }

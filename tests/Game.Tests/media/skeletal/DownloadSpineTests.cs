@@ -112,8 +112,8 @@ public sealed class DownloadSpineTests : IDisposable
     {
         m_Files.Remove(missing);
         Component(m_Server.Base + "spine/hero", Vector3.zero);
-        Until(() => Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
-        Assert.Contains(Logs, l => l.text.StartsWith(line));
+        Until(() => Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero", StringComparison.Ordinal)), "the build failure");
+        Assert.Contains(Logs, l => l.text.StartsWith(line, StringComparison.Ordinal));
         Assert.Empty(DownloadSpine.SkeletonAniDic);
         Assert.Empty(EngineObject.FindObjectsOfType<SkeletonAnimation>());
     }
@@ -123,7 +123,7 @@ public sealed class DownloadSpineTests : IDisposable
     {
         m_Files["/spine/hero.atlas"] = System.Text.Encoding.UTF8.GetBytes("hero.png\nsize: 128,128\nbody\n  xy: 2, 2\n  size: 40, 60\n");
         Component(m_Server.Base + "spine/hero", Vector3.zero);
-        Until(() => Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
+        Until(() => Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero", StringComparison.Ordinal)), "the build failure");
         Assert.Contains(Logs, l => l.text.Contains("is not in the atlas"));
         Assert.Empty(DownloadSpine.SkeletonAniDic);
     }
@@ -139,7 +139,7 @@ public sealed class DownloadSpineTests : IDisposable
         json["animations"] = Newtonsoft.Json.Linq.JObject.Parse($"{{\"bad\":{{\"bones\":{{\"{bone}\":{{\"rotate\":[{key0},{key1}]}}}}}}}}");
         m_Files["/spine/hero.json"] = System.Text.Encoding.UTF8.GetBytes(json.ToString());
         Component(m_Server.Base + "spine/hero", Vector3.zero);
-        Until(() => Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
+        Until(() => Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero", StringComparison.Ordinal)), "the build failure");
         m_Host.Step(30);
         Assert.Single(Logs, l => l.type is LogType.Error or LogType.Exception);
         Assert.Empty(DownloadSpine.SkeletonAniDic);
@@ -163,9 +163,9 @@ public sealed class DownloadSpineTests : IDisposable
         Assert.InRange(m_Files["/spine/hero.png"].Length, 1, 2 << 20);
         long before = GC.GetTotalAllocatedBytes(true);
         Component(m_Server.Base + "spine/hero", Vector3.zero);
-        Until(() => Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero")), "the build failure");
+        Until(() => Logs.Any(l => l.text.StartsWith("<DownloadSpine> hero", StringComparison.Ordinal)), "the build failure");
         long allocated = GC.GetTotalAllocatedBytes(true) - before;
-        Assert.Contains(Logs, l => l.text.StartsWith("Error downloading image asset: ") && l.text.Contains("8192"));
+        Assert.Contains(Logs, l => l.text.StartsWith("Error downloading image asset: ", StringComparison.Ordinal) && l.text.Contains("8192"));
         Assert.Empty(DownloadSpine.SkeletonAniDic);
         Assert.InRange(allocated, 0, 64L << 20);
     }
@@ -176,7 +176,7 @@ public sealed class DownloadSpineTests : IDisposable
         var c = Component(null, Vector3.zero);
         m_Host.Frame();
         Assert.Equal("defaultKey", c._spineName);
-        Assert.Contains(Logs, l => l.text.StartsWith("Error downloading atlasText asset: ") && l.type == LogType.Error);
+        Assert.Contains(Logs, l => l.text.StartsWith("Error downloading atlasText asset: ", StringComparison.Ordinal) && l.type == LogType.Error);
         Assert.Empty(DownloadSpine.SkeletonAniDic);
     }
 }

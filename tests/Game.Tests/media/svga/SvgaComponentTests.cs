@@ -109,7 +109,7 @@ public sealed class SvgaComponentTests : IDisposable
         };
         c.PlaySvga(m_Server.Base + "gift.svga", records, 2, null);
         Until(() => c.isLoad, "load with records");
-        var pic = m_Server.All.Single(r => r.PathAndQuery.StartsWith("/avatar.png"));
+        var pic = m_Server.All.Single(r => r.PathAndQuery.StartsWith("/avatar.png", StringComparison.Ordinal));
         Assert.Equal("/avatar.png?random=20240605&x-oss-process=image/resize,m_fill,h_30,w_40/circle,r_100/format,png", pic.PathAndQuery);
         var p = c.Player!;
         Assert.Equal(40, p.SpriteImages["img0"].texture.width);
@@ -153,13 +153,13 @@ public sealed class SvgaComponentTests : IDisposable
         var url = m_Server.Base + "bad.svga";
         var c = Component();
         c.PlaySvga(url, null, 0, null);
-        Until(() => m_Errors.Any(e => e.StartsWith("<SvgaComponent> ")), "the failure's log line");
+        Until(() => m_Errors.Any(e => e.StartsWith("<SvgaComponent> ", StringComparison.Ordinal)), "the failure's log line");
         m_Host.Step(3);
         Assert.False(c.isLoad);
         Assert.False(c.IsPlaying());
         Assert.False(File.Exists(FilePathName.Instance.GetDownloadedSVGASaveFullPath("", url)));
         Assert.Empty(FilePathName.Instance.FileDic);
-        Assert.Contains(m_Errors, e => e.StartsWith("<SvgaComponent> "));
+        Assert.Contains(m_Errors, e => e.StartsWith("<SvgaComponent> ", StringComparison.Ordinal));
     }
 
     [Fact]

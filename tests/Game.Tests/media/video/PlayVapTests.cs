@@ -69,7 +69,7 @@ public sealed class PlayVapTests : IDisposable
         Assert.Equal((64, 32), (vap.mRt!.width, vap.mRt.height));
         Assert.Equal(new Vector2(32, 32), ((RectTransform)vap.mRawImg.transform).sizeDelta);
         Assert.True(File.Exists(PlayVap.CacheFolder + "vap.mkv"));
-        Assert.Contains(Logs, l => l.StartsWith("LoadFile after:{\"info\""));
+        Assert.Contains(Logs, l => l.StartsWith("LoadFile after:{\"info\"", StringComparison.Ordinal));
 
         var again = Vap();
         again.Play(m_Server.Base + "other/vap.mkv", m_Server.Base + "other/vap.json");
@@ -136,9 +136,9 @@ public sealed class PlayVapTests : IDisposable
     {
         var vap = Vap();
         vap.Play(m_Server.Base + video, m_Server.Base + json);
-        m_Host.RunUntilReal(() => Logs.Any(l => l.Contains("文件名不可用") || l.StartsWith("Error downloading json asset: ")), "the refusal", TimeSpan.FromSeconds(10));
+        m_Host.RunUntilReal(() => Logs.Any(l => l.Contains("文件名不可用") || l.StartsWith("Error downloading json asset: ", StringComparison.Ordinal)), "the refusal", TimeSpan.FromSeconds(10));
         Assert.False(vap.isBeginPlay);
-        Assert.DoesNotContain(Directory.GetFiles(AppConst.resourcesPath), f => !f.StartsWith(PlayVap.CacheFolder));
+        Assert.DoesNotContain(Directory.GetFiles(AppConst.resourcesPath), f => !f.StartsWith(PlayVap.CacheFolder, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public sealed class PlayVapTests : IDisposable
     {
         var vap = Vap();
         vap.Play(m_Server.Base + "fx/vap.mkv", m_Server.Base + "fx/none.json");
-        Until(() => Logs.Any(l => l.StartsWith("Error downloading json asset: ")), "the log line");
+        Until(() => Logs.Any(l => l.StartsWith("Error downloading json asset: ", StringComparison.Ordinal)), "the log line");
         m_Host.Step(3);
         Assert.False(vap.isBeginPlay);
         Assert.True(File.Exists(PlayVap.CacheFolder + "vap.mkv"));
@@ -181,7 +181,7 @@ public sealed class PlayVapTests : IDisposable
         vap.m_strJson = "{\"info\":{\"w\":3}}";
         vap.DoPlay("/nowhere.mkv");
         Assert.False(vap.isBeginPlay);
-        Assert.Contains(Logs, l => l.StartsWith("<PlayVap> "));
+        Assert.Contains(Logs, l => l.StartsWith("<PlayVap> ", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Testing;
 using System.Diagnostics;
 using System.Net;
@@ -72,12 +73,12 @@ public sealed class GoKcpPeer : IDisposable
         var p = Process.Start(psi)!;
         var line = p.StandardOutput.ReadLineAsync();
 #pragma warning disable RS0030 // the first line was waited for with a time-out
-        if (!line.Wait(TimeSpan.FromSeconds(10)) || line.Result is null || !line.Result.StartsWith("LISTEN "))
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || line.Result is null || !line.Result.StartsWith("LISTEN ", StringComparison.Ordinal))
         {
             try { p.Kill(true); } catch (InvalidOperationException) { }
             throw new InvalidOperationException("kcp peer did not start: " + p.StandardError.ReadToEnd());
         }
-        return new GoKcpPeer(p, int.Parse(line.Result[7..]));
+        return new GoKcpPeer(p, int.Parse(line.Result[7..], CultureInfo.InvariantCulture));
 #pragma warning restore RS0030
     }
 
@@ -85,7 +86,7 @@ public sealed class GoKcpPeer : IDisposable
     public static (double median, double p99) RunClient(int serverPort, uint conv, int count, int size)
     {
         var psi = new ProcessStartInfo(Build()) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "client", "-server", "127.0.0.1:" + serverPort, "-conv", conv.ToString(), "-count", count.ToString(), "-size", size.ToString() })
+        foreach (var a in new[] { "client", "-server", "127.0.0.1:" + serverPort, "-conv", conv.ToString(CultureInfo.InvariantCulture), "-count", count.ToString(CultureInfo.InvariantCulture), "-size", size.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var outp = p.StandardOutput.ReadToEndAsync();

@@ -130,7 +130,7 @@ public class OlderConnectionTests
         c.Send(head);
         Assert.True(f.Until(() => Ids().Contains(Protocal.EXCEPTION)));
         Assert.True(nm.Client!.IsClosed);
-        lock (Debugger.Lock) Assert.Contains(Debugger.MThreadLogLst, l => l.StartsWith("socketClient OnRead") && l.Contains(how == "huge length" ? "消息过长" : "消息长度错误"));
+        lock (Debugger.Lock) Assert.Contains(Debugger.MThreadLogLst, l => l.StartsWith("socketClient OnRead", StringComparison.Ordinal) && l.Contains(how == "huge length" ? "消息过长" : "消息长度错误"));
         c.ReceiveTimeout = 5000;
         Assert.Equal(0, c.Receive(new byte[1]));
     }

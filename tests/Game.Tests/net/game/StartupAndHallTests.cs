@@ -14,7 +14,7 @@ public class StartupAndHallTests
         using var peer = GoKcpPeer.StartEcho();
         using var f = new CoreFixture(realPackage: true, withMetadata: true);
         var app = File.ReadAllLines(Path.Combine(f.Package, "app.txt"))
-            .Where(l => !l.StartsWith("LoginHost=") && !l.StartsWith("LoginPort="))
+            .Where(l => !l.StartsWith("LoginHost=", StringComparison.Ordinal) && !l.StartsWith("LoginPort=", StringComparison.Ordinal))
             .Append("LoginHost=127.0.0.1").Append("LoginPort=" + peer.Port);
         f.Write("app.txt", string.Join("\n", app));
         PeerClock.Source = () => (long)(f.Host.Clock.Now * 1000.0);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using Xunit;
 
@@ -164,7 +165,7 @@ public class TcpPeerTests
         f.Host.Step(60 * 10);
         Assert.Equal(ENetStatus.None, f.Manager.NetClient!.NetStatus);
         Assert.Empty(f.Disconnects);
-        Assert.True(f.LogHas(string.Format("IP :{0} Port :{1}", ip, port)));
+        Assert.True(f.LogHas(string.Format(CultureInfo.InvariantCulture, "IP :{0} Port :{1}", ip, port)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using Game.Tests.Media.Gif;
 using Platform;
@@ -70,12 +71,12 @@ public sealed class TextureLoaderTests : IClassFixture<PictureFiles>, IDisposabl
     {
         var path = r.PathAndQuery.Split('?')[0];
         var query = r.PathAndQuery.Contains('?') ? r.PathAndQuery[(r.PathAndQuery.IndexOf('?') + 1)..] : "";
-        if (r.Method == "GET" && query.StartsWith("fail=", StringComparison.Ordinal) && m_Fails.AddOrUpdate(r.PathAndQuery, 1, (_, n) => n + 1) <= int.Parse(query[5..]))
+        if (r.Method == "GET" && query.StartsWith("fail=", StringComparison.Ordinal) && m_Fails.AddOrUpdate(r.PathAndQuery, 1, (_, n) => n + 1) <= int.Parse(query[5..], CultureInfo.InvariantCulture))
         {
             await Write(s, 500, Array.Empty<(string, string)>());
             return;
         }
-        if (r.Method == "GET" && query.StartsWith("delay=", StringComparison.Ordinal)) await Task.Delay(int.Parse(query[6..]));
+        if (r.Method == "GET" && query.StartsWith("delay=", StringComparison.Ordinal)) await Task.Delay(int.Parse(query[6..], CultureInfo.InvariantCulture));
         if (m_Pics.Files.TryGetValue(path, out var body)) await ServeFile(r, s, body);
         else if (path == "/hold") await Task.Delay(TimeSpan.FromSeconds(20));
         else await Write(s, 404, Array.Empty<(string, string)>());

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform.Testing;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
@@ -54,7 +55,7 @@ public sealed class UpdateWindowTests : IDisposable
         Assert.True(p.ExitCode == 0, output);
 
         var journal = File.ReadAllText(Path.Combine(data, "Log", "host-journal.log"));
-        var progress = Regex.Matches(journal, "\"percent\":(\\d+)").Select(m => int.Parse(m.Groups[1].Value)).ToArray();
+        var progress = Regex.Matches(journal, "\"percent\":(\\d+)").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(new[] { 10, 12, 14, 15, 17, 21, 25, 25 }, progress[..8]);
         Assert.Equal(55, progress[^1]);     // Hall.dll.bytes done, HallNotice.txt on its way
         Assert.DoesNotContain("<Hall> DoInit", output);

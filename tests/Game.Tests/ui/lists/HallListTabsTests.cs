@@ -161,7 +161,7 @@ public class HallListTabsTests : IDisposable
         m_F.Host.Step(2);
         Pull(page, -500);
         m_F.Host.Step(70);
-        Assert.Equal(new[] { "two 1", "two 2", "two 0" }, Log.Where(l => l.StartsWith("two ") && !l.Contains("answer")));
+        Assert.Equal(new[] { "two 1", "two 2", "two 0" }, Log.Where(l => l.StartsWith("two ", StringComparison.Ordinal) && !l.Contains("answer")));
         Assert.Equal(new[] { 0, 1 }, two.mPageLst.Select(p => p.pageIndex));
         Assert.Equal("Two 0 · 0", two.m_ShowList.OrderBy(t => t.GetSiblingIndex()).First(t => t.gameObject.activeSelf).Find("Label")!.GetComponent<UIText>()!.text);
     }

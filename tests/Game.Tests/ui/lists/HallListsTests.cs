@@ -1,3 +1,4 @@
+using System.Globalization;
 using Game.Tests.core;
 using Platform;
 using Platform.UI;
@@ -25,7 +26,7 @@ public class HallListsTests : IDisposable
             if (!t.gameObject.activeSelf) continue;
             var text = t.Find("Label")!.GetComponent<UIText>()!.text;
             Assert.StartsWith("Entry ", text);
-            int index = int.Parse(text[6..]);
+            int index = int.Parse(text[6..], CultureInfo.InvariantCulture);
             Assert.Equal(PadTop + index * RowPitch, ListRig.TopLeftIn((RectTransform)t, content).top, 1);
             shown.Add(index);
         }

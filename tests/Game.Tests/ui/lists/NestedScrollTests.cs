@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.UI;
 using Xunit;
@@ -259,7 +260,7 @@ public class ContentPositionHandOffTests : IDisposable
         F.Host.PointerMove(at);
         F.Host.PointerDown();
         F.Host.PointerMove(at + new Vector2(0, 12));
-        Assert.True(F.Res.Logged(outerWorldY.ToString()), string.Join("\n", F.Res.Log.TakeLast(3)));
+        Assert.True(F.Res.Logged(outerWorldY.ToString(CultureInfo.InvariantCulture)), string.Join("\n", F.Res.Log.TakeLast(3)));
         Assert.Equal(outerTakes, m_Outer.enabled);
         Assert.Equal(!outerTakes, m_OuterHand.dragging);
         float innerY = m_Inner.content!.anchoredPosition.y, outerY = oc.anchoredPosition.y;

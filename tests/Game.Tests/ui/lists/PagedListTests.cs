@@ -1,3 +1,4 @@
+using System.Globalization;
 using Platform;
 using Platform.UI;
 using Xunit;
@@ -70,7 +71,7 @@ public class PagedListTests : IDisposable
         m_List.ReSize(10, false);
         F.Host.Step(2);
         Assert.Equal(Enumerable.Range(0, 10).Select(i => (0, i)), m_Items.Select(x => (x.page, x.entry)));
-        Assert.Equal(Enumerable.Range(0, 10).Select(i => i.ToString()), m_Items.Select(x => x.item.name));
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i.ToString(CultureInfo.InvariantCulture)), m_Items.Select(x => x.item.name));
         Assert.True(m_List.dragUpable);
         Assert.Equal("NoMore", Content.GetChild(Content.childCount - 1).name);
         Assert.False(m_List.itemNoMore!.activeSelf);
@@ -81,7 +82,7 @@ public class PagedListTests : IDisposable
         m_Items.Clear();
         m_List.ReSize(25, true);
         F.Host.Step(2);
-        Assert.Equal(Enumerable.Range(0, 25).Select(i => i.ToString()), m_Items.Select(x => x.item.name));
+        Assert.Equal(Enumerable.Range(0, 25).Select(i => i.ToString(CultureInfo.InvariantCulture)), m_Items.Select(x => x.item.name));
         Assert.True(m_List.dragUpable);    // 25 is not short of 10
     }
 
@@ -289,7 +290,7 @@ public class PagedListPointerTests : IDisposable
         F.Host.PointerUp();
         Assert.True(m_Requests.SequenceEqual(new[] { -1, -1 }), string.Join(",", m_Requests) + " y=" + m_View.content!.anchoredPosition.y + " st=" + m_List.slideState);
         Assert.Equal(other, m_Other.content.anchoredPosition.y);
-        Assert.DoesNotContain(F.Res.Log, l => l.StartsWith("Exception"));
+        Assert.DoesNotContain(F.Res.Log, l => l.StartsWith("Exception", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -326,7 +326,7 @@ public class ScrollingListTests : IDisposable
         Assert.Equal(5, m_List.itemList.Count);
         m_List.ResetContentInViewList(true, 50, true, false, true);
         F.Host.Step();
-        Assert.Equal(5, m_Rect.Cast<Transform>().Count(t => t.name.StartsWith("item_")));
+        Assert.Equal(5, m_Rect.Cast<Transform>().Count(t => t.name.StartsWith("item_", StringComparison.Ordinal)));
 
         var rt = ListRig.Rect("Bare", m_Rect.parent!, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(400, 300), new Vector2(0.5f, 0.5f));
         rt.gameObject.AddComponent<UIUpdateableScrollingList>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Game.Tests.core;
 using Platform;
 using Platform.UI;
@@ -39,7 +40,7 @@ public class HallTextsShotTests
             Assert.True(win.Find("Notice/Text")!.GetComponent<Text>()!.material.shader.hasPasses);
             Assert.True(win.Find("Marquee")!.GetComponent<UIMarqueeText>()!.cloneTextRectTrans is not null);
             var count = win.Find("CountDown/Num")!.GetComponent<UIText>()!.text;
-            Assert.InRange(int.Parse(count), 7, 9);
+            Assert.InRange(int.Parse(count, CultureInfo.InvariantCulture), 7, 9);
             Assert.Equal("6", win.Find("Roll/Result")!.GetComponent<Text>()!.text);
             lock (errors) Assert.Empty(errors);
 
