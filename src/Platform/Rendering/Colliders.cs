@@ -13,10 +13,19 @@ public struct RaycastHit
 /// <summary>A shape that rays can hit (queries only: no simulation).</summary>
 public abstract class Collider : Behaviour
 {
+    /// <summary>Colliders enabled on active objects, in the order they were enabled: what scene queries test.</summary>
+    internal static readonly List<Collider> s_Enabled = new();
+
     public bool isTrigger { get; set; }
 
+    internal override void EngineOnEnable() { if (!s_Enabled.Contains(this)) s_Enabled.Add(this); }
+    internal override void EngineOnDisable() => s_Enabled.Remove(this);
+
     /// <summary>The nearest hit of <paramref name="ray"/> within <paramref name="maxDistance"/>, in world units.</summary>
-    public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)
+    public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance) => Cast(ray, out hitInfo, maxDistance, false);
+
+    /// <summary>As <see cref="Raycast"/>; with <paramref name="outsideOnly"/> a ray starting inside the shape misses it.</summary>
+    internal bool Cast(Ray ray, out RaycastHit hitInfo, float maxDistance, bool outsideOnly)
     {
         hitInfo = default;
         if (!isActiveAndEnabled) return false;
@@ -24,7 +33,8 @@ public abstract class Collider : Behaviour
         var toLocal = transform.worldToLocalMatrix;
         var o = toLocal.MultiplyPoint3x4(ray.origin);
         var d = toLocal.MultiplyVector(ray.direction);
-        if (!LocalHit(o, d, out float t, out var n) || t < 0f) return false;
+        if (!LocalHit(o, d, out float t, out var n, out bool inside) || t < 0f) return false;
+        if (inside && outsideOnly) return false;
         var local = o + d * t;
         var toWorld = transform.localToWorldMatrix;
         var p = toWorld.MultiplyPoint3x4(local);
@@ -35,7 +45,7 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Ray parameter t (in local units along the local direction) of the first hit, and the local normal.</summary>
-    private protected abstract bool LocalHit(Vector3 o, Vector3 d, out float t, out Vector3 normal);
+    private protected abstract bool LocalHit(Vector3 o, Vector3 d, out float t, out Vector3 normal, out bool inside);
 }
 
 public sealed class BoxCollider : Collider
@@ -43,8 +53,9 @@ public sealed class BoxCollider : Collider
     public Vector3 center { get; set; }
     public Vector3 size { get; set; } = Vector3.one;
 
-    private protected override bool LocalHit(Vector3 o, Vector3 d, out float t, out Vector3 normal)
+    private protected override bool LocalHit(Vector3 o, Vector3 d, out float t, out Vector3 normal, out bool inside)
     {
+        inside = false;
         var min = center - size * 0.5f; var max = center + size * 0.5f;
         float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
         int axis = -1; float sign = 0f;
@@ -65,7 +76,8 @@ public sealed class BoxCollider : Collider
         }
         if (tmax < 0f) { t = 0; normal = default; return false; }
         // A ray starting inside hits where it leaves.
-        t = tmin >= 0f ? tmin : tmax;
+        inside = tmin < 0f;
+        t = inside ? tmax : tmin;
         normal = Vector3.zero;
         if (axis >= 0) normal[axis] = sign;
         return true;
@@ -77,15 +89,16 @@ public sealed class SphereCollider : Collider
     public Vector3 center { get; set; }
     public float radius { get; set; } = 0.5f;
 
-    private protected override bool LocalHit(Vector3 o, Vector3 d, out float t, out Vector3 normal)
+    private protected override bool LocalHit(Vector3 o, Vector3 d, out float t, out Vector3 normal, out bool inside)
     {
+        inside = false;
         var oc = o - center;
         float a = Vector3.Dot(d, d), b = 2f * Vector3.Dot(oc, d), c = Vector3.Dot(oc, oc) - radius * radius;
         float disc = b * b - 4f * a * c;
         if (disc < 0f || a == 0f) { t = 0; normal = default; return false; }
         float sq = MathF.Sqrt(disc);
         t = (-b - sq) / (2f * a);
-        if (t < 0f) t = (-b + sq) / (2f * a);
+        if (t < 0f) { t = (-b + sq) / (2f * a); inside = true; }
         normal = (o + d * t - center).normalized;
         return t >= 0f;
     }
