@@ -36,6 +36,7 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
         bundles.Add(NavMeshSample.Bundle(repoRoot));
         bundles.AddRange(HallWindowContent.Bundles());
         bundles.AddRange(HallListContent.Bundles());
+        bundles.AddRange(HallWidgetsContent.Bundles());
         bundles.AddRange(MediaContent.Bundles());
         MediaContent.Write(writer);
         SkeletalContent.Write(writer);
@@ -105,7 +106,8 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
             {
                 string text = File.ReadAllText(f, Encoding.UTF8).Replace("\r\n", "\n");
                 string more = HallWindowContent.TableRows(Path.GetFileNameWithoutExtension(f)) + MediaContent.TableRows(Path.GetFileNameWithoutExtension(f))
-                    + HallListContent.TableRows(Path.GetFileNameWithoutExtension(f));
+                    + HallListContent.TableRows(Path.GetFileNameWithoutExtension(f))
+                    + HallWidgetsContent.TableRows(Path.GetFileNameWithoutExtension(f));
                 if (more.Length > 0) text = text.TrimEnd('\n') + "\n" + more;
                 b.AddText("Assets/Data/" + Path.GetFileName(f), Scramble(text));
             }

@@ -87,6 +87,7 @@ public sealed class HallScreen : MonoBehaviour
         HallUI.AddHallButtons(screen);
         HallPictures.AddButton(screen);
         HallLists.AddButton(screen);
+        HallWidgets.AddButton(screen);
         HallGameServer.Attach(screen);
         HallStage.Attach(screen);
         HallMedia.Attach(screen);

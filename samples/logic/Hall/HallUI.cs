@@ -67,6 +67,7 @@ public static class HallUI
     public static void OnEntry(string func)
     {
         if (HallLists.OnEntry(func)) return;
+        if (HallWidgets.OnEntry(func)) return;
         var ints = ILParams.ms_IntParamList;
         var objs = ILParams.ms_SysParamList;
         string ui = objs.Count > 0 ? objs[0] as string ?? "" : "";
