@@ -87,9 +87,8 @@ public static class HallWidgetsContent
             .Add<HorizontalLayoutGroup>(g => g.Set("spacing", 20f).Set("childControlWidth", false).Set("childControlHeight", false)
                 .Set("childForceExpandWidth", false).Set("childForceExpandHeight", false).Set("childAlignment", TextAnchor.MiddleCenter))
             .Add("UITab", c => c.Set("template", Ref.To("Panels/Tabs/Tab", "Transform")))
-            .Child(Box("Tab", 0, 0, 300, 90, Grey).Add("UIToggle", c => c.Set("controlID", TabID).Set("child", Ref.To("Panels/Tabs/Tab/On", "Transform")))
-                .Child(Box("On", 0, -38, 300, 14, Blue).Inactive())
-                .Child(Label("Label", "", 34, Dark, 0, 6, 300, 70))));
+            .Child(Box("Tab", 0, 0, 300, 90, Grey).Add("UIToggle", c => c.Set("controlID", TabID))
+                .Child(Label("Label", "", 34, Dark, 0, 0, 300, 90))));
 
         // A list, its scroll slider and a progress bar that follows it.
         var content = new ObjectNode("Content").Add<RectTransform>(Rect(TopLeft, Vector2.one, Vector2.zero, new Vector2(0, 0), TopLeft))
@@ -105,12 +104,13 @@ public static class HallWidgetsContent
                 .Set("viewport", Ref.To("Panels/List/Viewport", "RectTransform")).Set("content", Ref.To("Panels/List/Viewport/Content", "RectTransform")))
             .Child(new ObjectNode("Viewport").Add<RectTransform>(Rect(Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero, TopLeft)).Add<RectMask2D>().Child(content)));
         panels.Child(Box("ListSlider", -60, 130, 40, 360, Grey)
-            .Add("UIScrollSlider", c => c.Set("controlID", ScrollSliderID).Set("uiMod", Ref.To("", "UISystem")).Set("direction", Slider.Direction.TopToBottom)
+            .Add("UIScrollSlider", c => c.Set("controlID", ScrollSliderID).Set("uiMod", Ref.To("", "UISystem")).Set("direction", Slider.Direction.BottomToTop)
                 .Set("scrollRect", Ref.To("Panels/List", "UIScrollView")).Set("handleRect", Ref.To("Panels/ListSlider/Area/Handle", "RectTransform")))
             .Child(Stretch("Area").Child(Node("Handle", 0, 0, 40, 50).Add<Image>(i => i.Set("color", Dark)))));
         panels.Child(Box("Progress", 250, 270, 400, 40, Grey)
-            .Add("UIProgress", c => c.Set("progress", Ref.To("Panels/Progress/Fill", "Image")).Set("mode", ProgressModeName.Fill))
-            .Child(Stretch("Fill").Add<Image>(i => i.Set("color", Orange).Set("type", Image.Type.Filled).Set("fillMethod", Image.FillMethod.Horizontal).Set("fillAmount", 0f))));
+            .Add("UIProgress", c => c.Set("progress", Ref.To("Panels/Progress/Fill", "Image")).Set("mode", "Scale"))
+            .Child(new ObjectNode("Fill").Add<RectTransform>(Rect(Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero, new Vector2(0, 0.5f)))
+                .Add<Image>(i => i.Set("color", Orange).Set("raycastTarget", false))));   // at scale 0 it would catch every touch
 
         // The drop-down's options come from the logic; the pop-up menu's rows too, row by row.
         panels.Child(Box("Drop", 250, 30, 400, 80, Field)
@@ -166,5 +166,4 @@ public static class HallWidgetsContent
         return w;
     }
 
-    static class ProgressModeName { public const string Fill = "Fill"; }
 }

@@ -105,14 +105,15 @@ public static class HallWidgets
             case UIEVENT.UISLIDER_DRAG or UIEVENT.UISLIDER_PRESS when control == ScrollSliderID:
                 if (W<UIScrollSlider>("ListSlider") is { } ss)
                 {
-                    W<UIProgress>("Progress")?.SetValue(ss.normalizedValue);
+                    W<UIProgress>("Progress")?.SetValue(1f - ss.normalizedValue);   // how far down the list is
                     Echo("list at " + ss.value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
                 }
                 break;
             case UIEVENT.UISLIDER_DRAG or UIEVENT.UISLIDER_PRESS when control == HueID:
                 if (W<UISlider>("HueSlider") is { } hs && W<ColorRGB>("Hue") is { } rgb && W<ColorPanel>("Colors") is { } cp)
                 {
-                    cp.SetColorPanel(rgb.GetColorBySliderValue(1f - hs.normalizedValue));
+                    // The slider runs top to bottom over the strip, whose first row is at the bottom.
+                    cp.SetColorPanel(rgb.GetColorBySliderValue(hs.normalizedValue));
                     Find("Panels/Colors/Cursor")?.GetComponent<ColorCircle>()?.setShowColor(true);
                 }
                 break;

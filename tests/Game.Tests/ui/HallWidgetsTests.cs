@@ -17,6 +17,14 @@ public class HallWidgetsTests : IDisposable
     /// <summary>The logic's last answer, on the window's echo line.</summary>
     static string Echo => Win("Panels/Echo").GetComponent<UIText>()!.text;
 
+    static string Hits(Vector2 p)
+    {
+        var ed = new Platform.EventSystems.PointerEventData(Platform.EventSystems.EventSystem.current!) { position = p };
+        var list = new List<Platform.EventSystems.RaycastResult>();
+        Platform.EventSystems.EventSystem.current!.RaycastAll(ed, list);
+        return string.Join(",", list.Select(r => r.gameObject!.name));
+    }
+
     void Open()
     {
         var boot = m_F.StartFirstScene();
@@ -36,7 +44,7 @@ public class HallWidgetsTests : IDisposable
         Assert.Equal(new[] { "Alpha", "Beta", "Gamma" }, tabs._toggleList.Select(t => t.transform.Find("Label")!.GetComponent<UIText>()!.text));
         Assert.Equal("Red", Win("Panels/Drop").GetComponent<UIDropdown>()!.captionText!.text);
         HallWindowsTests.Click(m_F.Host.Click, Step, tabs._toggleList[2].transform);
-        Assert.Equal("tab Gamma", Echo);
+        Assert.True("tab Gamma" == Echo, Echo + " | under the tab: " + Hits(HallWindowsTests.Centre(tabs._toggleList[2].transform)));
         Assert.True(tabs._toggleList[2].isOn);
         Assert.False(tabs._toggleList[0].isOn);
 
@@ -50,7 +58,7 @@ public class HallWidgetsTests : IDisposable
         var handle = At("Panels/ListSlider/Area/Handle");
         m_F.Host.Drag(handle, handle - new Vector2(0, 120), 4);
         m_F.Host.Step(2);
-        Assert.True(Win("Panels/Progress").GetComponent<UIProgress>()!.progress!.fillAmount > 0.3f);
+        Assert.True(Win("Panels/Progress").GetComponent<UIProgress>()!.progress!.rectTransform.localScale.x > 0.3f);
         Assert.StartsWith("list at ", Echo);
 
         // The pop-up menu: rows filled over frames, a row picked.
@@ -86,10 +94,11 @@ public class HallWidgetsTests : IDisposable
         m_F.Host.Click(field.x - 40, field.y + 40);   // left half, upper half: a light, reddish grey
         m_F.Host.Step(1);
         var c = swatch.color;
-        Assert.True(c.r > 0.5f && c.r >= c.g && c.g == c.b, "swatch " + c);
+        var cursor = (RectTransform)Win("Panels/Colors/Cursor");
+        Assert.True(c.r > 0.5f && c.g > 0.3f && c.r > c.g && Math.Abs(c.g - c.b) < 0.01f, "swatch " + c + " cursor at " + cursor.anchoredPosition);
         // A hue from the strip recolours the field: green at a third of the way down.
         var hue = At("Panels/HueSlider");
-        m_F.Host.Click(hue.x, hue.y + 25);
+        m_F.Host.Click(hue.x, hue.y - 25);             // two thirds down the strip, where it is green
         m_F.Host.Step(1);
         c = swatch.color;
         Assert.True(c.g >= c.r && c.g >= c.b, "swatch after hue " + c);

@@ -241,7 +241,8 @@ public class ColorPanel : MonoBehaviour, IPointerClickHandler, IDragHandler, IPo
         arrayColor = new Color[texPixelWidth, texPixelHeight];
         tex2d = new Texture2D(texPixelWidth, texPixelHeight, TextureFormat.RGB24, false);
         if (ri is not null && ri) ri.texture = tex2d;
-        var canvas = GetComponentInParent<Canvas>();
+        // A nested canvas draws the way its root canvas does.
+        var canvas = GetComponentInParent<Canvas>()?.rootCanvas;
         cam = canvas is not null && canvas.renderMode != RenderMode.ScreenSpaceOverlay ? canvas.worldCamera : null;
         halfX = size.x / 2f;
         halfY = size.y / 2f;
