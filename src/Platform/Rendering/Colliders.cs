@@ -29,14 +29,22 @@ public abstract class Collider : Behaviour
     {
         hitInfo = default;
         if (!isActiveAndEnabled) return false;
+        var tr = transform;
+        if (!m_CacheValid || tr.m_WorldVersion != m_Version || !ReferenceEquals(tr, m_Transform)) Recache(tr);
+        var toWorld = m_ToWorld;
+        // A quick miss against the sphere around the shape spares the way into local space.
+        var oc = m_BoundCentre - ray.origin;
+        float tca = Vector3.Dot(oc, ray.direction), r2 = m_BoundRadius * m_BoundRadius;
+        if (oc.sqrMagnitude - tca * tca > r2) return false;
+        if (tca - m_BoundRadius > maxDistance) return false;
+        if (tca + m_BoundRadius < 0f) return false;
         // Into the shape's local space, where the shapes are axis aligned.
-        var toLocal = transform.worldToLocalMatrix;
+        var toLocal = m_ToLocal;
         var o = toLocal.MultiplyPoint3x4(ray.origin);
         var d = toLocal.MultiplyVector(ray.direction);
         if (!LocalHit(o, d, out float t, out var n, out bool inside) || t < 0f) return false;
         if (inside && outsideOnly) return false;
         var local = o + d * t;
-        var toWorld = transform.localToWorldMatrix;
         var p = toWorld.MultiplyPoint3x4(local);
         float dist = Vector3.Distance(ray.origin, p);
         if (dist > maxDistance) return false;
@@ -44,14 +52,50 @@ public abstract class Collider : Behaviour
         return true;
     }
 
+    // The transform's matrices and the bounding sphere of the shape in world space, kept until either changes.
+    Matrix4x4 m_ToWorld, m_ToLocal;
+    Transform? m_Transform;
+    uint m_Version;
+    Vector3 m_BoundCentre;
+    float m_BoundRadius;
+    bool m_CacheValid;
+
+    private protected void ShapeChanged() => m_CacheValid = false;
+
+    void Recache(Transform tr)
+    {
+        // Read the matrix first: reading it cleans the transform, so the version read after it is current.
+        var toWorld = tr.localToWorldMatrix;
+        m_Transform = tr;
+        m_Version = tr.m_WorldVersion;
+        m_ToWorld = toWorld;
+        m_ToLocal = Matrix4x4.Inverse(toWorld);
+        LocalBounds(out var c, out float r);
+        m_BoundCentre = toWorld.MultiplyPoint3x4(c);
+        float sx = toWorld.MultiplyVector(Vector3.right).magnitude, sy = toWorld.MultiplyVector(Vector3.up).magnitude, sz = toWorld.MultiplyVector(Vector3.forward).magnitude;
+        // A little room so that rays grazing the shape are never turned away by rounding.
+        m_BoundRadius = r * MathF.Max(sx, MathF.Max(sy, sz)) * 1.0001f + 1e-5f;
+        m_CacheValid = true;
+    }
+
+    /// <summary>A sphere in local space holding the whole shape.</summary>
+    private protected abstract void LocalBounds(out Vector3 centre, out float radius);
+
     /// <summary>Ray parameter t (in local units along the local direction) of the first hit, and the local normal.</summary>
     private protected abstract bool LocalHit(Vector3 o, Vector3 d, out float t, out Vector3 normal, out bool inside);
 }
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center { get; set; }
-    public Vector3 size { get; set; } = Vector3.one;
+    Vector3 m_Center, m_Size = Vector3.one;
+    public Vector3 center { get => m_Center; set { m_Center = value; ShapeChanged(); } }
+    public Vector3 size { get => m_Size; set { m_Size = value; ShapeChanged(); } }
+
+    private protected override void LocalBounds(out Vector3 centre, out float radius)
+    {
+        centre = m_Center;
+        radius = new Vector3(MathF.Abs(m_Size.x), MathF.Abs(m_Size.y), MathF.Abs(m_Size.z)).magnitude * 0.5f;
+    }
 
     private protected override bool LocalHit(Vector3 o, Vector3 d, out float t, out Vector3 normal, out bool inside)
     {
@@ -86,8 +130,16 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center { get; set; }
-    public float radius { get; set; } = 0.5f;
+    Vector3 m_Center;
+    float m_Radius = 0.5f;
+    public Vector3 center { get => m_Center; set { m_Center = value; ShapeChanged(); } }
+    public float radius { get => m_Radius; set { m_Radius = value; ShapeChanged(); } }
+
+    private protected override void LocalBounds(out Vector3 centre, out float radius)
+    {
+        centre = m_Center;
+        radius = MathF.Abs(m_Radius);
+    }
 
     private protected override bool LocalHit(Vector3 o, Vector3 d, out float t, out Vector3 normal, out bool inside)
     {

@@ -124,6 +124,33 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Moving_a_collider_its_parent_or_its_shape_between_queries_is_seen_by_the_next_query()
+    {
+        using var h = new HeadlessHost();
+        var parent = new GameObject("P").transform;
+        var b = Box("B", Vector3.zero, Vector3.one);
+        b.transform.SetParent(parent, true);
+        Assert.True(Platform.Physics.Raycast(Forward, out var hit));
+        Near(9.5f, hit.distance);
+        b.transform.localPosition = new Vector3(0, 0, 2);
+        Assert.True(Platform.Physics.Raycast(Forward, out hit));
+        Near(11.5f, hit.distance);
+        parent.position = new Vector3(0, 0, -3);
+        Assert.True(Platform.Physics.Raycast(Forward, out hit));
+        Near(8.5f, hit.distance);
+        b.size = new Vector3(1, 1, 5);
+        Assert.True(Platform.Physics.Raycast(Forward, out hit));
+        Near(6.5f, hit.distance);
+        parent.position = new Vector3(10, 0, 0);
+        Assert.False(Platform.Physics.Raycast(Forward, out _));
+        var s = Sphere("S", new Vector3(0, 0, 0), 0.5f);
+        Assert.True(Platform.Physics.Raycast(Forward, out hit));
+        s.radius = 2f;
+        Assert.True(Platform.Physics.Raycast(Forward, out hit));
+        Near(8f, hit.distance);
+    }
+
+    [Fact]
     public void A_camera_ray_through_the_screen_centre_hits_what_the_camera_looks_at()
     {
         using var h = new HeadlessHost(width: 800, height: 600);
