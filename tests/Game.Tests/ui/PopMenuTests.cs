@@ -157,6 +157,29 @@ public class PopMenuTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_icon_address_shows_the_default_sprite_and_removes_the_animated_picture()
+    {
+        Start();
+        var menu = W<UIPopMenu>("Menu");
+        var icon = new GameObject("Icon", typeof(RectTransform)).AddComponent<UIImage>();
+        icon.transform.SetParent(menu.transform, false);
+        var sprite = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        menu.icon = icon; menu.defaultIcon = sprite;
+        icon.gameObject.AddComponent<GifTextureContent>();
+        icon.gameObject.AddComponent<GifPlayerTexture2D>();
+        menu.SetIcon("");
+        Assert.Null(icon.GetComponent<GifPlayerTexture2D>());
+        Assert.Same(sprite, icon.sprite);
+        menu.isCloseIconOnClose = true;
+        menu.OnBtnClick();
+        Assert.True(icon.gameObject.activeSelf);
+        menu.OnCloseClick();
+        Assert.False(icon.gameObject.activeSelf);
+        menu.SetText("Pick one");
+        Assert.Equal("Pick one", W<Text>("Menu/Label").text);
+    }
+
+    [Fact]
     public void The_drop_down_options_are_replaced_by_the_texts_in_order()
     {
         Start();
