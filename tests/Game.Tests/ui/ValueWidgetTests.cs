@@ -30,6 +30,9 @@ public class ValueWidgetTests : IDisposable
             kids.Add(With(UIFixture.Child("Tog1", -200, 500, 200, 80, UIFixture.Comp("Image"), UIFixture.Comp("UIToggle", new JObject
                 { ["controlID"] = 21, ["value"] = 5, ["child"] = R("Tog1/On", "Transform"), ["exclude"] = R("Tog1/Off", "Transform") })),
                 UIFixture.Child("On", 0, 0, 10, 10), UIFixture.Child("Off", 0, 0, 10, 10)));
+            kids.Add(With(UIFixture.Child("RedTog", 0, 600, 100, 60, UIFixture.Comp("Image"), UIFixture.Comp("UIToggle", new JObject
+                { ["controlID"] = 23, ["redName"] = "bag", ["red"] = R("RedTog/Dot", "Transform") })),
+                UIFixture.Child("Dot", 40, 20, 20, 20, UIFixture.Comp("UIImage"))));
             kids.Add(UIFixture.Child("Tog2", 200, 500, 200, 80, UIFixture.Comp("Image"), UIFixture.Comp("UIToggle", new JObject { ["controlID"] = 22, ["value"] = 6, ["m_ChnageEvenet"] = true })));
             kids.Add(With(UIFixture.Child("Strip", 0, 350, 600, 80, UIFixture.Comp("ToggleGroup"), UIFixture.Comp("UITab", new JObject { ["template"] = R("Strip/Tab", "Transform") })),
                 UIFixture.Child("Tab", 0, 0, 100, 80, UIFixture.Comp("Image"), UIFixture.Comp("UIToggle", new JObject { ["controlID"] = 30 }))));
@@ -84,6 +87,23 @@ public class ValueWidgetTests : IDisposable
         W<UIToggle>("Tog1").SetIsOnWithoutNotify(true);
         W<UIToggle>("Tog1").isOn = false;
         Assert.Equal(new[] { "21:21:false" }, Ev);
+    }
+
+    [Fact]
+    public void A_toggle_red_dot_follows_the_tree_on_broadcasts_and_when_enabled()
+    {
+        Start();
+        var dot = m_Win.transform.Find("RedTog/Dot")!.gameObject;
+        UIMod.RegRedPoint("bag", "bag_new");
+        UIMod.SetRedPoint("bag_new", true);
+        Assert.True(dot.activeSelf);
+        var t = W<UIToggle>("RedTog");
+        t.enabled = false;
+        UIMod.SetRedPoint("bag_new", false);
+        Assert.False(dot.activeSelf);
+        dot.SetActive(true);
+        t.enabled = true;                                // enabling asks the tree again
+        Assert.False(dot.activeSelf);
     }
 
     [Fact]
