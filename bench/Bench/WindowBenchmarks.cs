@@ -36,6 +36,38 @@ public class WindowBenchmarks
         m_Host.Step(60);
     }
 
+    [GlobalSetup(Target = nameof(IdleFrameWithWidgetsWindow))]
+    public void SetupWidgets()
+    {
+        Setup(new Dictionary<string, JObject> { ["HallWidgets"] = JObject.Parse(WidgetsTemplate()) });
+        m_UI.Open("HallWidgets");
+        m_Host.Step(30);
+        if (!m_UI.IsUIOpen("HallWidgets")) throw new InvalidOperationException("the widget window did not open");
+        var w = m_UI._UIListByName["HallWidgets"].m_System!.transform;
+        var tab = w.Find("Panels/Tabs")!.GetComponent<UITab>()!;
+        tab.SetItemCountFunc(() => 3);
+        tab.ReInitTab(0);
+        w.Find("Panels/Drop")!.GetComponent<UIDropdown>()!.RushOption(new List<string> { "Red", "Green", "Blue" });
+        m_Host.Step(60);
+    }
+
+    /// <summary>The hall's widget window as the packer built it (make build).</summary>
+    static string WidgetsTemplate()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string p = Path.Combine(dir.FullName, "build", "package", "assetbundle", "ui_hall_widgets");
+            if (!File.Exists(p)) continue;
+            var bytes = File.ReadAllBytes(p);
+            int start = 0;
+            while (start + 4 <= bytes.Length && !(bytes[start] == 'P' && bytes[start + 1] == 'K' && bytes[start + 2] == 3 && bytes[start + 3] == 4)) start++;
+            using var zip = new ZipArchive(new MemoryStream(bytes, start, bytes.Length - start), ZipArchiveMode.Read);
+            using var r = new StreamReader(zip.GetEntry("Assets/UI/Hall/HallWidgets.prefab.json")!.Open());
+            return r.ReadToEnd();
+        }
+        throw new FileNotFoundException("build/package/assetbundle/ui_hall_widgets: run make build first");
+    }
+
     [GlobalSetup(Target = nameof(IdleFrameWithoutWindows))]
     public void SetupEmpty() => Setup(new Dictionary<string, JObject>());
 
@@ -60,6 +92,10 @@ public class WindowBenchmarks
 
     [Benchmark]
     public void IdleFrameWith20Windows() => m_Host.Step();
+
+    /// <summary>The widget window open and still (goal: no allocation).</summary>
+    [Benchmark]
+    public void IdleFrameWithWidgetsWindow() => m_Host.Step();
 
     [Benchmark(Baseline = true)]
     public void IdleFrameWithoutWindows() => m_Host.Step();

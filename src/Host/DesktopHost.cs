@@ -40,6 +40,8 @@ public sealed class DesktopHost : INativeClass
         public string PlaceHolder = "";
         public int MaxLength;
         public string Text = "";
+        /// <summary>The request record as the shell sent it.</summary>
+        public JObject Record = new();
     }
     public InputRequest? PendingInput { get; private set; }
 
@@ -179,8 +181,10 @@ public sealed class DesktopHost : INativeClass
                         Tag = (int?)data["tag"] ?? 0,
                         PlaceHolder = (string?)data["placeHolder"] ?? "",
                         MaxLength = Math.Max(0, (int?)data["maxLength"] ?? 0),
-                        Text = "",
+                        Text = (string?)data["inputLabel"] ?? "",
+                        Record = (JObject)data.DeepClone(),
                     };
+                    if (Settings.InputReply is { } scripted) SubmitInput(scripted);
                     break;
                 case SDKType.WEBVIEW: WebView(data); break;
                 case SDKType.AGORA:
@@ -223,7 +227,8 @@ public sealed class DesktopHost : INativeClass
         if (p is null) return false;
         PendingInput = null;
         if (p.MaxLength > 0 && text.Length > p.MaxLength) text = text.Substring(0, p.MaxLength);
-        Reply(10, new JObject { ["code"] = 0, ["result"] = text, ["textChanged"] = text, ["tag"] = p.Tag, ["roomMenuType"] = 0 });
+        // A sent text is a final result; "textChanged" is for the text while it is being typed.
+        Reply(10, new JObject { ["code"] = 0, ["result"] = text, ["textChanged"] = "", ["tag"] = p.Tag, ["roomMenuType"] = 0 });
         return true;
     }
 

@@ -33,6 +33,9 @@ public sealed record DesktopHostSettings
     /// <summary>File the journal of received messages is appended to; empty: "Log/host-journal.log".</summary>
     public string JournalLog { get; init; } = "";
 
+    /// <summary>When set, every native text input is answered with this text at once, as if typed and sent.</summary>
+    public string? InputReply { get; init; }
+
     /// <summary>Loads a settings file (missing: the defaults) and applies the overrides in order.</summary>
     public static DesktopHostSettings Load(string? file, IEnumerable<string>? overrides, out List<string> problems)
     {
@@ -82,6 +85,7 @@ public sealed record DesktopHostSettings
                 return this;
             case "trackLog": return this with { TrackLog = value };
             case "journalLog": return this with { JournalLog = value };
+            case "inputReply": return this with { InputReply = value };
             default:
                 if (key.StartsWith("env.", StringComparison.Ordinal) && key.Length > 4)
                 {

@@ -37,6 +37,7 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
         bundles.AddRange(HallWindowContent.Bundles());
         bundles.AddRange(HallListContent.Bundles());
         bundles.AddRange(HallTextContent.Bundles());
+        bundles.AddRange(HallWidgetsContent.Bundles());
         bundles.AddRange(MediaContent.Bundles());
         MediaContent.Write(writer);
         SkeletalContent.Write(writer);
@@ -107,7 +108,8 @@ public sealed class SamplePackage(string samples, string repoRoot, string config
                 string text = File.ReadAllText(f, Encoding.UTF8).Replace("\r\n", "\n");
                 string more = HallWindowContent.TableRows(Path.GetFileNameWithoutExtension(f)) + MediaContent.TableRows(Path.GetFileNameWithoutExtension(f))
                     + HallListContent.TableRows(Path.GetFileNameWithoutExtension(f))
-                    + HallTextContent.TableRows(Path.GetFileNameWithoutExtension(f));
+                    + HallTextContent.TableRows(Path.GetFileNameWithoutExtension(f))
+                    + HallWidgetsContent.TableRows(Path.GetFileNameWithoutExtension(f));
                 if (more.Length > 0) text = text.TrimEnd('\n') + "\n" + more;
                 b.AddText("Assets/Data/" + Path.GetFileName(f), Scramble(text));
             }

@@ -88,6 +88,7 @@ public sealed class HallScreen : MonoBehaviour
         HallPictures.AddButton(screen);
         HallLists.AddButton(screen);
         HallTexts.AddButton(screen);
+        HallWidgets.AddButton(screen);
         HallGameServer.Attach(screen);
         HallStage.Attach(screen);
         HallMedia.Attach(screen);

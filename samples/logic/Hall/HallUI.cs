@@ -68,6 +68,7 @@ public static class HallUI
     {
         if (HallLists.OnEntry(func)) return;
         if (HallTexts.OnEntry(func)) return;
+        if (HallWidgets.OnEntry(func)) return;
         var ints = ILParams.ms_IntParamList;
         var objs = ILParams.ms_SysParamList;
         string ui = objs.Count > 0 ? objs[0] as string ?? "" : "";

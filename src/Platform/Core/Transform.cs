@@ -170,10 +170,14 @@ public class Transform : Component, IEnumerable
         OnTransformChanged();
     }
 
+    /// <summary>Rises whenever the world matrix becomes stale, so caches of it know when to refresh.</summary>
+    internal uint m_WorldVersion;
+
     void MarkWorldDirty()
     {
         if (m_WorldDirty) return;
         m_WorldDirty = true;
+        m_WorldVersion++;
         foreach (var c in m_Children) c.MarkWorldDirty();
     }
 

@@ -69,7 +69,7 @@ public sealed class PackageTests : IDisposable
     {
         var mb = AssetBundle.LoadFromFile(Bundle("assetbundle"), 0, 18)!;
         var m = mb.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
-        Assert.Equal(new[] { "cfg_hall", "data_data", "font_hall", "map_hall", "media_svga", "scene_fx", "scene_navmesh", "ui_common", "ui_emoji", "ui_hall", "ui_hall_lists", "ui_hall_texts", "ui_login", "ui_sound", "ui_texts", "video_intro" }, m.GetAllAssetBundles());
+        Assert.Equal(new[] { "cfg_hall", "data_data", "font_hall", "map_hall", "media_svga", "scene_fx", "scene_navmesh", "ui_common", "ui_emoji", "ui_hall", "ui_hall_lists", "ui_hall_texts", "ui_hall_widgets", "ui_login", "ui_sound", "ui_texts", "video_intro" }, m.GetAllAssetBundles());
         // "video_" bundles carry no prefix either.
         Assert.True(File.ReadAllBytes(Bundle("video_intro")).AsSpan(0, 2).SequenceEqual("PK"u8));
         Assert.Equal(new[] { "ui_common" }, m.GetAllDependencies("ui_login"));
