@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json.Linq;
 using Platform;
 using Platform.EventSystems;
@@ -186,7 +187,7 @@ public class DragDropTests : IDisposable
         F.Host.Step();
         Input.Inject.Touch(7, TouchPhase.Stationary, new Vector2(5, 5));
         Path(at, at + new Vector2(0, -40), at + new Vector2(0, -80));
-        Assert.DoesNotContain(m_Ev, e => e.StartsWith("110:"));
+        Assert.DoesNotContain(m_Ev, e => e.StartsWith("110:", StringComparison.Ordinal));
         Input.Inject.Touch(7, TouchPhase.Ended, new Vector2(5, 5));
         F.Host.Step();
     }

@@ -138,7 +138,7 @@ public class PopMenuTests : IDisposable
         W<UIPopMenu>("Menu").OnBtnClick();
         F.Host.Step(60);
         Assert.Equal(0f, Panel.anchoredPosition.x, 1);
-        Assert.Equal(n, Ev.Count(e => e.StartsWith("151:")));
+        Assert.Equal(n, Ev.Count(e => e.StartsWith("151:", StringComparison.Ordinal)));
         Assert.DoesNotContain(F.Res.Log, l => l.Contains("Exception"));
         var y = ((RectTransform)Content.transform).anchoredPosition.y;
         Assert.InRange(y, -1f, (4f + 50f) * Math.Max(0, n - show) + 1f);
@@ -150,9 +150,9 @@ public class PopMenuTests : IDisposable
         Start();
         var centre = F.ScreenCentre(m_Win.transform.Find("Poly")!);
         F.Tap(centre + new Vector2(60, 60));                     // inside the rectangle, outside the triangle
-        Assert.DoesNotContain(Ev, e => e.StartsWith("10:77"));
+        Assert.DoesNotContain(Ev, e => e.StartsWith("10:77", StringComparison.Ordinal));
         F.Tap(centre + new Vector2(-50, -50));
-        Assert.Contains(Ev, e => e.StartsWith("10:77"));
+        Assert.Contains(Ev, e => e.StartsWith("10:77", StringComparison.Ordinal));
         Assert.Empty(W<UIRaycast>("Poly").canvasRenderer.GetMesh().vertices);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Platform;
@@ -181,7 +182,7 @@ public class UIInputField : InputField
     {
         if (!TryRead(response, out var data)) return;
         if (data.tag != controlID) return;
-        Debugger.LogError(string.Format("OnInputReturn:{0}==={1}", data.tag, response));
+        Debugger.LogError(string.Format(CultureInfo.InvariantCulture, "OnInputReturn:{0}==={1}", data.tag, response));
         if (data.code != 0) return;
         if (showRoomMenu) Raise(UIEVENT.UIINPUT_ON_MENU_CLICK, data.roomMenuType);
         if (!string.IsNullOrEmpty(data.textChanged))
