@@ -26,7 +26,7 @@ public static class HallLists
     public static void AddButton(RectTransform screen)
     {
         // At the bottom, between the pictures button and the log button.
-        var (btn, _) = HallScreen.MakeButton("Lists", screen, new Vector2(70, -904), "Lists");
+        var (btn, _) = HallScreen.MakeButton("Lists", screen, new Vector2(60, -904), "Lists");
         ((RectTransform)btn.transform).sizeDelta = new Vector2(200, 80);
         btn.onClick.AddListener(() =>
         {

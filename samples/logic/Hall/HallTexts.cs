@@ -14,8 +14,8 @@ public static class HallTexts
 
     public static void AddButton(RectTransform screen)
     {
-        var (btn, _) = HallScreen.MakeButton("Texts", screen, new Vector2(-330, -904), "Texts");
-        ((RectTransform)btn.transform).sizeDelta = new Vector2(200, 80);
+        var (btn, _) = HallScreen.MakeButton("Texts", screen, new Vector2(-400, -904), "Texts");
+        ((RectTransform)btn.transform).sizeDelta = new Vector2(160, 80);
         btn.onClick.AddListener(() =>
         {
             if (UIManager.instance is { } ui) ui.Open(Window);

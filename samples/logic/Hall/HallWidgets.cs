@@ -29,7 +29,7 @@ public static class HallWidgets
 
     public static void AddButton(RectTransform screen)
     {
-        var (btn, _) = HallScreen.MakeButton("Widgets", screen, new Vector2(-160, -904), "Widgets");
+        var (btn, _) = HallScreen.MakeButton("Widgets", screen, new Vector2(-180, -904), "Widgets");
         ((RectTransform)btn.transform).sizeDelta = new Vector2(200, 80);
         btn.onClick.AddListener(() =>
         {
