@@ -393,22 +393,8 @@ void main() {
             var uniforms = pass!.Uniforms;
             for (int i = 0; i < uniforms.Length; i++)
             {
-                var u = uniforms[i];
                 int loc = prog.UniformLocs[i];
-                if (loc < 0) continue;
-                switch (u.Kind)
-                {
-                    case ShaderUniformKind.Float:
-                        float f = ShaderProperties.Float(u.Id, material, block);
-                        Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
-                        break;
-                    case ShaderUniformKind.Vector:
-                        var v = ShaderProperties.Vector(u.Id, material, block);
-                        var vec = new System.Numerics.Vector4(v.x, v.y, v.z, v.w);
-                        var type = u.Components switch { 2 => ShaderUniformDataType.Vec2, 3 => ShaderUniformDataType.Vec3, _ => ShaderUniformDataType.Vec4 };
-                        Rlgl.SetUniform(loc, &vec, (int)type, 1);
-                        break;
-                }
+                if (loc >= 0) SetValueUniform(loc, uniforms[i], material, block);
             }
         }
         for (int i = 0; i < MaxSamplers; i++)
@@ -423,6 +409,24 @@ void main() {
         m_RunProgram = prog; m_RunMaterial = material; m_RunPass = pass; m_RunBlock = block;
         m_RunMaterialVersion = material.Version; m_RunBlockVersion = block?.Version ?? 0;
         m_RunGlobals = Shader.GlobalsVersion; m_RunTextures = Texture.LatestContentVersion;
+    }
+
+    /// <summary>Sets a float or vector uniform of a custom program from the block, the material or the globals; textures are bound by the caller.</summary>
+    static unsafe void SetValueUniform(int loc, ShaderUniform u, Material material, MaterialPropertyBlock? block)
+    {
+        switch (u.Kind)
+        {
+            case ShaderUniformKind.Float:
+                float f = ShaderProperties.Float(u.Id, material, block);
+                Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
+                break;
+            case ShaderUniformKind.Vector:
+                var v = ShaderProperties.Vector(u.Id, material, block);
+                var vec = new System.Numerics.Vector4(v.x, v.y, v.z, v.w);
+                var type = u.Components switch { 2 => ShaderUniformDataType.Vec2, 3 => ShaderUniformDataType.Vec3, _ => ShaderUniformDataType.Vec4 };
+                Rlgl.SetUniform(loc, &vec, (int)type, 1);
+                break;
+        }
     }
 
     static void ApplyState(ShaderPass p)

@@ -247,14 +247,8 @@ public sealed partial class RaylibBackend
             switch (u.Kind)
             {
                 case ShaderUniformKind.Float:
-                    float f = ShaderProperties.Float(u.Id, material, null);
-                    Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
-                    break;
                 case ShaderUniformKind.Vector:
-                    var v = ShaderProperties.Vector(u.Id, material, null);
-                    var vec = new System.Numerics.Vector4(v.x, v.y, v.z, v.w);
-                    var type = u.Components switch { 2 => ShaderUniformDataType.Vec2, 3 => ShaderUniformDataType.Vec3, _ => ShaderUniformDataType.Vec4 };
-                    Rlgl.SetUniform(loc, &vec, (int)type, 1);
+                    SetValueUniform(loc, u, material, null);
                     break;
                 case ShaderUniformKind.Texture:
                     int slot = prog.SamplerSlots[i];
