@@ -2,6 +2,8 @@ using System.Globalization;
 using Platform;
 using Platform.UI;
 
+using static Quillfen.Packer.TemplateParts;
+
 namespace Quillfen.Packer;
 
 /// <summary>
@@ -33,26 +35,6 @@ public static class HallListTabsContent
         table == "resmap_prefab" ? $"{Window}\tAssets/UI/Hall/{Window}.prefab.json\tui_hall_lists\n" : "";
 
     public static BundleBuilder AddTo(BundleBuilder b) => b.AddText($"Assets/UI/Hall/{Window}.prefab.json", TabsWindow().ToTemplateText());
-
-    static readonly Vector2 Mid = new(0.5f, 0.5f), TopLeft = new(0, 1);
-
-    static Newtonsoft.Json.Linq.JObject Pad(int left, int right, int top, int bottom) =>
-        new() { ["left"] = left, ["right"] = right, ["top"] = top, ["bottom"] = bottom };
-
-    static Action<ComponentNode> Rect(Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size, Vector2? pivot = null) => c =>
-    {
-        c.Set("anchorMin", aMin).Set("anchorMax", aMax).Set("anchoredPosition", pos).Set("sizeDelta", size);
-        if (pivot is { } p) c.Set("pivot", p);
-    };
-
-    static ObjectNode Node(string name, float x, float y, float w, float h) =>
-        new ObjectNode(name).Add<RectTransform>(Rect(Mid, Mid, new Vector2(x, y), new Vector2(w, h)));
-
-    static ObjectNode Stretch(string name) => new ObjectNode(name).Add<RectTransform>(Rect(Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero));
-
-    static ObjectNode Label(string name, string text, int size, Color color, float x, float y, float w, float h) =>
-        Node(name, x, y, w, h).Add("UIText", c => c.Set("textID", text).Set("fontIndex", "").Set("fontSize", size)
-            .Set("color", color).Set("alignment", TextAnchor.MiddleCenter).Set("raycastTarget", false));
 
     static ObjectNode Button(string name, int id, string text, Color color, float x, float y, float w, float h) =>
         Node(name, x, y, w, h).Add<Image>(c => c.Set("color", color))

@@ -1,6 +1,8 @@
 using Platform;
 using Platform.UI;
 
+using static Quillfen.Packer.TemplateParts;
+
 namespace Quillfen.Packer;
 
 /// <summary>
@@ -26,17 +28,6 @@ public static class HallTextContent
     {
         yield return new BundleBuilder("ui_hall_texts").AddText($"Assets/UI/Hall/{Window}.prefab.json", TextsWindow().ToTemplateText());
     }
-
-    static readonly Vector2 Mid = new(0.5f, 0.5f);
-
-    static Action<ComponentNode> Rect(Vector2 aMin, Vector2 aMax, Vector2 pos, Vector2 size, Vector2? pivot = null) => c =>
-    {
-        c.Set("anchorMin", aMin).Set("anchorMax", aMax).Set("anchoredPosition", pos).Set("sizeDelta", size);
-        if (pivot is { } p) c.Set("pivot", p);
-    };
-
-    static ObjectNode Node(string name, float x, float y, float w, float h) =>
-        new ObjectNode(name).Add<RectTransform>(Rect(Mid, Mid, new Vector2(x, y), new Vector2(w, h)));
 
     static Action<ComponentNode> TextFields(string text, int size, Color color, TextAnchor anchor = TextAnchor.MiddleLeft) => c => c
         .Set("textID", text).Set("fontIndex", "").Set("fontSize", size).Set("color", color).Set("alignment", anchor)
