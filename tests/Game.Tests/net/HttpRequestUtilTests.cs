@@ -117,40 +117,32 @@ public class HttpRequestUtilTests
         Assert.Null(all[1].Headers["Cookie"]);
     }
 
-    // 301, 302 and 303 turn a POST into a GET without a body; 307 and 308 repeat the POST with its body.
+    // 301, 302 and 303 turn a POST into a GET without a body; 307 and 308 repeat the POST with its body, on
+    // the plain road and on the background road (the analytics POST).
     [Theory]
-    [InlineData(301, "GET", "")]
-    [InlineData(302, "GET", "")]
-    [InlineData(303, "GET", "")]
-    [InlineData(307, "POST", "a=1")]
-    [InlineData(308, "POST", "a=1")]
-    public void A_redirected_post_keeps_or_drops_its_method_and_body_by_the_status(int status, string method, string body)
+    [InlineData(301, "GET", "", false)]
+    [InlineData(302, "GET", "", false)]
+    [InlineData(303, "GET", "", false)]
+    [InlineData(307, "POST", "a=1", false)]
+    [InlineData(308, "POST", "a=1", false)]
+    [InlineData(301, "GET", "", true)]
+    [InlineData(302, "GET", "", true)]
+    [InlineData(303, "GET", "", true)]
+    [InlineData(307, "POST", "a=1", true)]
+    [InlineData(308, "POST", "a=1", true)]
+    public void A_redirected_post_keeps_or_drops_its_method_and_body_by_the_status(int status, string method, string body, bool background)
     {
         using var f = new Fixture();
         f.Server.Answer = r => r.PathAndQuery == "/form"
             ? new LoopbackHttpServer.Reply { Status = status }.With("Location", "/done")
             : new LoopbackHttpServer.Reply { Body = r.Method + " " + r.Body };
-        Assert.Equal(method + " " + body, HttpRequestUtil.POST(f.Server.Url + "/form", "a=1"));
-        var all = f.Server.All;
-        Assert.Equal(("POST", "a=1"), (all[0].Method, all[0].Body));
-        Assert.Equal(("/done", method, body), (all[1].PathAndQuery, all[1].Method, all[1].Body));
-    }
-
-    // The background road (the analytics POST) follows the same rules.
-    [Theory]
-    [InlineData(301, "GET", "")]
-    [InlineData(302, "GET", "")]
-    [InlineData(303, "GET", "")]
-    [InlineData(307, "POST", "a=1")]
-    [InlineData(308, "POST", "a=1")]
-    public void A_redirected_background_post_keeps_or_drops_its_method_and_body_by_the_status(int status, string method, string body)
-    {
-        using var f = new Fixture();
-        f.Server.Answer = r => r.PathAndQuery == "/form"
-            ? new LoopbackHttpServer.Reply { Status = status }.With("Location", "/done")
-            : new LoopbackHttpServer.Reply { Body = r.Method + " " + r.Body };
-        var (ok, text) = HttpRequestUtil.TryPOSTAsync(f.Server.Url + "/form", "a=1").ResultWithin(TimeSpan.FromSeconds(15), "the post");
-        Assert.True(ok);
+        string text;
+        if (background)
+        {
+            (bool ok, text) = HttpRequestUtil.TryPOSTAsync(f.Server.Url + "/form", "a=1").ResultWithin(TimeSpan.FromSeconds(15), "the post");
+            Assert.True(ok);
+        }
+        else text = HttpRequestUtil.POST(f.Server.Url + "/form", "a=1");
         Assert.Equal(method + " " + body, text);
         var all = f.Server.All;
         Assert.Equal(("POST", "a=1"), (all[0].Method, all[0].Body));
