@@ -119,6 +119,13 @@ public static partial class FileUtil
     /// </summary>
     public static void WriteAllBytesAtomic(string path, byte[] bytes) => SafeFile.WriteAllBytes(path, bytes);
 
+    /// <summary>Stages the empty file a listed entry of size 0 stands for (its download writes none); a failure is logged under <paramref name="owner"/>.</summary>
+    public static void StageEmpty(string path, string owner)
+    {
+        try { WriteAllBytesAtomic(path, Array.Empty<byte>()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debugger.LogError(owner + e.Message); }
+    }
+
     public static bool IsFileExist(string filePath) => !string.IsNullOrEmpty(filePath) && File.Exists(filePath);
 
     public static void CopyDir(string fromDir, string toDir)

@@ -30,7 +30,6 @@ public class RecvMsg : Gm_Pool_O
         Data = "";
     }
 
-    /// <summary>Hands one record to the logic: the only object argument of a "DoMsg" call.</summary>
     /// <summary>
     /// Hands every message of a frame's batch to the logic in arrival order and empties the list. A logic
     /// exception on one message is logged and the batch goes on, so the rest of the frame's messages are
@@ -54,6 +53,7 @@ public class RecvMsg : Gm_Pool_O
         }
     }
 
+    /// <summary>Hands one record to the logic: the only object argument of a "DoMsg" call.</summary>
     internal static void HandToLogic(RecvMsg msg)
     {
         var helper = ILCodeHelper._ins;

@@ -337,11 +337,7 @@ public sealed class DownLoadMgr : IResDownloadQueue
         }
     }
 
-    static void StageEmpty(string path)
-    {
-        try { FileUtil.WriteAllBytesAtomic(path, Array.Empty<byte>()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debugger.LogError("<DownLoadMgr> " + e.Message); }
-    }
+    static void StageEmpty(string path) => FileUtil.StageEmpty(path, "<DownLoadMgr> ");
 
     static void TryDelete(string path)
     {

@@ -29,21 +29,24 @@ public sealed partial class UpdateManager
             if (FileListUtil.ParseLine(line) is { } f) fileListMap.Add(f);
     }
 
-    /// <summary>Both readings of the remote list, or the reason it is refused.</summary>
-    static (Dictionary<string, DownloadFile> map, List<DownloadFile> order, string? error) ParseRemoteList(string text)
+    /// <summary>The remote list's entries in list order, or the reason it is refused (a broken line, a repeated or reserved name).</summary>
+    static (List<DownloadFile> order, string? error) ParseRemoteList(string text)
     {
-        var map = new Dictionary<string, DownloadFile>(StringComparer.Ordinal);
         var order = new List<DownloadFile>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
         try
         {
-            var lines = text.Split('\n');
-            UnpackFileList(lines, map);
-            UnpackFileList(lines, order);
+            foreach (var line in text.Split('\n'))
+            {
+                if (FileListUtil.ParseLine(line) is not { } f) continue;
+                if (!names.Add(f.name)) throw new FileListFormatException("file list names \"" + f.name + "\" twice");
+                order.Add(f);
+            }
             foreach (var f in order)
                 if (IsReserved(f.name)) throw new FileListFormatException("refused file name in the file list: \"" + f.name + "\"");
-            return (map, order, null);
+            return (order, null);
         }
-        catch (FileListFormatException e) { return (map, order, e.Message); }
+        catch (FileListFormatException e) { return (order, e.Message); }
     }
 
     /// <summary>Names the update keeps for itself; a list naming them is refused.</summary>
@@ -98,11 +101,7 @@ public sealed partial class UpdateManager
         m_DloadClient.Clear(true);
     }
 
-    static void StageEmpty(string path)
-    {
-        try { FileUtil.WriteAllBytesAtomic(path, Array.Empty<byte>()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debugger.LogError("<Update> " + e.Message); }
-    }
+    static void StageEmpty(string path) => FileUtil.StageEmpty(path, "<Update> ");
 
     // ---- attempts, pauses and the time bound -----------------------------------------------------
 

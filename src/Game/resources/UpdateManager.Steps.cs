@@ -169,7 +169,7 @@ public sealed partial class UpdateManager
                         // A long list takes a while to read: it is read on the pool and polled once per frame.
                         var parse = Task.Run(() => ParseRemoteList(text));
                         while (!parse.IsCompleted) yield return null;
-                        var (_, order, bad) = parse.GetAwaiter().GetResult();
+                        var (order, bad) = parse.GetAwaiter().GetResult();
                         if (bad is not null)
                         {
                             // A list the server signed or sent as it is: no other host will mend it.

@@ -38,15 +38,28 @@ public sealed class SpriteRenderer : Renderer
     {
         get
         {
-            // The renderer's own block, with the sprite's texture over it.
+            // The renderer's own block, with the sprite's texture over it; rebuilt only when either changed, so
+            // the block's version (which a draw run compares) stays put from frame to frame.
             var own = base.PropertyBlock;
-            if (own is null) m_Block.Clear(); else m_Block.CopyFrom(own);
-            if (m_Sprite?.texture is { } t) m_Block.SetTexture(s_MainTex, t);
+            var tex = m_Sprite?.texture;
+            if (!m_BlockBuilt || !ReferenceEquals(own, m_BlockFrom) || (own?.Version ?? 0) != m_BlockFromVersion || !ReferenceEquals(tex, m_BlockTexture))
+            {
+                if (own is null) m_Block.Clear(); else m_Block.CopyFrom(own);
+                if (tex is not null) m_Block.SetTexture(s_MainTex, tex);
+                m_BlockBuilt = true;
+                m_BlockFrom = own;
+                m_BlockFromVersion = own?.Version ?? 0;
+                m_BlockTexture = tex;
+            }
             return m_Block;
         }
     }
 
     static readonly int s_MainTex = Shader.PropertyToID("_MainTex");
+    bool m_BlockBuilt;
+    MaterialPropertyBlock? m_BlockFrom;
+    int m_BlockFromVersion;
+    Texture? m_BlockTexture;
 
     void Rebuild(Sprite s)
     {

@@ -167,12 +167,8 @@ public sealed class SkeletonAnimation : MonoBehaviour
 
     static readonly List<(SkeletonAnimation sa, Camera cam)> s_Queue = new();
 
-    /// <summary>Draws the live skeletons, each with the deepest camera that sees its layer.</summary>
-    internal static void DrawAll(IPlatformBackend backend)
-    {
-        if (s_Live.Count == 0) return;
-        foreach (var (sa, cam) in DrawQueue()) Draw(backend, sa, cam);
-    }
+    static readonly int[] s_QuadIndices = { 0, 1, 2, 2, 3, 0 };
+    string? m_BatchName;
 
     internal static void Draw(IPlatformBackend backend, SkeletonAnimation sa, Camera cam)
     {
@@ -184,7 +180,7 @@ public sealed class SkeletonAnimation : MonoBehaviour
             b.Reset();
             b.texture = att.region.page.texture;
             b.material = Material.defaultUIMaterial;
-            b.canvasName = "skeleton:" + sa.name;
+            b.canvasName = sa.m_BatchName ??= "skeleton:" + sa.name;
             b.sortingOrder = sa.sortingOrder;
             b.EnsureVertexCapacity(4);
             b.EnsureIndexCapacity(6);
@@ -198,8 +194,7 @@ public sealed class SkeletonAnimation : MonoBehaviour
                 b.uvs[i] = uvs[i];
                 b.colors[i] = c32;
             }
-            int[] idx = { 0, 1, 2, 2, 3, 0 };
-            for (int i = 0; i < 6; i++) b.indices[i] = idx[i];
+            for (int i = 0; i < 6; i++) b.indices[i] = s_QuadIndices[i];
             b.vertexCount = 4; b.indexCount = 6;
             try { backend.DrawBatch(b); } catch (Exception e) { Debug.LogException(e, sa); }
         }

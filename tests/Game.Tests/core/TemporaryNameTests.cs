@@ -81,10 +81,26 @@ public sealed class TemporaryNameTests : IDisposable
         var b = new byte[1 << 20];
         Array.Fill(a, (byte)1);
         Array.Fill(b, (byte)2);
+        var from = new List<string>();
+        var both = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var watcher = new FileSystemWatcher(m_Data) { NotifyFilter = NotifyFilters.FileName, IncludeSubdirectories = false };
+        watcher.Renamed += (_, e) =>
+        {
+            if (e.Name != "same.bytes") return;
+            lock (from) { from.Add(e.OldName!); if (from.Count == 2) both.TrySetResult(true); }
+        };
+        watcher.EnableRaisingEvents = true;
         var first = FilePathName.Instance.FileStreamToAsync(target, a);
         var second = FilePathName.Instance.FileStreamToAsync(target, b);
         Assert.True(Complete(first));
         Assert.True(Complete(second));
+        Wait(both.Task, "both renames");
+        var scheme = new Regex(@"^same\.bytes\." + Environment.ProcessId + @"\.\d+\.tmp$");
+        lock (from)
+        {
+            Assert.All(from, n => Assert.Matches(scheme, n));
+            Assert.NotEqual(from[0], from[1]);
+        }
         var content = File.ReadAllBytes(target);
         Assert.True(content.SequenceEqual(a) || content.SequenceEqual(b));
         Assert.Equal(new[] { "same.bytes" }, Directory.GetFiles(m_Data).Select(Path.GetFileName));

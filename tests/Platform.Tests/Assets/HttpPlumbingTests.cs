@@ -94,6 +94,7 @@ public sealed class HttpPlumbingTests
             await HttpPlumbing.SendFollowingRedirects(chain2.Start, HttpMethod.Get, 10, (u, m, b) => ValueTask.FromResult(chain2.Send(u, m, b))));
         Assert.Equal(message, e2.Message);
         Assert.Single(chain.Hops);
+        Assert.Single(chain2.Hops);
     }
 
     [Fact]

@@ -23,10 +23,8 @@ static class VideoClips
         {
             lock (s_Lock)
             {
-                var path = Path.Combine(s_Dir.Value, "h264.mp4");
-                if (!File.Exists(path))
-                    Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=160x120:r=10:d=2", "-c:v", "libx264", "-pix_fmt", "yuv420p", path);
-                return path;
+                string[] args = { "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=s=160x120:r=10:d=2", "-c:v", "libx264", "-pix_fmt", "yuv420p" };
+                return TestCache.Make(Path.Combine(s_Dir.Value, TestCache.Name("h264.mp4", args)), made => Run("ffmpeg", [.. args, made]));
             }
         }
     }
@@ -38,21 +36,21 @@ static class VideoClips
         {
             lock (s_Lock)
             {
-                var path = Path.Combine(s_Dir.Value, "broken.avi");
-                if (File.Exists(path)) return path;
-                var tmp = path + ".src.avi";
-                Run("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=64x48:r=25:d=4", "-c:v", "mjpeg", "-q:v", "3", tmp);
-                var d = File.ReadAllBytes(tmp);
-                File.Delete(tmp);
-                int seen = 0;
-                for (int i = 0; i + 1 < d.Length; i++)
-                    if (d[i] == 0xFF && d[i + 1] == 0xD8 && seen++ == 20)
-                    {
-                        for (int j = i; j < i + 400 && j < d.Length; j++) d[j] = 0x55;
-                        break;
-                    }
-                File.WriteAllBytes(path, d);
-                return path;
+                string[] args = { "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc=s=64x48:r=25:d=4", "-c:v", "mjpeg", "-q:v", "3" };
+                return TestCache.Make(Path.Combine(s_Dir.Value, TestCache.Name("broken.avi", [.. args, "picture 21 overwritten"])), made =>
+                {
+                    // ffmpeg writes the clip under the temporary name, which is then corrupted in place.
+                    Run("ffmpeg", [.. args, made]);
+                    var d = File.ReadAllBytes(made);
+                    int seen = 0;
+                    for (int i = 0; i + 1 < d.Length; i++)
+                        if (d[i] == 0xFF && d[i + 1] == 0xD8 && seen++ == 20)
+                        {
+                            for (int j = i; j < i + 400 && j < d.Length; j++) d[j] = 0x55;
+                            break;
+                        }
+                    File.WriteAllBytes(made, d);
+                });
             }
         }
     }

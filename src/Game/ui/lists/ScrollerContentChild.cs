@@ -39,7 +39,7 @@ public class ScrollerContentChild : MonoBehaviour, IBeginDragHandler, IDragHandl
         if (on && midDrag) sr.OnBeginDrag(e);
     }
 
-    static float WorldHeight(ScrollRect? sr) => sr is not null && sr && sr.content is { } c && c ? c.position.y : 0;
+    internal static float WorldHeight(ScrollRect? sr) => sr is not null && sr && sr.content is { } c && c ? c.position.y : 0;
 
     ScrollerContentPosChild? Outer => anotherScrollRect is not null && anotherScrollRect ? anotherScrollRect.GetComponent<ScrollerContentPosChild>() : null;
 
@@ -122,12 +122,11 @@ public class ScrollerContentPosChild : MonoBehaviour, IBeginDragHandler, IDragHa
         ScrollerContentChild.Hits(viewport, false);
     }
 
-    static float WorldHeight(ScrollRect? sr) => sr is not null && sr && sr.content is { } c && c ? c.position.y : 0;
     bool HasInner => anotherScrollRect is not null && anotherScrollRect;
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        float y = WorldHeight(myScrollRect);
+        float y = ScrollerContentChild.WorldHeight(myScrollRect);
         Debugger.LogError(y.ToString(CultureInfo.InvariantCulture));
         Step(eventData, begin: true, ending: false);
     }
@@ -148,12 +147,12 @@ public class ScrollerContentPosChild : MonoBehaviour, IBeginDragHandler, IDragHa
             }
             return;
         }
-        if (WorldHeight(anotherScrollRect) < 5)
+        if (ScrollerContentChild.WorldHeight(anotherScrollRect) < 5)
         {
             ScrollerContentChild.Hits(viewport, false);
             dragging = false;
         }
-        if (WorldHeight(myScrollRect) < nMaxScrollHeight)
+        if (ScrollerContentChild.WorldHeight(myScrollRect) < nMaxScrollHeight)
         {
             ScrollerContentChild.Enable(myScrollRect, true, e, !begin && !ending);
             if (HasInner) anotherScrollRect!.enabled = false;

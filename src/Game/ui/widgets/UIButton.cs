@@ -159,7 +159,8 @@ public class UIButton : Button
         agora.PlayAgoraEffect(ClickSoundHost() + ClickSoundPath + soundPath + ".mp3", 0, false);
     }
 
-    static string ClickSoundHost()
+    /// <summary>The media host of click sounds ("ClickSoundHost" in app.txt), read once.</summary>
+    internal static string ClickSoundHost()
     {
         if (ms_ClickSoundHost is null)
         {

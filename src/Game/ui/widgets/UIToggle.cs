@@ -11,13 +11,7 @@ static class WidgetSound
         {
             var agora = AgoraManager.inst;
             if (agora is null) { Debugger.LogWarning("<" + owner + "> 没有语音管理器，点击音效不播放: " + soundPath); return; }
-            if (UIButton.ms_ClickSoundHost is null)
-            {
-                var app = new ConfigHandler();
-                app.OpenFromStreamingAssets("app.txt");
-                UIButton.ms_ClickSoundHost = app.ReadValue("ClickSoundHost", "").TrimEnd('/');
-            }
-            agora.PlayAgoraEffect(UIButton.ms_ClickSoundHost + UIButton.ClickSoundPath + soundPath + ".mp3", 0, false);
+            agora.PlayAgoraEffect(UIButton.ClickSoundHost() + UIButton.ClickSoundPath + soundPath + ".mp3", 0, false);
         }
         catch (Exception e) { Debugger.LogError("<" + owner + "> 点击音效播放失败: " + soundPath + " " + e.Message); }
     }

@@ -83,7 +83,7 @@ public class HostileKcpServerTests
         long peak = 0;
         for (int frame = 0; frame < 600; frame++)
         {
-            for (int i = 0; i < 100; i++) relay.Inject(junk);
+            for (int i = 0; i < 100; i++) Assert.True(relay.Inject(junk), "a foreign datagram was not sent");
             if (frame % 10 == 0) f.Manager.Send(2000 + sent++, payload);
             f.Host.Step();
             peak = Math.Max(peak, proxy.BacklogBytes);
@@ -94,6 +94,9 @@ public class HostileKcpServerTests
         var echoes = NetLogic.Messages.Where(m => m.ID >= 2000 && m.ID < 2000 + sent).ToArray();
         Assert.Equal(Enumerable.Range(2000, sent), echoes.Select(m => m.ID));
         Assert.All(echoes, m => Assert.Equal(payload, m.m_Bts));
+        // The flood did reach the client: its refused datagrams were handed on raw or dropped past the bound.
+        int foreign = NetLogic.Messages.Count(m => m.ID == 0x0BAD);
+        Assert.True(foreign + proxy.DroppedDatagrams > 1000, "foreign datagrams seen: " + foreign + " raw, " + proxy.DroppedDatagrams + " dropped");
         m_Out.WriteLine($"{sent} echoes through {600 * 100} foreign datagrams; backlog peak {peak} bytes");
         Assert.InRange(peak, 0, KCPProxy.ms_MaxBacklogBytes);
         Assert.Empty(f.Disconnects);
