@@ -7,7 +7,13 @@ using Zorva.Const;
 /// <summary>Builds each request's envelope and hands its JSON text to the sender.</summary>
 public class ZV_SDKImpl_Android : ZV_SDKImpl
 {
-    static void Send(SDKType type, object? data) => ZV_SDKNative_Android.TarvoToAndroid(new HostMessage((int)type, data).ToJson());
+    static void Send(SDKType type, object? data)
+    {
+        // The sender drops every message in guest mode; building the text only to drop it costs the first
+        // serialiser set-up at start-up.
+        if (!ZV_SDKNative_Android.Delivers) return;
+        ZV_SDKNative_Android.TarvoToAndroid(new HostMessage((int)type, data).ToJson());
+    }
 
     static void Voice(AgoraSubType sub) => Send(SDKType.AGORA, new { subType = (int)sub });
 

@@ -29,10 +29,13 @@ public static class ZV_SDKNative_Android
         }
     }
 
+    /// <summary>Whether a message text reaches the host at all: never in guest mode.</summary>
+    public static bool Delivers => !AppConst.isOpenGuest;
+
     /// <summary>Sends one message text; nothing in guest mode. Returns at once; a reply comes later.</summary>
     public static void TarvoToAndroid(string json)
     {
-        if (AppConst.isOpenGuest) return;
+        if (!Delivers) return;
         JavaClass?.CallStatic("tarvoToAndroid", json);
     }
 

@@ -40,8 +40,8 @@ public sealed class EngineLoop
 {
     public static EngineLoop? Current { get; private set; }
 
-    static readonly SortedDictionary<(LoopPhase, int, string), Action> s_Systems = new();
-    static readonly SortedDictionary<(ResetPoint, int, string), Action> s_Resets = new();
+    static readonly StepRegistry s_Systems = new();
+    static readonly StepRegistry s_Resets = new();
 
     readonly CallbackList m_Update = new(CallbackList.Kind.Update);
     readonly CallbackList m_Late = new(CallbackList.Kind.Late);
@@ -84,21 +84,17 @@ public sealed class EngineLoop
     /// </summary>
     public static void AddSystem(LoopPhase phase, string key, Action step, int order = 0)
     {
-        lock (s_Systems)
-        {
-            foreach (var k in s_Systems.Keys.Where(k => k.Item3 == key).ToArray()) s_Systems.Remove(k);
-            s_Systems[(phase, order, key)] = step;
-        }
+        s_Systems.Set((int)phase, order, key, step);
         SystemsChanged();
     }
 
     public static void RemoveSystem(string key)
     {
-        lock (s_Systems) foreach (var k in s_Systems.Keys.Where(k => k.Item3 == key).ToArray()) s_Systems.Remove(k);
+        s_Systems.Remove(key);
         SystemsChanged();
     }
 
-    (LoopPhase phase, Action step)[] m_SystemList = Array.Empty<(LoopPhase, Action)>();
+    StepRegistry.Entry[] m_SystemList = [];
     int m_SystemVersion = -1;
     static int s_SystemVersion;
 
@@ -106,14 +102,14 @@ public sealed class EngineLoop
     {
         if (m_SystemVersion != Volatile.Read(ref s_SystemVersion))
         {
-            lock (s_Systems) m_SystemList = s_Systems.Select(kv => (kv.Key.Item1, kv.Value)).ToArray();
+            m_SystemList = s_Systems.Snapshot();
             m_SystemVersion = s_SystemVersion;
         }
         var list = m_SystemList;
         for (int i = 0; i < list.Length; i++)
         {
-            if (list[i].phase != phase) continue;
-            try { list[i].step(); }
+            if (list[i].Point != (int)phase) continue;
+            try { list[i].Step(); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }
@@ -385,30 +381,25 @@ public sealed class EngineLoop
     /// </summary>
     public static void AddReset(ResetPoint point, string key, Action reset, int order = 0)
     {
-        lock (s_Resets)
-        {
-            foreach (var k in s_Resets.Keys.Where(k => k.Item3 == key).ToArray()) s_Resets.Remove(k);
-            s_Resets[(point, order, key)] = reset;
-        }
+        s_Resets.Set((int)point, order, key, reset);
     }
 
     /// <summary>The registered systems in the order a frame runs them: phase, then order, then key.</summary>
     internal static (LoopPhase phase, int order, string key)[] SystemKeys()
     {
-        lock (s_Systems) return s_Systems.Keys.ToArray();
+        return Array.ConvertAll(s_Systems.Snapshot(), e => ((LoopPhase)e.Point, e.Order, e.Key));
     }
 
     /// <summary>The registered resets in the order <see cref="ResetEngine"/> runs them.</summary>
     internal static (ResetPoint point, int order, string key)[] ResetKeys()
     {
-        lock (s_Resets) return s_Resets.Keys.ToArray();
+        return Array.ConvertAll(s_Resets.Snapshot(), e => ((ResetPoint)e.Point, e.Order, e.Key));
     }
 
     static void RunResets(ResetPoint point)
     {
-        Action[] resets;
-        lock (s_Resets) resets = s_Resets.Where(kv => kv.Key.Item1 == point).Select(kv => kv.Value).ToArray();
-        foreach (var r in resets) r();
+        foreach (var e in s_Resets.Snapshot())
+            if (e.Point == (int)point) e.Step();
     }
 
     /// <summary>Puts every static part of the engine back to its first state (tests, restarts).</summary>

@@ -57,4 +57,33 @@ public class LoopWiringTests
             (ResetPoint.AfterCore, 2, "skeletal"),
         }, EngineLoop.ResetKeys());
     }
+
+    [Fact]
+    public void Systems_run_by_phase_then_order_then_key_and_a_key_added_again_replaces_its_step()
+    {
+        var ran = new List<string>();
+        string[] keys = { "t.b", "t.a-2", "t.a.1", "t.z", "t.moved" };
+        try
+        {
+            using var h = new HeadlessHost();
+            EngineLoop.AddSystem(LoopPhase.EndOfFrame, "t.z", () => ran.Add("z"), order: -1);
+            EngineLoop.AddSystem(LoopPhase.EndOfFrame, "t.b", () => ran.Add("b"));
+            // Ordinal: '-' (0x2D) sorts before '.' (0x2E) whatever the machine's language.
+            EngineLoop.AddSystem(LoopPhase.EndOfFrame, "t.a.1", () => ran.Add("a.1"));
+            EngineLoop.AddSystem(LoopPhase.EndOfFrame, "t.a-2", () => ran.Add("a-2"));
+            EngineLoop.AddSystem(LoopPhase.EndOfFrame, "t.moved", () => ran.Add("old"));
+            EngineLoop.AddSystem(LoopPhase.Update, "t.moved", () => ran.Add("moved"));
+            h.Loop.RunFrame();
+            Assert.Equal(new[] { "moved", "z", "a-2", "a.1", "b" }, ran);
+
+            EngineLoop.RemoveSystem("t.b");
+            ran.Clear();
+            h.Loop.RunFrame();
+            Assert.Equal(new[] { "moved", "z", "a-2", "a.1" }, ran);
+        }
+        finally
+        {
+            foreach (var k in keys) EngineLoop.RemoveSystem(k);
+        }
+    }
 }
