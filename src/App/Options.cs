@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Quillfen.App;
 
 /// <summary>The command line of the program.</summary>
@@ -63,7 +65,7 @@ public sealed record Options
                 case "--frames":
                 {
                     var v = Next();
-                    if (!int.TryParse(v, out int n) || n < 0) { error = "--frames needs a whole number of frames"; return null; }
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) { error = "--frames needs a whole number of frames"; return null; }
                     o = o with { Frames = n };
                     break;
                 }
@@ -71,7 +73,7 @@ public sealed record Options
                 case "--size":
                 {
                     var v = Next()?.Split('x');
-                    if (v is not { Length: 2 } || !int.TryParse(v[0], out int w) || !int.TryParse(v[1], out int h) || w < 64 || h < 64)
+                    if (v is not { Length: 2 } || !int.TryParse(v[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(v[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64)
                     { error = "--size needs WIDTHxHEIGHT"; return null; }
                     o = o with { Width = w, Height = h };
                     break;
