@@ -312,6 +312,15 @@ int md_video_next(md_handle *h, uint8_t *dst, int32_t stride, int32_t flip)
     return r;
 }
 
+int md_video_skip(md_handle *h)
+{
+    if (!h || !h->dec || h->kind != MD_VIDEO) return AVERROR(EINVAL);
+    if (h->ended) return 0;
+    int r = decode_next(h);
+    if (r > 0) av_frame_unref(h->frame);
+    return r;
+}
+
 int md_rewind(md_handle *h)
 {
     if (!h || !h->fmt || !h->dec) return AVERROR(EINVAL);

@@ -43,6 +43,8 @@ MD_API int md_get_info(const md_handle *h, md_info *out);
 /* The next video frame as RGBA, width x height, rows `stride` bytes apart; flip != 0 writes the bottom row
  * first. 1: a frame; 0: the end; negative: an error. */
 MD_API int md_video_next(md_handle *h, uint8_t *dst, int32_t stride, int32_t flip);
+/* Decodes the next picture and drops it without converting it (a seek steps over frames): 1, 0 at the end, negative on an error. */
+MD_API int md_video_skip(md_handle *h);
 /* Back to the first frame or sample without opening again. */
 MD_API int md_rewind(md_handle *h);
 /* Up to max_frames interleaved float sample frames; 0 at the end; negative on an error. */

@@ -32,6 +32,7 @@ internal static partial class MediaNative
     [LibraryImport(Lib, EntryPoint = "md_open_memory", StringMarshalling = StringMarshalling.Utf8)] public static unsafe partial int OpenMemory(IntPtr h, byte* data, long size, int kind, string? format);
     [LibraryImport(Lib, EntryPoint = "md_get_info")] public static partial int GetInfo(IntPtr h, out MediaInfo info);
     [LibraryImport(Lib, EntryPoint = "md_video_next")] public static unsafe partial int VideoNext(IntPtr h, byte* dst, int stride, int flip);
+    [LibraryImport(Lib, EntryPoint = "md_video_skip")] public static partial int VideoSkip(IntPtr h);
     [LibraryImport(Lib, EntryPoint = "md_rewind")] public static partial int Rewind(IntPtr h);
     [LibraryImport(Lib, EntryPoint = "md_audio_read")] public static unsafe partial int AudioRead(IntPtr h, float* dst, int maxFrames);
     [LibraryImport(Lib, EntryPoint = "md_last_error")] private static partial IntPtr LastErrorPtr(IntPtr h);

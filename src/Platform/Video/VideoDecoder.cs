@@ -92,7 +92,6 @@ internal sealed class VideoDecoder : IDisposable
             m_HasInfo = true;
             int pixels = mi.Width * mi.Height, stride = mi.Width * 4;
             int gen = 0;
-            Color32[]? scratch = null;
             while (!m_Stopping)
             {
                 int req = m_ReqGen;
@@ -104,11 +103,10 @@ internal sealed class VideoDecoder : IDisposable
                         if (!m_Stopping) m_Error = "video could not restart: " + MediaNative.LastError(m_Handle);
                         return;
                     }
-                    // Frames before the one asked for are decoded and dropped.
-                    scratch ??= new Color32[pixels];
+                    // Frames before the one asked for are decoded and dropped unconverted.
                     int r0 = 1;
                     for (long k = 0; k < target && r0 > 0 && !m_Stopping && m_ReqGen == req; k++)
-                        fixed (Color32* p = scratch) r0 = MediaNative.VideoNext(m_Handle, (byte*)p, stride, 1);
+                        r0 = MediaNative.VideoSkip(m_Handle);
                     if (r0 < 0)
                     {
                         if (!m_Stopping) m_Error = "video decode stopped: " + MediaNative.LastError(m_Handle);
