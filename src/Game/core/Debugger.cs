@@ -277,7 +277,7 @@ public static class Debugger
         string text = condition ?? "";
         if (type is LogType.Error or LogType.Exception)
         {
-            string trace = string.IsNullOrEmpty(stackTrace) ? Environment.StackTrace : stackTrace;
+            string trace = string.IsNullOrEmpty(stackTrace) ? new System.Diagnostics.StackTrace(1, false).ToString() : stackTrace;
             text = string.Format(CultureInfo.InvariantCulture, "{0}：{1}\n{2}", type == LogType.Error ? "Error" : "Exception", text, trace);
         }
         // Engine entries made outside the logger carry no line feed; one keeps the file one entry per line.

@@ -39,8 +39,10 @@ public static class Debug
     static void Write(LogType type, object? message, EngineObject? context)
     {
         string text = message switch { null => "Null", string s => s, _ => message.ToString() ?? "Null" };
+        // The calling frames without file and line, as a release player gives them: reading the line
+        // tables costs the first error tens of milliseconds.
         string trace = type is LogType.Error or LogType.Exception or LogType.Assert
-            ? Environment.StackTrace : "";
+            ? new System.Diagnostics.StackTrace(1, false).ToString() : "";
         Emit(text, trace, type);
     }
 

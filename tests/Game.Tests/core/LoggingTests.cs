@@ -82,6 +82,9 @@ public class LoggingTests : IDisposable
         Debugger.Close();
         var text = File.ReadAllText(file);
         Assert.Matches(@"Error：\d\d:\d\d:\d\d\.\d+-\d+: broken\n\n\s+at ", text);
+        // The calling frames, without file and line (a release player's traces).
+        Assert.Contains("at Game.Tests.core.LoggingTests." + nameof(Error_entries_in_the_file_carry_the_type_the_full_width_colon_and_the_trace), text);
+        Assert.DoesNotContain(".cs:line", text);
         Assert.Contains(": plain\n", text);
         Assert.Equal(Path.Combine(AppConst.logPath, Path.GetFileName(Path.GetDirectoryName(file)!)), Path.GetDirectoryName(file));
         Assert.EndsWith("zorva_log_0.txt", file);
