@@ -44,16 +44,27 @@ public static class ProgramComparisons
         return psi;
     }
 
+    /// <summary>CPU seconds (user and system) in a /proc stat line, from the given 0-based field after the command name.</summary>
+    static double CpuSeconds(string statPath, int field)
+    {
+        var text = File.ReadAllText(statPath);
+        var f = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        // The kernel counts in clock ticks of 1/100 s on Linux.
+        return (long.Parse(f[field], CultureInfo.InvariantCulture) + long.Parse(f[field + 1], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
     public static void Startup()
     {
         string exe = Program(), package = Path.Combine(Root(), "build", "package");
         var data = Path.Combine(Path.GetTempPath(), "quillfen-bench-start-" + Guid.NewGuid().ToString("N")[..8]);
-        var ratios = new List<double>(); var own = new List<double>(); var firstLog = new List<double>();
-        double empty = 0, ours = 0, ownMs = 0;
+        var ratios = new List<double>(); var own = new List<double>(); var firstLog = new List<double>(); var mainCpu = new List<double>();
+        double empty = 0, ours = 0, ownMs = 0, emptyCpu = 0, oursCpu = 0;
         try
         {
             for (int round = -1; round < Rounds; round++)
             {
+                // Children's CPU (fields cutime and cstime of our own stat line) grows by the empty program's once it is waited for.
+                double childrenBefore = CpuSeconds("/proc/self/stat", 13);
                 var sw = Stopwatch.StartNew();
                 using (var p = Process.Start(Psi("dotnet", typeof(ProgramComparisons).Assembly.Location, "--empty"))!)
                 {
@@ -61,6 +72,7 @@ public static class ProgramComparisons
                     if (!p.WaitForExit(30_000)) throw new TimeoutException("the empty program");
                 }
                 empty = sw.Elapsed.TotalSeconds;
+                emptyCpu = CpuSeconds("/proc/self/stat", 13) - childrenBefore;
                 if (Directory.Exists(data)) Directory.Delete(data, true);
                 sw.Restart();
                 double first = 0;
@@ -77,6 +89,9 @@ public static class ProgramComparisons
                         if (line.Contains("<Hall> DoInit", StringComparison.Ordinal))
                         {
                             reached = true;
+                            // The main thread's CPU time: the program's own work, without the frame waits
+                            // (it sleeps through them) and without the runtime's background compiler.
+                            try { oursCpu = CpuSeconds($"/proc/{p.Id}/task/{p.Id}/stat", 11); } catch (IOException) { oursCpu = 0; }
                             // The log line's time stamp ends in the frame number ("hh:mm:ss.fff-N: ").
                             var m = System.Text.RegularExpressions.Regex.Match(line, @"\.\d+-(\d+):");
                             frames = m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
@@ -97,10 +112,11 @@ public static class ProgramComparisons
                 own.Add(Math.Max(0, ours - first - frames / 30.0 - 0.1) / empty);
                 ownMs = Math.Max(0, ours - first - frames / 30.0 - 0.1) * 1000;
                 firstLog.Add(first / empty);
+                if (emptyCpu > 0) mainCpu.Add(oursCpu / emptyCpu);
             }
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
-        Console.WriteLine($"start-up to <Hall> DoInit: {Ratio(ratios)} an empty .NET start (last round {ours * 1000:0} ms against {empty * 1000:0} ms); first log line at {Ratio(firstLog)}; own work after the first log line without the frame waits {Ratio(own)} (last round about {ownMs:0} ms)");
+        Console.WriteLine($"start-up to <Hall> DoInit: {Ratio(ratios)} an empty .NET start (last round {ours * 1000:0} ms against {empty * 1000:0} ms); first log line at {Ratio(firstLog)}; own work after the first log line without the frame waits {Ratio(own)} (last round about {ownMs:0} ms); main-thread CPU to DoInit {(mainCpu.Count > 0 ? Ratio(mainCpu) : "n/a")} the empty program's whole CPU (last round {oursCpu * 1000:0} ms against {emptyCpu * 1000:0} ms)");
     }
 
     /// <summary>Peak RSS (KiB) of a command, from GNU time.</summary>
