@@ -91,8 +91,15 @@ public static class PlayerPrefs
             var root = new JObject();
             foreach (var (k, v) in s_Values)
             {
-                string t = v switch { int => "i", float => "f", _ => "s" };
-                root[k] = new JObject { ["t"] = t, ["v"] = JToken.FromObject(v) };
+                // The values are built directly: the serializer a general conversion sets up costs the first
+                // save of a run tens of milliseconds.
+                var (t, value) = v switch
+                {
+                    int i => ("i", new JValue(i)),
+                    float f => ("f", new JValue(f)),
+                    _ => ("s", new JValue(v as string ?? "")),
+                };
+                root[k] = new JObject { ["t"] = t, ["v"] = value };
             }
             var path = s_LoadedFrom ?? FilePath;
             SafeFile.WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(root.ToString(Formatting.Indented)));

@@ -52,6 +52,49 @@ public class PrefsAndModuleTests
     }
 
     [Fact]
+    public void The_preference_file_keeps_its_text_for_every_kind_of_value()
+    {
+        using var h = new HeadlessHost();
+        PlayerPrefs.SetInt("i", -7);
+        PlayerPrefs.SetInt("max", int.MaxValue);
+        PlayerPrefs.SetFloat("f", 0.1f);
+        PlayerPrefs.SetFloat("tiny", 1e-7f);
+        PlayerPrefs.SetFloat("whole", 3f);
+        PlayerPrefs.SetString("s", "资源 \"ok\"\n\\");
+        PlayerPrefs.Save();
+        var text = File.ReadAllText(Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName));
+        // Stored files are read back by every later build: the text stays as it is.
+        Assert.Equal("""
+            {
+              "i": {
+                "t": "i",
+                "v": -7
+              },
+              "max": {
+                "t": "i",
+                "v": 2147483647
+              },
+              "f": {
+                "t": "f",
+                "v": 0.1
+              },
+              "tiny": {
+                "t": "f",
+                "v": 1E-07
+              },
+              "whole": {
+                "t": "f",
+                "v": 3.0
+              },
+              "s": {
+                "t": "s",
+                "v": "资源 \"ok\"\n\\"
+              }
+            }
+            """, text.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
     public void A_corrupt_preference_file_is_reported_and_starts_empty()
     {
         using var h = new HeadlessHost();
