@@ -1,6 +1,5 @@
 using System.Globalization;
 using Platform.Testing;
-using System.Diagnostics;
 using Xunit;
 
 namespace Game.Tests.core;
@@ -8,22 +7,9 @@ namespace Game.Tests.core;
 /// <summary>The real program on the real package, as a child process.</summary>
 public class ProgramRunTests
 {
-    internal static (int code, string output) Run(string data, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Repo.Program);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--package"); psi.ArgumentList.Add(Repo.Package);
-        psi.ArgumentList.Add("--data"); psi.ArgumentList.Add(data);
+    internal static (int code, string output) Run(string data, params string[] args) =>
         // The program's temporary cache goes with the test's data folder, not into the system's.
-        Directory.CreateDirectory(data);
-        psi.Environment["TMPDIR"] = data;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the program did not exit");
-        return (p.ExitCode, outp.ResultWithin(TimeSpan.FromSeconds(30), "the program's output") + err.ResultWithin(TimeSpan.FromSeconds(30), "the program's error output"));
-    }
+        ProgramProcess.Run(args.Concat(new[] { "--package", Repo.Package, "--data", data }), data, seconds: 120);
 
     static void AssertInOrder(string text, params string[] lines)
     {

@@ -1,5 +1,4 @@
 using Platform.Testing;
-using System.Diagnostics;
 using Platform;
 using Xunit;
 
@@ -31,16 +30,8 @@ public class SampleModuleTests
 
     static (int code, string output) RunProgram(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Repo.Program);
-        foreach (var a in args) psi.ArgumentList.Add(a);
         using var temp = new TempFolder("quillfen-run-tmp-");
-        psi.Environment["TMPDIR"] = temp.Path; // the program's temporary cache goes with the run
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the program did not exit");
-        return (p.ExitCode, outp.ResultWithin(TimeSpan.FromSeconds(30), "the program's output") + err.ResultWithin(TimeSpan.FromSeconds(30), "the program's error output"));
+        return ProgramProcess.Run(args, temp.Path);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Platform.Testing;
 using System.Text;
 using Xunit;
@@ -19,19 +18,8 @@ public class ExitCodeTests : IDisposable
 
     internal static (int code, string output) Run(IReadOnlyDictionary<string, string?>? env, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Repo.Program);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env is not null)
-            foreach (var (k, v) in env)
-                if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
         using var temp = new TempFolder("quillfen-exit-tmp-");
-        psi.Environment["TMPDIR"] = temp.Path; // the program's temporary cache goes with the run
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the program did not exit"); }
-        return (p.ExitCode, outp.ResultWithin(TimeSpan.FromSeconds(30), "the program's output") + err.ResultWithin(TimeSpan.FromSeconds(30), "the program's error output"));
+        return ProgramProcess.Run(args, temp.Path, env);
     }
 
     string CopyPackage()

@@ -1,5 +1,4 @@
 using Platform.Testing;
-using System.Diagnostics;
 using Platform;
 using Xunit;
 
@@ -12,14 +11,7 @@ public sealed class SamplePackageTests
     internal static string BuildPackage(string into)
     {
         var packer = Path.Combine(Repo.Root, "tools", "Packer", "bin", Repo.Configuration, "net10.0", "Packer.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { packer, "--samples", Path.Combine(Repo.Root, "samples"), "--out", into, "--configuration", Repo.Configuration })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(60000), "the packer did not finish");
-        Assert.True(p.ExitCode == 0, err.ResultWithin(TimeSpan.FromSeconds(30), "the packer's error output"));
+        ExternalTool.Run("dotnet", packer, "--samples", Path.Combine(Repo.Root, "samples"), "--out", into, "--configuration", Repo.Configuration);
         return Path.Combine(into, "assetbundle") + "/";
     }
 

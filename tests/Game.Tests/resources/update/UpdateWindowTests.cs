@@ -1,6 +1,5 @@
 using System.Globalization;
 using Platform.Testing;
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Xunit;
 
@@ -21,7 +20,7 @@ public sealed class UpdateWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task The_loading_screen_shows_the_update_one_file_of_two_done()
+    public void The_loading_screen_shows_the_update_one_file_of_two_done()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display");
         var package = Path.Combine(m_Root, "package");
@@ -42,17 +41,9 @@ public sealed class UpdateWindowTests : IDisposable
 
         var shot = Path.Combine(m_Root, "shot.png");
         var data = Path.Combine(m_Root, "data");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Repo.Program, "--host", "--host-set", "env.userId=10086", "--package", package, "--data", data, "--frames", "420", "--screenshot", shot })
-            psi.ArgumentList.Add(a);
-        psi.Environment["TMPDIR"] = m_Root; // the program's temporary cache goes with the test's folder
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await p.WaitForExitAsync(limit.Token);
-        string output = await outp + await err;
-        Assert.True(p.ExitCode == 0, output);
+        // The program's temporary cache goes with the test's folder.
+        var (code, output) = ProgramProcess.Run(new[] { "--host", "--host-set", "env.userId=10086", "--package", package, "--data", data, "--frames", "420", "--screenshot", shot }, m_Root, seconds: 120);
+        Assert.True(code == 0, output);
 
         var journal = File.ReadAllText(Path.Combine(data, "Log", "host-journal.log"));
         var progress = Regex.Matches(journal, "\"percent\":(\\d+)").Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
