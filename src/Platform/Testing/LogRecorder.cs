@@ -8,12 +8,32 @@ namespace Platform.Testing;
 public sealed class LogRecorder : IDisposable
 {
     readonly List<(string text, LogType type)> m_Entries = new();
+    readonly int m_Thread;
 
-    public LogRecorder() => Application.logMessageReceivedThreaded += OnLog;
+    /// <param name="thisThreadOnly">Records only what the creating thread writes: threads left over from
+    /// earlier tests may still be logging.</param>
+    public LogRecorder(bool thisThreadOnly = false)
+    {
+        m_Thread = thisThreadOnly ? Environment.CurrentManagedThreadId : 0;
+        Application.logMessageReceivedThreaded += OnLog;
+    }
 
     void OnLog(string text, string stackTrace, LogType type)
     {
+        if (m_Thread != 0 && Environment.CurrentManagedThreadId != m_Thread) return;
         lock (m_Entries) m_Entries.Add((text, type));
+    }
+
+    /// <summary>The texts of the entries of the given types, in order.</summary>
+    public IReadOnlyList<string> Texts(params LogType[] types)
+    {
+        lock (m_Entries) return m_Entries.Where(e => types.Contains(e.type)).Select(e => e.text).ToArray();
+    }
+
+    /// <summary>Forgets what was recorded so far.</summary>
+    public void Clear()
+    {
+        lock (m_Entries) m_Entries.Clear();
     }
 
     /// <summary>A copy of the entries so far, in the order they were written.</summary>

@@ -13,8 +13,7 @@ public sealed class PathGuardTests : IDisposable
 {
     readonly HeadlessHost m_Host = new();
     readonly string m_Data, m_Outside, m_Secret, m_Link;
-    readonly List<string> m_Errors = new();
-    readonly LogCallback m_OnLog;
+    readonly LogRecorder m_Log;
     readonly bool m_UseLog;
 
     public PathGuardTests()
@@ -30,18 +29,17 @@ public sealed class PathGuardTests : IDisposable
         Directory.CreateSymbolicLink(m_Link, m_Outside);
         m_UseLog = Debugger.UseLog;
         Debugger.UseLog = true;
-        m_OnLog = (c, s, t) => { if (t == LogType.Error) lock (m_Errors) m_Errors.Add(c); };
-        Application.logMessageReceivedThreaded += m_OnLog;
+        m_Log = new LogRecorder();
     }
 
     public void Dispose()
     {
-        Application.logMessageReceivedThreaded -= m_OnLog;
+        m_Log.Dispose();
         Debugger.UseLog = m_UseLog;
         m_Host.Dispose();
     }
 
-    int Refusals() { lock (m_Errors) return m_Errors.Count(e => e.Contains("已拒绝", StringComparison.Ordinal)); }
+    int Refusals() => m_Log.Texts(LogType.Error).Count(e => e.Contains("已拒绝", StringComparison.Ordinal));
 
     void AssertRefused(Action act)
     {

@@ -281,19 +281,13 @@ public sealed class SvgaPlayerTests : IDisposable
             movie.Images[key] = ByteString.CopyFrom(MovieKit.Png(20, 20, new Color32(9, 9, 9, 255)));
             movie.Sprites.Add(new SpriteEntity { ImageKey = key, Frames = { MovieKit.Frame(1) } });
         }
-        var errors = new List<string>();
-        LogCallback onLog = (c, _, t) => { if (t is LogType.Error or LogType.Warning) lock (errors) errors.Add(c); };
-        Application.logMessageReceivedThreaded += onLog;
-        try
-        {
-            var p = Loaded(movie);
-            Assert.Equal((20, 20), (p.SpriteImages["a"].texture.width, p.SpriteImages["a"].texture.height));
-            Assert.Equal((20, 20), (p.SpriteImages["b"].texture.width, p.SpriteImages["b"].texture.height));
-            Assert.Equal((1, 1), (p.SpriteImages["c"].texture.width, p.SpriteImages["c"].texture.height)); // 1200 > 1000
-            Assert.Equal(3, p.transform.childCount);
-        }
-        finally { Application.logMessageReceivedThreaded -= onLog; }
-        Assert.Single(errors, e => e.Contains("pixel budget"));
+        using var log = new LogRecorder();
+        var p = Loaded(movie);
+        Assert.Equal((20, 20), (p.SpriteImages["a"].texture.width, p.SpriteImages["a"].texture.height));
+        Assert.Equal((20, 20), (p.SpriteImages["b"].texture.width, p.SpriteImages["b"].texture.height));
+        Assert.Equal((1, 1), (p.SpriteImages["c"].texture.width, p.SpriteImages["c"].texture.height)); // 1200 > 1000
+        Assert.Equal(3, p.transform.childCount);
+        Assert.Single(log.Texts(LogType.Error, LogType.Warning), e => e.Contains("pixel budget"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Platform.Testing;
 using System.Globalization;
 using Game.Tests.core;
 using Platform;
@@ -16,14 +17,12 @@ public class HallTextsShotTests
         var run = new HallWindowRun("Quillfen hall texts", "quillfen-halltexts-");
         var host = run.Host;
         string shot1 = Path.Combine(run.Dir, "texts-1.png"), shot2 = Path.Combine(run.Dir, "texts-2.png");
-        var errors = new List<string>();
-        LogCallback onLog = (c, _, t) => { if (t is LogType.Error or LogType.Exception) lock (errors) errors.Add(c); };
-        Application.logMessageReceivedThreaded += onLog;
+        var log = new LogRecorder();
         try
         {
             run.StartHall();
             // Start-up writes its own lines at error level; only what the window does counts here.
-            lock (errors) errors.Clear();
+            log.Clear();
             var ui = UIManager.instance!;
             run.ClickOn(GameObject.Find("HallScreen")!.transform.Find("Texts")!);
             for (int i = 0; i < 20 && !ui.IsUIOpen("HallTexts"); i++) host.Frame();
@@ -42,7 +41,7 @@ public class HallTextsShotTests
             var count = win.Find("CountDown/Num")!.GetComponent<UIText>()!.text;
             Assert.InRange(int.Parse(count, CultureInfo.InvariantCulture), 7, 9);
             Assert.Equal("6", win.Find("Roll/Result")!.GetComponent<Text>()!.text);
-            lock (errors) Assert.Empty(errors);
+            Assert.Empty(log.Texts(LogType.Error, LogType.Exception));
 
             var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot1), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot2), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -57,7 +56,7 @@ public class HallTextsShotTests
         }
         finally
         {
-            Application.logMessageReceivedThreaded -= onLog;
+            log.Dispose();
             run.Dispose();
             try { Directory.Delete(run.Dir, true); } catch (IOException) { }
         }

@@ -10,8 +10,7 @@ sealed class RichKit : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly Canvas Canvas;
-    public readonly List<(LogType type, string text)> Log = new();
-    readonly LogCallback m_OnLog;
+    readonly LogRecorder m_Log;
 
     public RichKit(double frameStep = 1.0 / 60.0)
     {
@@ -22,14 +21,12 @@ sealed class RichKit : IDisposable
         // No package: the built-in resources are only what a test registers.
         Application.streamingAssetsPath = Host.DataFolder;
         // Only this test's thread: threads left over from earlier tests may still be writing.
-        int thread = Environment.CurrentManagedThreadId;
-        m_OnLog = (c, _, t) => { if (Environment.CurrentManagedThreadId == thread) lock (Log) Log.Add((t, c)); };
-        Application.logMessageReceivedThreaded += m_OnLog;
+        m_Log = new LogRecorder(thisThreadOnly: true);
         var go = new GameObject("Canvas", typeof(RectTransform));
         Canvas = go.AddComponent<Canvas>();
     }
 
-    public IEnumerable<string> Errors { get { lock (Log) return Log.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text).ToList(); } }
+    public IEnumerable<string> Errors => m_Log.Texts(LogType.Error, LogType.Exception);
 
     /// <summary>A rect at the canvas centre with pivot (0.5, 0.5).</summary>
     public RectTransform Rect(string name, float w, float h, Transform? parent = null)
@@ -67,7 +64,7 @@ sealed class RichKit : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceivedThreaded -= m_OnLog;
+        m_Log.Dispose();
         EmojiHelper.Clear();
         Debugger.UseLog = false;
         Host.Dispose();
