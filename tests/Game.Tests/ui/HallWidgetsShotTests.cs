@@ -1,3 +1,4 @@
+using Platform.Testing;
 using Game.Tests.core;
 using Platform;
 using Platform.UI;
@@ -9,15 +10,8 @@ namespace Game.Tests.ui;
 [Trait("Category", "Window")]
 public class HallWidgetsShotTests
 {
-    static (int r, int g, int b) Px(StbImageSharp.ImageResult img, Vector2 screen)
-    {
-        int x = (int)screen.x, y = img.Height - 1 - (int)screen.y;
-        int o = (y * img.Width + x) * 4;
-        return (img.Data[o], img.Data[o + 1], img.Data[o + 2]);
-    }
-
-    static bool Near((int r, int g, int b) p, Color c, int tol = 14) =>
-        Math.Abs(p.r - c.r * 255) <= tol && Math.Abs(p.g - c.g * 255) <= tol && Math.Abs(p.b - c.b * 255) <= tol;
+    // A screen point (y from the bottom) of a picture whose rows run from the top.
+    static (int r, int g, int b) Px(Shot img, Vector2 screen) => img.Px((int)screen.x, img.Height - 1 - (int)screen.y);
 
     static readonly Color Grey = new(0.70f, 0.72f, 0.78f, 1f), Green = new(0.22f, 0.62f, 0.36f, 1f), TabOn = new(0.55f, 0.68f, 0.92f, 1f);
 
@@ -66,38 +60,38 @@ public class HallWidgetsShotTests
             Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
             File.Copy(shots[0], Path.Combine(Repo.Root, "build", "hall-widgets-open.png"), true);
             File.Copy(shots[1], Path.Combine(Repo.Root, "build", "hall-widgets-used.png"), true);
-            var imgs = shots.Select(s => StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(s), StbImageSharp.ColorComponents.RedGreenBlueAlpha)).ToArray();
+            var imgs = shots.Select(Shot.Load).ToArray();
             var (open, used) = (imgs[0], imgs[1]);
             Assert.Equal((540, 960), (open.Width, open.Height));
             // As it opens: the first tab on, the targets grey, the swatch white.
-            Assert.True(Near(Px(open, at["Tab0"] + new Vector2(-60, 15)), TabOn), "tab 0 " + Px(open, at["Tab0"] + new Vector2(-60, 15)));
-            Assert.True(Near(Px(open, at["Tab2"] + new Vector2(-60, 15)), Grey), "tab 2 " + Px(open, at["Tab2"] + new Vector2(-60, 15)));
-            Assert.True(Near(Px(open, at["Panels/TargetB"] + new Vector2(25, 25)), Grey), "target B " + Px(open, at["Panels/TargetB"] + new Vector2(25, 25)));
-            Assert.True(Near(Px(open, at["Panels/Swatch"]), Color.white), "swatch " + Px(open, at["Panels/Swatch"]));
+            open.Check(Shot.Near(Px(open, at["Tab0"] + new Vector2(-60, 15)), TabOn), "tab 0 " + Px(open, at["Tab0"] + new Vector2(-60, 15)));
+            open.Check(Shot.Near(Px(open, at["Tab2"] + new Vector2(-60, 15)), Grey), "tab 2 " + Px(open, at["Tab2"] + new Vector2(-60, 15)));
+            open.Check(Shot.Near(Px(open, at["Panels/TargetB"] + new Vector2(25, 25)), Grey), "target B " + Px(open, at["Panels/TargetB"] + new Vector2(25, 25)));
+            open.Check(Shot.Near(Px(open, at["Panels/Swatch"]), Color.white), "swatch " + Px(open, at["Panels/Swatch"]));
             // The colour field: white at its top left, black along its bottom, red along its right.
             var field = at["Panels/Colors"];
-            Assert.True(Near(Px(open, field + new Vector2(-70, 70)), new Color(0.967f, 0.935f, 0.935f), 8), "field top left " + Px(open, field + new Vector2(-70, 70)));
-            Assert.True(Near(Px(open, field + new Vector2(0, -73)), Color.black, 20), "field bottom " + Px(open, field + new Vector2(0, -73)));
+            open.Check(Shot.Near(Px(open, field + new Vector2(-70, 70)), new Color(0.967f, 0.935f, 0.935f), 8), "field top left " + Px(open, field + new Vector2(-70, 70)));
+            open.Check(Shot.Near(Px(open, field + new Vector2(0, -73)), Color.black, 20), "field bottom " + Px(open, field + new Vector2(0, -73)));
             var right = Px(open, field + new Vector2(72, 40));          // below the cursor, which starts at the top right
-            Assert.True(right.r > 150 && right.g < 40 && right.b < 40, "field right " + right);
+            open.Check(right.r > 150 && right.g < 40 && right.b < 40, "field right " + right);
             // The model view draws its camera's picture (its background colour around the model).
             var mv = Px(open, at["Panels/Model"] + new Vector2(-70, -70));
-            Assert.True(Near(mv, new Color(0.16f, 0.18f, 0.24f), 16), "model view corner " + mv);
+            open.Check(Shot.Near(mv, new Color(0.16f, 0.18f, 0.24f), 16), "model view corner " + mv);
             // After use: the third tab on, the first off, target B green, the swatch tinted from the field.
-            Assert.True(Near(Px(used, at["Tab2"] + new Vector2(-60, 15)), TabOn), "tab 2 after " + Px(used, at["Tab2"] + new Vector2(-60, 15)));
-            Assert.True(Near(Px(used, at["Tab0"] + new Vector2(-60, 15)), Grey), "tab 0 after " + Px(used, at["Tab0"] + new Vector2(-60, 15)));
-            Assert.True(Near(Px(used, at["Panels/TargetB"] + new Vector2(25, 25)), Green), "target B after " + Px(used, at["Panels/TargetB"] + new Vector2(25, 25)));
+            used.Check(Shot.Near(Px(used, at["Tab2"] + new Vector2(-60, 15)), TabOn), "tab 2 after " + Px(used, at["Tab2"] + new Vector2(-60, 15)));
+            used.Check(Shot.Near(Px(used, at["Tab0"] + new Vector2(-60, 15)), Grey), "tab 0 after " + Px(used, at["Tab0"] + new Vector2(-60, 15)));
+            used.Check(Shot.Near(Px(used, at["Panels/TargetB"] + new Vector2(25, 25)), Green), "target B after " + Px(used, at["Panels/TargetB"] + new Vector2(25, 25)));
             var sw = Px(used, at["Panels/Swatch"]);
-            Assert.True(sw.r > 120 && sw.r < 250 && sw.g < sw.r && Math.Abs(sw.g - sw.b) <= 3, "swatch after " + sw);
+            used.Check(sw.r > 120 && sw.r < 250 && sw.g < sw.r && Math.Abs(sw.g - sw.b) <= 3, "swatch after " + sw);
             // The walker went left on the stage, and the picture shows it there and not where it stood.
             Assert.True(walkerAfter.x < walkerBefore.x - 3, $"walker {walkerBefore} -> {walkerAfter}");
             var stood = Px(used, at["Walker"]);
             var now = Px(used, new Vector2(270 + (walkerAfter.x - 1000) * 50, 480 + walkerAfter.y * 50));
             var ground = Px(used, new Vector2(480, 40));                     // the stage far from both places
             static int Diff((int r, int g, int b) a, (int r, int g, int b) b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
-            Assert.True(Diff(ground, stood) < 20, $"where the walker stood {stood}, the stage {ground}");
-            Assert.True(Diff(ground, now) > 60, $"where the walker is {now}, the stage {ground}");
-            Assert.True(Diff(ground, Px(open, at["Walker"])) > 60, "the walker at the start " + Px(open, at["Walker"]));
+            used.Check(Diff(ground, stood) < 20, $"where the walker stood {stood}, the stage {ground}");
+            used.Check(Diff(ground, now) > 60, $"where the walker is {now}, the stage {ground}");
+            open.Check(Diff(ground, Px(open, at["Walker"])) > 60, "the walker at the start " + Px(open, at["Walker"]));
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }

@@ -55,17 +55,15 @@ ENDGLSL
             UIKit.Image("Plain", canvas.transform, 110, 10, 80, 80, Color.red);
             host.Step(3);
             Assert.Equal(shot, host.CaptureFrame(shot));
-            var png = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            Color32 At(int x, int y) { int i = ((99 - y) * png.Width + x) * 4; return new Color32(png.Data[i], png.Data[i + 1], png.Data[i + 2], 255); }
-            Approx.Near(new Color32(128, 128, 64, 255), At(50, 50), 2);
-            Approx.Near(new Color32(255, 0, 0, 255), At(150, 50), 0);
-            Approx.Near(new Color32(0, 0, 0, 255), At(100, 50), 0);
+            var png = Shot.Load(shot);
+            png.AssertAt(50, 50, new Color32(128, 128, 64, 255), 2, "the custom program's tint and second texture coordinates");
+            png.AssertAt(150, 50, new Color32(255, 0, 0, 255), 0, "the plain image");
+            png.AssertAt(100, 50, new Color32(0, 0, 0, 255), 0, "between the images");
             // A new property value shows in the next frame.
             mat.SetFloat("_Blue", 1f);
             host.Step(1);
             host.CaptureFrame(shot);
-            png = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            Approx.Near(new Color32(128, 128, 255, 255), At(50, 50), 2);
+            Shot.Load(shot).AssertAt(50, 50, new Color32(128, 128, 255, 255), 2, "the new property value");
         }
         finally
         {

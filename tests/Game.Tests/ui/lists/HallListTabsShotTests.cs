@@ -1,3 +1,4 @@
+using Picture = Platform.Testing.Shot;
 using Game.Tests.core;
 using Platform;
 using Platform.UI;
@@ -9,21 +10,12 @@ namespace Game.Tests.ui.lists;
 [Trait("Category", "Window")]
 public class HallListTabsShotTests
 {
-    static (int r, int g, int b) Px(StbImageSharp.ImageResult img, int x, int y)
-    {
-        int o = (y * img.Width + x) * 4;
-        return (img.Data[o], img.Data[o + 1], img.Data[o + 2]);
-    }
-
-    static bool Near((int r, int g, int b) p, Color c) =>
-        Math.Abs(p.r - c.r * 255) <= 14 && Math.Abs(p.g - c.g * 255) <= 14 && Math.Abs(p.b - c.b * 255) <= 14;
-
-    /// <summary>Pixels of colour <paramref name="c"/> in a box of the picture.</summary>
-    static int Count(StbImageSharp.ImageResult img, Color c, int x0, int y0, int x1, int y1)
+    /// <summary>Pixels of colour <paramref name="c"/> in a box of the picture (every second row and column).</summary>
+    static int Count(Picture img, Color c, int x0, int y0, int x1, int y1)
     {
         int n = 0;
         for (int y = y0; y < y1; y += 2)
-            for (int x = x0; x < x1; x += 2) if (Near(Px(img, x, y), c)) n++;
+            for (int x = x0; x < x1; x += 2) if (Picture.Near(img.Px(x, y), c)) n++;
         return n;
     }
 
@@ -95,25 +87,25 @@ public class HallListTabsShotTests
         {
             Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
             foreach (var (name, path) in shots) File.Copy(path, Path.Combine(Repo.Root, "build", "hall-listtabs-" + name + ".png"), true);
-            var img = shots.ToDictionary(s => s.Key, s => StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(s.Value), StbImageSharp.ColorComponents.RedGreenBlueAlpha));
+            var img = shots.ToDictionary(s => s.Key, s => Picture.Load(s.Value));
             // The feed at rest: entry 0 (90 high: 45 px) in the first colour at the top, entry 1 in the second under it.
-            Assert.True(Near(Px(img["feed"], 100, Y0 + 20), Feed0), "feed entry 0 " + Px(img["feed"], 100, Y0 + 20));
-            Assert.True(Near(Px(img["feed"], 100, Y0 + 45 + 10), Feed1), "feed entry 1 " + Px(img["feed"], 100, Y0 + 55));
+            img["feed"].Check(Picture.Near(img["feed"].Px(100, Y0 + 20), Feed0), "feed entry 0 " + img["feed"].Px(100, Y0 + 20));
+            img["feed"].Check(Picture.Near(img["feed"].Px(100, Y0 + 45 + 10), Feed1), "feed entry 1 " + img["feed"].Px(100, Y0 + 55));
             // After the fling the feed stands elsewhere and is still covered with entries.
             Assert.True(feedAfterFling > 1000, "fling carried the feed to " + feedAfterFling);
             int feedPixels = Count(img["feed-fling"], Feed0, X0, Y0, X1, Y1) + Count(img["feed-fling"], Feed1, X0, Y0, X1, Y1);
-            Assert.True(feedPixels > 0.8 * ((X1 - X0) / 2) * ((Y1 - Y0) / 2) * 0.9, "feed pixels after the fling: " + feedPixels);
+            img["feed-fling"].Check(feedPixels > 0.8 * ((X1 - X0) / 2) * ((Y1 - Y0) / 2) * 0.9, "feed pixels after the fling: " + feedPixels);
             // The paged and two-page lists show their entries; the recycling list its failed overlay; the last tab
             // its tags and the banner's first slide.
-            Assert.True(Count(img["paged"], Entry, X0, Y0, X1, Y1) > 20000, "paged entries");
-            Assert.True(Count(img["two"], Entry, X0, Y0, X1, Y1) > 20000, "two-page entries");
-            Assert.True(Count(img["recycling"], Failed, X0, Y0, X1, Y1) > 20000, "failed overlay");
-            Assert.True(Count(img["more"], Tab, X0, Y0, X1, Y0 + 150) > 300, "tags");
+            img["paged"].Check(Count(img["paged"], Entry, X0, Y0, X1, Y1) > 20000, "paged entries");
+            img["two"].Check(Count(img["two"], Entry, X0, Y0, X1, Y1) > 20000, "two-page entries");
+            img["recycling"].Check(Count(img["recycling"], Failed, X0, Y0, X1, Y1) > 20000, "failed overlay");
+            img["more"].Check(Count(img["more"], Tab, X0, Y0, X1, Y0 + 150) > 300, "tags");
             int banner = Count(img["more"], Banner0, X0, Y0, X1, Y1) + Count(img["more"], Banner1, X0, Y0, X1, Y1) + Count(img["more"], Banner2, X0, Y0, X1, Y1);
-            Assert.True(banner > 5000, "banner slide pixels " + banner);
+            img["more"].Check(banner > 5000, "banner slide pixels " + banner);
             // Mid-pull: the refresh indicator is in view above the pulled-down entries.
             int ind = Count(img["paged-pull"], Tip, X0, Y0, X1, Y0 + 160) + Count(img["paged-pull"], Reach, X0, Y0, X1, Y0 + 160);
-            Assert.True(ind > 1000, "indicator pixels " + ind);
+            img["paged-pull"].Check(ind > 1000, "indicator pixels " + ind);
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }

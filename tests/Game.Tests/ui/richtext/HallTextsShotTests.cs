@@ -43,13 +43,10 @@ public class HallTextsShotTests
             Assert.Equal("6", win.Find("Roll/Result")!.GetComponent<Text>()!.text);
             Assert.Empty(log.Texts(LogType.Error, LogType.Exception));
 
-            var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot1), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot2), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            var a = Shot.Load(shot1);
             // Between the two frames the moving parts moved: the marquee band differs.
-            int differ = 0;
-            for (int i = 0; i < a.Data.Length; i += 4)
-                if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 30) differ++;
-            Assert.True(differ > 500, "pixels that changed: " + differ);
+            int differ = a.Differing(Shot.Load(shot2), 0, 0, a.Width, a.Height);
+            a.Check(differ > 500, "pixels that changed: " + differ);
             Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
             File.Copy(shot1, Path.Combine(Repo.Root, "build", "hall-texts-1.png"), true);
             File.Copy(shot2, Path.Combine(Repo.Root, "build", "hall-texts-2.png"), true);

@@ -14,7 +14,7 @@ public class TextWindowTests : IDisposable
     readonly WindowHost m_Host;
     readonly Canvas m_Canvas;
     readonly string m_Shot = Path.Combine(Path.GetTempPath(), "quillfen-texts-" + Guid.NewGuid().ToString("N") + ".png");
-    StbImageSharp.ImageResult? m_Img;
+    Shot? m_Img;
 
     static readonly Color32[] Cells = { new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255), new(255, 255, 0, 255) };
 
@@ -40,14 +40,14 @@ public class TextWindowTests : IDisposable
     void Capture()
     {
         Assert.Equal(m_Shot, m_Host.CaptureFrame(m_Shot));
-        m_Img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(m_Shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        m_Img = Shot.Load(m_Shot);
     }
 
     /// <summary>The pixel at screen (x, y), y up from the bottom.</summary>
     Color32 At(float x, float y)
     {
-        int ix = (int)x, iy = H - 1 - (int)y, o = (iy * W + ix) * 4;
-        return new Color32(m_Img!.Data[o], m_Img.Data[o + 1], m_Img.Data[o + 2], 255);
+        var c = m_Img!.At((int)x, (int)y);
+        return new Color32(c.r, c.g, c.b, 255);
     }
 
     /// <summary>2 × 2 cells of solid colours: emoji_0 to emoji_3, bottom row first.</summary>
