@@ -17,7 +17,7 @@ public class HallPicturesWindowTests
             .ToDictionary(f => "/pics/" + Path.GetFileName(f), File.ReadAllBytes);
         using var server = new LoopbackHttpServer((r, s) => files.TryGetValue(r.Path, out var b) ? ServeFile(r, s, b) : Write(s, 404, Array.Empty<(string, string)>()));
         FilePathName.ResetForTests();
-        var run = new HallWindowRun("Quillfen pictures", "quillfen-pics-");
+        using var run = new HallWindowRun("Quillfen pictures", "quillfen-pics-");
         var host = run.Host;
         string dir = run.Dir;
         string shot1 = Path.Combine(dir, "pictures-1.png"), shot2 = Path.Combine(dir, "pictures-2.png");
@@ -44,34 +44,30 @@ public class HallPicturesWindowTests
         }
         finally
         {
-            run.Dispose();
+            run.CloseWindow();
             FilePathName.ResetForTests();
         }
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
-            File.Copy(shot1, Path.Combine(Repo.Root, "build", "hall-pictures-1.png"), true);
-            File.Copy(shot2, Path.Combine(Repo.Root, "build", "hall-pictures-2.png"), true);
-            var a = Shot.Load(shot1);
-            var b = Shot.Load(shot2);
-            // The GIF's rectangle: design (-250, -940) from the top centre, 400 x 400, at half size.
-            int gx0 = 270 - 125 - 100, gx1 = 270 - 125 + 100, gy0 = 470 - 100, gy1 = 470 + 100;
-            int inside = 0, outside = 0;
-            for (int y = 0; y < a.Height; y++)
-                for (int x = 0; x < a.Width; x++)
-                {
-                    int o = (y * a.Width + x) * 4;
-                    bool same = a.Data[o] == b.Data[o] && a.Data[o + 1] == b.Data[o + 1] && a.Data[o + 2] == b.Data[o + 2];
-                    bool inGif = x >= gx0 && x < gx1 && y >= gy0 && y < gy1;
-                    if (!same && inGif) inside++;
-                    if (!same && !inGif) outside++;
-                }
-            b.Check(inside > 200, "changed pixels inside the GIF " + inside, (270 - 125, 470));
-            Assert.Equal(0, outside);
-            // The JPEG avatar's gold centre at the top left picture.
-            var c = a.Px(145, 190);
-            a.Check(c.r > 200 && c.g > 150 && c.b < 100, "avatar centre " + c, (145, 190));
-        }
-        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
+        File.Copy(shot1, Path.Combine(Repo.Root, "build", "hall-pictures-1.png"), true);
+        File.Copy(shot2, Path.Combine(Repo.Root, "build", "hall-pictures-2.png"), true);
+        var a = Shot.Load(shot1);
+        var b = Shot.Load(shot2);
+        // The GIF's rectangle: design (-250, -940) from the top centre, 400 x 400, at half size.
+        int gx0 = 270 - 125 - 100, gx1 = 270 - 125 + 100, gy0 = 470 - 100, gy1 = 470 + 100;
+        int inside = 0, outside = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                int o = (y * a.Width + x) * 4;
+                bool same = a.Data[o] == b.Data[o] && a.Data[o + 1] == b.Data[o + 1] && a.Data[o + 2] == b.Data[o + 2];
+                bool inGif = x >= gx0 && x < gx1 && y >= gy0 && y < gy1;
+                if (!same && inGif) inside++;
+                if (!same && !inGif) outside++;
+            }
+        b.Check(inside > 200, "changed pixels inside the GIF " + inside, (270 - 125, 470));
+        Assert.Equal(0, outside);
+        // The JPEG avatar's gold centre at the top left picture.
+        var c = a.Px(145, 190);
+        a.Check(c.r > 200 && c.g > 150 && c.b < 100, "avatar centre " + c, (145, 190));
     }
 }

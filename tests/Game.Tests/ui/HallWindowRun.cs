@@ -46,9 +46,21 @@ sealed class HallWindowRun : IDisposable
         Step(3);
     }
 
-    public void Dispose()
+    bool m_Closed;
+
+    /// <summary>Closes the window and puts the engine back; the folder and the pictures in it stay for the checks.</summary>
+    public void CloseWindow()
     {
+        if (m_Closed) return;
+        m_Closed = true;
         Host.Dispose();
         CoreFixture.ResetStatics();
+    }
+
+    /// <summary>Closes the window if it is still open and removes the run's folder, also when a check failed.</summary>
+    public void Dispose()
+    {
+        CloseWindow();
+        try { if (Directory.Exists(Dir)) Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }

@@ -31,7 +31,7 @@ public class HallListTabsShotTests
     [Fact]
     public void Each_tab_at_rest_a_pull_with_its_indicator_and_the_feed_after_a_fling()
     {
-        var run = new HallWindowRun("Quillfen hall list tabs", "quillfen-halllisttabs-");
+        using var run = new HallWindowRun("Quillfen hall list tabs", "quillfen-halllisttabs-");
         var host = run.Host;
         string dir = run.Dir;
         var shots = new Dictionary<string, string>();
@@ -82,31 +82,27 @@ public class HallListTabsShotTests
             Input.Inject.MouseUp(); host.Frame();
             run.Step(10);
         }
-        finally { run.Dispose(); }
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
-            foreach (var (name, path) in shots) File.Copy(path, Path.Combine(Repo.Root, "build", "hall-listtabs-" + name + ".png"), true);
-            var img = shots.ToDictionary(s => s.Key, s => Picture.Load(s.Value));
-            // The feed at rest: entry 0 (90 high: 45 px) in the first colour at the top, entry 1 in the second under it.
-            img["feed"].Check(Picture.Near(img["feed"].Px(100, Y0 + 20), Feed0), "feed entry 0 " + img["feed"].Px(100, Y0 + 20));
-            img["feed"].Check(Picture.Near(img["feed"].Px(100, Y0 + 45 + 10), Feed1), "feed entry 1 " + img["feed"].Px(100, Y0 + 55));
-            // After the fling the feed stands elsewhere and is still covered with entries.
-            Assert.True(feedAfterFling > 1000, "fling carried the feed to " + feedAfterFling);
-            int feedPixels = Count(img["feed-fling"], Feed0, X0, Y0, X1, Y1) + Count(img["feed-fling"], Feed1, X0, Y0, X1, Y1);
-            img["feed-fling"].Check(feedPixels > 0.8 * ((X1 - X0) / 2) * ((Y1 - Y0) / 2) * 0.9, "feed pixels after the fling: " + feedPixels);
-            // The paged and two-page lists show their entries; the recycling list its failed overlay; the last tab
-            // its tags and the banner's first slide.
-            img["paged"].Check(Count(img["paged"], Entry, X0, Y0, X1, Y1) > 20000, "paged entries");
-            img["two"].Check(Count(img["two"], Entry, X0, Y0, X1, Y1) > 20000, "two-page entries");
-            img["recycling"].Check(Count(img["recycling"], Failed, X0, Y0, X1, Y1) > 20000, "failed overlay");
-            img["more"].Check(Count(img["more"], Tab, X0, Y0, X1, Y0 + 150) > 300, "tags");
-            int banner = Count(img["more"], Banner0, X0, Y0, X1, Y1) + Count(img["more"], Banner1, X0, Y0, X1, Y1) + Count(img["more"], Banner2, X0, Y0, X1, Y1);
-            img["more"].Check(banner > 5000, "banner slide pixels " + banner);
-            // Mid-pull: the refresh indicator is in view above the pulled-down entries.
-            int ind = Count(img["paged-pull"], Tip, X0, Y0, X1, Y0 + 160) + Count(img["paged-pull"], Reach, X0, Y0, X1, Y0 + 160);
-            img["paged-pull"].Check(ind > 1000, "indicator pixels " + ind);
-        }
-        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        finally { run.CloseWindow(); }
+        Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
+        foreach (var (name, path) in shots) File.Copy(path, Path.Combine(Repo.Root, "build", "hall-listtabs-" + name + ".png"), true);
+        var img = shots.ToDictionary(s => s.Key, s => Picture.Load(s.Value));
+        // The feed at rest: entry 0 (90 high: 45 px) in the first colour at the top, entry 1 in the second under it.
+        img["feed"].Check(Picture.Near(img["feed"].Px(100, Y0 + 20), Feed0), "feed entry 0 " + img["feed"].Px(100, Y0 + 20));
+        img["feed"].Check(Picture.Near(img["feed"].Px(100, Y0 + 45 + 10), Feed1), "feed entry 1 " + img["feed"].Px(100, Y0 + 55));
+        // After the fling the feed stands elsewhere and is still covered with entries.
+        Assert.True(feedAfterFling > 1000, "fling carried the feed to " + feedAfterFling);
+        int feedPixels = Count(img["feed-fling"], Feed0, X0, Y0, X1, Y1) + Count(img["feed-fling"], Feed1, X0, Y0, X1, Y1);
+        img["feed-fling"].Check(feedPixels > 0.8 * ((X1 - X0) / 2) * ((Y1 - Y0) / 2) * 0.9, "feed pixels after the fling: " + feedPixels);
+        // The paged and two-page lists show their entries; the recycling list its failed overlay; the last tab
+        // its tags and the banner's first slide.
+        img["paged"].Check(Count(img["paged"], Entry, X0, Y0, X1, Y1) > 20000, "paged entries");
+        img["two"].Check(Count(img["two"], Entry, X0, Y0, X1, Y1) > 20000, "two-page entries");
+        img["recycling"].Check(Count(img["recycling"], Failed, X0, Y0, X1, Y1) > 20000, "failed overlay");
+        img["more"].Check(Count(img["more"], Tab, X0, Y0, X1, Y0 + 150) > 300, "tags");
+        int banner = Count(img["more"], Banner0, X0, Y0, X1, Y1) + Count(img["more"], Banner1, X0, Y0, X1, Y1) + Count(img["more"], Banner2, X0, Y0, X1, Y1);
+        img["more"].Check(banner > 5000, "banner slide pixels " + banner);
+        // Mid-pull: the refresh indicator is in view above the pulled-down entries.
+        int ind = Count(img["paged-pull"], Tip, X0, Y0, X1, Y0 + 160) + Count(img["paged-pull"], Reach, X0, Y0, X1, Y0 + 160);
+        img["paged-pull"].Check(ind > 1000, "indicator pixels " + ind);
     }
 }

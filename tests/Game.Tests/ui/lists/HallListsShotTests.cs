@@ -48,7 +48,7 @@ public class HallListsShotTests
     [Fact]
     public void The_long_list_shows_its_entries_where_they_belong_at_the_start_after_a_fling_and_at_the_end()
     {
-        var run = new HallWindowRun("Quillfen hall lists", "quillfen-halllists-");
+        using var run = new HallWindowRun("Quillfen hall lists", "quillfen-halllists-");
         var host = run.Host;
         string dir = run.Dir;
         string[] shots = { Path.Combine(dir, "start.png"), Path.Combine(dir, "fling.png"), Path.Combine(dir, "end.png") };
@@ -81,26 +81,22 @@ public class HallListsShotTests
             positions[2] = view.content.anchoredPosition.y;
             Assert.NotNull(host.CaptureFrame(shots[2]));
         }
-        finally { run.Dispose(); }
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
-            string[] keep = { "hall-lists-start.png", "hall-lists-fling.png", "hall-lists-end.png" };
-            for (int i = 0; i < 3; i++) File.Copy(shots[i], Path.Combine(Repo.Root, "build", keep[i]), true);
-            var imgs = shots.Select(Shot.Load).ToArray();
-            Assert.Equal((540, 960), (imgs[0].Width, imgs[0].Height));
-            Assert.Equal(0f, positions[0]);
-            Assert.True(positions[1] > 2000, "the fling carried the list to " + positions[1]);
-            Assert.True(positions[2] > 978600, "the end at " + positions[2]);
-            string[] names = { "start", "after the fling", "at the end" };
-            for (int i = 0; i < 3; i++) AssertRowsAt(imgs[i], positions[i], names[i]);
-            // Each row carries its label ("Entry N" in white).
-            Assert.True(LabelPixels(imgs[0], positions[0], 0) > 40, "label of entry 0");
-            Assert.True(LabelPixels(imgs[2], positions[2], 9999) > 40, "label of entry 9999");
-            // The grid's first cell and the first entry of the list of different heights.
-            imgs[0].AssertNear(300, 170, Cell, 14, "grid cell");
-            imgs[0].AssertNear(300, 530, Varied, 14, "varied entry");
-        }
-        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        finally { run.CloseWindow(); }
+        Directory.CreateDirectory(Path.Combine(Repo.Root, "build"));
+        string[] keep = { "hall-lists-start.png", "hall-lists-fling.png", "hall-lists-end.png" };
+        for (int i = 0; i < 3; i++) File.Copy(shots[i], Path.Combine(Repo.Root, "build", keep[i]), true);
+        var imgs = shots.Select(Shot.Load).ToArray();
+        Assert.Equal((540, 960), (imgs[0].Width, imgs[0].Height));
+        Assert.Equal(0f, positions[0]);
+        Assert.True(positions[1] > 2000, "the fling carried the list to " + positions[1]);
+        Assert.True(positions[2] > 978600, "the end at " + positions[2]);
+        string[] names = { "start", "after the fling", "at the end" };
+        for (int i = 0; i < 3; i++) AssertRowsAt(imgs[i], positions[i], names[i]);
+        // Each row carries its label ("Entry N" in white).
+        Assert.True(LabelPixels(imgs[0], positions[0], 0) > 40, "label of entry 0");
+        Assert.True(LabelPixels(imgs[2], positions[2], 9999) > 40, "label of entry 9999");
+        // The grid's first cell and the first entry of the list of different heights.
+        imgs[0].AssertNear(300, 170, Cell, 14, "grid cell");
+        imgs[0].AssertNear(300, 530, Varied, 14, "varied entry");
     }
 }

@@ -14,7 +14,7 @@ public class HallTextsShotTests
     [Fact]
     public void The_texts_window_shows_emoji_effects_moving_texts_and_counters()
     {
-        var run = new HallWindowRun("Quillfen hall texts", "quillfen-halltexts-");
+        using var run = new HallWindowRun("Quillfen hall texts", "quillfen-halltexts-");
         var host = run.Host;
         string shot1 = Path.Combine(run.Dir, "texts-1.png"), shot2 = Path.Combine(run.Dir, "texts-2.png");
         var log = new LogRecorder();
@@ -54,8 +54,7 @@ public class HallTextsShotTests
         finally
         {
             log.Dispose();
-            run.Dispose();
-            try { Directory.Delete(run.Dir, true); } catch (IOException) { }
+            run.CloseWindow();
         }
     }
 }
