@@ -1,56 +1,21 @@
-using System.Diagnostics;
-using System.Security.Cryptography;
 using Platform.Testing;
 
 namespace Game.Tests.Media.Gif;
 
 /// <summary>
-/// The reference composer (gifref.c over giflib), compiled once per source version into the build folder
+/// The reference composer (gifref.c over giflib), compiled once per source version into the test cache
 /// and reused by later runs.
 /// </summary>
 static class GifRef
 {
-    static readonly object s_Lock = new();
-    static string? s_Binary;
-
-    public static string Binary
+    static readonly Lazy<string> s_Binary = new(() =>
     {
-        get
-        {
-            lock (s_Lock)
-            {
-                if (s_Binary is not null) return s_Binary;
-                var src = Path.Combine(Repo.Root, "tests", "Game.Tests", "media", "gif", "gifref.c");
-                var hash = Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(src)))[..12].ToLowerInvariant();
-                var dir = Path.Combine(Repo.Root, "build", "test-tools");
-                var bin = Path.Combine(dir, "gifref-" + hash);
-                if (!File.Exists(bin))
-                {
-                    Directory.CreateDirectory(dir);
-                    var tmp = bin + ".tmp-" + Environment.ProcessId;
-                    var psi = new ProcessStartInfo("cc", new[] { "-O2", "-Wall", "-Werror", "-o", tmp, src, "-lgif" })
-                    {
-                        RedirectStandardError = true,
-                        RedirectStandardOutput = true,
-                    };
-                    using var p = Process.Start(psi)!;
-                    var err = p.StandardError.ReadToEndAsync();
-                    if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("cc gifref.c"); }
-                    if (p.ExitCode != 0)
-                    {
-                        File.Delete(tmp);
-                        throw new InvalidOperationException("cc gifref.c: " + err.ResultWithin(TimeSpan.FromSeconds(10), "cc's errors"));
-                    }
-                    File.Move(tmp, bin, true);
-                    // Builds of earlier versions of the source are of no more use.
-                    foreach (var old in Directory.GetFiles(dir, "gifref-*"))
-                        if (old != bin && !old.Contains(".tmp-"))
-                            try { File.Delete(old); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-                }
-                return s_Binary = bin;
-            }
-        }
-    }
+        var src = Path.Combine(Repo.Root, "tests", "Game.Tests", "media", "gif", "gifref.c");
+        var bin = Path.Combine(TestCache.Folder(Repo.Root, "gifref"), TestCache.Name("gifref", File.ReadAllText(src)));
+        return TestCache.Make(bin, to => ExternalTool.Run("cc", "-O2", "-Wall", "-Werror", "-o", to, src, "-lgif"));
+    });
+
+    public static string Binary => s_Binary.Value;
 }
 
 /// <summary>Builds GIF files block by block, so single fields can be set the way no tool writes them.</summary>
