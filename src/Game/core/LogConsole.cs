@@ -9,7 +9,13 @@ using Platform;
 public sealed class LogConsole : MonoBehaviour
 {
     public const int MaxEntries = 200;
-    readonly Queue<(string text, LogType type)> m_Entries = new();
+    // Each entry keeps the line the console shows, made once when it arrives.
+    readonly Queue<string> m_Entries = new();
+    int m_Version;
+    string m_Label = "Log";
+    int m_LabelCount;
+    string m_Text = "";
+    (int version, int lines) m_TextOf = (-1, 0);
     public bool expanded;
     public int errorCount;
     /// <summary>Error-level lines that are start-up progress notes, not failures.</summary>
@@ -29,7 +35,19 @@ public sealed class LogConsole : MonoBehaviour
         return false;
     }
 
-    public string BadgeLabel => errorCount > 0 ? "Log (" + errorCount + (errorCount == 1 ? " error)" : " errors)") : "Log";
+    public string BadgeLabel
+    {
+        get
+        {
+            // Drawn every frame: the text is made again only when the count changes.
+            if (m_LabelCount != errorCount)
+            {
+                m_LabelCount = errorCount;
+                m_Label = errorCount > 0 ? "Log (" + errorCount + (errorCount == 1 ? " error)" : " errors)") : "Log";
+            }
+            return m_Label;
+        }
+    }
 
     public int Count => m_Entries.Count;
 
@@ -38,24 +56,21 @@ public sealed class LogConsole : MonoBehaviour
 
     void OnLog(string condition, string stackTrace, LogType type)
     {
+        string t = condition.TrimEnd('\n');
+        bool note = type == LogType.Error && IsStartupNote(t);
         if (type is LogType.Error or LogType.Exception or LogType.Assert)
         {
-            if (type == LogType.Error && IsStartupNote(condition)) noteCount++;
+            if (note) noteCount++;
             else errorCount++;
         }
-        m_Entries.Enqueue((condition.TrimEnd('\n'), type));
+        string tag = type == LogType.Log ? "" : note ? "[Error, start-up note] " : "[" + type + "] ";
+        m_Entries.Enqueue(tag + t.Replace('\n', ' '));
         while (m_Entries.Count > MaxEntries) m_Entries.Dequeue();
+        m_Version++;
     }
 
     /// <summary>The entries as the console shows them, oldest first.</summary>
-    public IEnumerable<string> Lines()
-    {
-        foreach (var (t, type) in m_Entries)
-        {
-            string tag = type == LogType.Log ? "" : type == LogType.Error && IsStartupNote(t) ? "[Error, start-up note] " : "[" + type + "] ";
-            yield return tag + t.Replace('\n', ' ');
-        }
-    }
+    public IEnumerable<string> Lines() => m_Entries;
 
     protected override void OnGUI()
     {
@@ -67,9 +82,14 @@ public sealed class LogConsole : MonoBehaviour
         int fs = GUI.fontSize;
         GUI.fontSize = 12;
         int lines = Math.Max(1, (int)((box.height - 8) / 14));
-        var text = new System.Text.StringBuilder();
-        foreach (var line in Lines().Skip(Math.Max(0, m_Entries.Count - lines))) text.Append(line).Append('\n');
-        GUI.Label(new Rect(box.x + 4, box.y + 4, box.width - 8, box.height - 8), text.ToString());
+        if (m_TextOf != (m_Version, lines))
+        {
+            var text = new System.Text.StringBuilder();
+            foreach (var line in m_Entries.Skip(Math.Max(0, m_Entries.Count - lines))) text.Append(line).Append('\n');
+            m_Text = text.ToString();
+            m_TextOf = (m_Version, lines);
+        }
+        GUI.Label(new Rect(box.x + 4, box.y + 4, box.width - 8, box.height - 8), m_Text);
         GUI.fontSize = fs;
     }
 }
