@@ -236,35 +236,37 @@ public partial class GifPlayerComponent
         State = PlayerState.Playing;
     }
 
+    // One frame's picture per frame, in one task (not a new task started by each frame's).
     IEnumerator _AddGifTextures(RenderTexture[] frames, float fps, bool isCustomRatio, int customWidth, int customHeight, bool optimizeMemoryUsage, int currentIndex, bool yieldPerFrame)
     {
-        var rt = frames[currentIndex];
-        int x = 0, y = 0;
-        if (isCustomRatio)
+        for (; currentIndex < frames.Length; currentIndex++)
         {
-            width = customWidth;
-            height = customHeight;
-            x = (rt.width - width) / 2;
-            y = (rt.height - height) / 2;
+            var rt = frames[currentIndex];
+            int x = 0, y = 0;
+            if (isCustomRatio)
+            {
+                width = customWidth;
+                height = customHeight;
+                x = (rt.width - width) / 2;
+                y = (rt.height - height) / 2;
+            }
+            else
+            {
+                width = frames[0].width;
+                height = frames[0].height;
+            }
+            int w = isCustomRatio ? width : rt.width, h = isCustomRatio ? height : rt.height;
+            var texture = new Texture2D(w, h, TextureFormat.ARGB32, false) { name = "gifTexture" };
+            var before = RenderTexture.active;
+            RenderTexture.active = rt;
+            texture.ReadPixels(new Rect(x, y, w, h), 0, 0);
+            RenderTexture.active = before;
+            texture.Apply();
+            _AddGifTexture(new GifFrame(texture, _interval, optimizeMemoryUsage));
+            if (currentIndex == 1) OnLoading?.Invoke(LoadingProgress);
+            if (yieldPerFrame) yield return new WaitForEndOfFrame();
+            OnLoading?.Invoke(LoadingProgress);
         }
-        else
-        {
-            width = frames[0].width;
-            height = frames[0].height;
-        }
-        int w = isCustomRatio ? width : rt.width, h = isCustomRatio ? height : rt.height;
-        var texture = new Texture2D(w, h, TextureFormat.ARGB32, false) { name = "gifTexture" };
-        var before = RenderTexture.active;
-        RenderTexture.active = rt;
-        texture.ReadPixels(new Rect(x, y, w, h), 0, 0);
-        RenderTexture.active = before;
-        texture.Apply();
-        _AddGifTexture(new GifFrame(texture, _interval, optimizeMemoryUsage));
-        if (currentIndex == 1) OnLoading?.Invoke(LoadingProgress);
-        if (yieldPerFrame) yield return new WaitForEndOfFrame();
-        OnLoading?.Invoke(LoadingProgress);
-        if (currentIndex + 1 < frames.Length)
-            StartCoroutine(_AddGifTextures(frames, fps, isCustomRatio, customWidth, customHeight, optimizeMemoryUsage, currentIndex + 1, yieldPerFrame));
     }
 
     IEnumerator _DelayCallback()
