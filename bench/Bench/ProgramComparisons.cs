@@ -119,19 +119,65 @@ public static class ProgramComparisons
         Console.WriteLine($"start-up to <Hall> DoInit: {Ratio(ratios)} an empty .NET start (last round {ours * 1000:0} ms against {empty * 1000:0} ms); first log line at {Ratio(firstLog)}; own work after the first log line without the frame waits {Ratio(own)} (last round about {ownMs:0} ms); main-thread CPU to DoInit {(mainCpu.Count > 0 ? Ratio(mainCpu) : "n/a")} the empty program's whole CPU (last round {oursCpu * 1000:0} ms against {emptyCpu * 1000:0} ms)");
     }
 
-    /// <summary>Peak RSS (KiB) of a command, from GNU time.</summary>
-    static long PeakRss(string exe, params string[] args)
+    /// <summary>Resident memory of a process at one moment (KiB), from /proc/PID/status.</summary>
+    readonly record struct Split(long Rss, long Anon, long File, long Shmem)
+    {
+        public override string ToString() =>
+            $"anonymous {Anon / 1024.0:0.0} MiB (managed and native heaps, stacks), file-backed {File / 1024.0:0.0} MiB (code images, libraries, mapped fonts), shared {Shmem / 1024.0:0.0} MiB (executable double mapping, X shared memory)";
+    }
+
+    static Split? ReadSplit(int pid)
+    {
+        try
+        {
+            long Field(string[] lines, string key)
+            {
+                foreach (var l in lines)
+                    if (l.StartsWith(key, StringComparison.Ordinal))
+                        return long.Parse(l[key.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                return 0;
+            }
+            var st = File.ReadAllLines($"/proc/{pid}/status");
+            return new Split(Field(st, "VmRSS:"), Field(st, "RssAnon:"), Field(st, "RssFile:"), Field(st, "RssShmem:"));
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// Peak RSS (KiB) of a command, from GNU time, and the split of its resident memory at the largest of the
+    /// samples taken every 20 ms while it ran.
+    /// </summary>
+    static (long peak, Split atPeak) PeakRss(string exe, params string[] args)
     {
         var all = new List<string> { "-f", "PEAK %M", exe };
         all.AddRange(args);
         using var p = Process.Start(Psi("/usr/bin/time", all.ToArray()))!;
         var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException(exe); }
+        var outp = p.StandardOutput.ReadToEndAsync();
+        Split best = default;
+        var sw = Stopwatch.StartNew();
+        int child = 0;
+        while (!p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            if (child == 0)
+            {
+                try
+                {
+                    var kids = File.ReadAllText($"/proc/{p.Id}/task/{p.Id}/children").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (kids.Length > 0) child = int.Parse(kids[0], CultureInfo.InvariantCulture);
+                }
+                catch (IOException) { }
+            }
+            if (child != 0 && ReadSplit(child) is { } s && s.Rss > best.Rss) best = s;
+            p.WaitForExit(20);
+        }
+        if (!p.WaitForExit(1000)) { p.Kill(true); throw new TimeoutException(exe); }
+        outp.GetAwaiter().GetResult();
         var text = err.GetAwaiter().GetResult();
         int i = text.LastIndexOf("PEAK ", StringComparison.Ordinal);
         if (i < 0) throw new InvalidOperationException(exe + " gave no figure: " + text);
-        return long.Parse(text[(i + 5)..].Trim().Split('\n')[0], CultureInfo.InvariantCulture);
+        return (long.Parse(text[(i + 5)..].Trim().Split('\n')[0], CultureInfo.InvariantCulture), best);
     }
 
     public static void Memory()
@@ -139,18 +185,29 @@ public static class ProgramComparisons
         string exe = Program(), package = Path.Combine(Root(), "build", "package");
         var data = Path.Combine(Path.GetTempPath(), "quillfen-bench-mem-" + Guid.NewGuid().ToString("N")[..8]);
         var ratios = new List<double>();
+        var oursAll = new List<double>(); var bareAll = new List<double>();
         long ours = 0, bare = 0;
+        Split oursSplit = default, bareSplit = default;
         try
         {
-            for (int round = 0; round < 3; round++)
+            for (int round = 0; round < 5; round++)
             {
-                ours = PeakRss(exe, "--frames", "600", "--size", "540x960", "--package", package, "--data", data);
-                bare = PeakRss("dotnet", typeof(ProgramComparisons).Assembly.Location, "--bare-window", "540", "960", "600");
+                (ours, oursSplit) = PeakRss(exe, "--frames", "600", "--size", "540x960", "--package", package, "--data", data);
+                (bare, bareSplit) = PeakRss("dotnet", typeof(ProgramComparisons).Assembly.Location, "--bare-window", "540", "960", "600");
                 ratios.Add(ours / (double)bare);
+                oursAll.Add(ours / 1024.0); bareAll.Add(bare / 1024.0);
             }
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+        static string Mib(List<double> v)
+        {
+            var s = v.OrderBy(x => x).ToList();
+            return $"{s[s.Count / 2]:0.0} MiB ({s[0]:0.0}-{s[^1]:0.0})";
+        }
         Console.WriteLine($"memory in a 540x960 window after 600 frames: peak RSS {Ratio(ratios)} a bare Raylib-cs window (last round {ours / 1024.0:0.0} MiB against {bare / 1024.0:0.0} MiB)");
+        Console.WriteLine($"  peaks: the program {Mib(oursAll)}, the bare window {Mib(bareAll)}");
+        Console.WriteLine($"  the program at its largest sample (last round): {oursSplit}");
+        Console.WriteLine($"  the bare window at its largest sample (last round): {bareSplit}");
     }
 
     /// <summary>The peer: a Raylib-cs window that clears and presents, nothing else.</summary>

@@ -84,19 +84,16 @@ public sealed class ILCodeHelper : MonoBehaviour
         foreach (var file in MetadataFiles)
         {
             string address = AppConst.packagePath + file + ".bytes";
-            var read = new PackageRead(address);
+            // Opened, not read whole: registration reads the headers and metadata it needs from the file, so
+            // the images (the core library's alone is 15 MiB) never sit in memory.
+            var read = new PackageRead(address, open: true);
             yield return read;
             if (read.error is not null) Debugger.LogError("dll load error----" + read.error);
             Debugger.Log("dll load----" + address);
-            var result = ModuleRuntime.RegisterMetadata(read.bytes, MetadataMode.SuperSet);
+            MetadataResult result;
+            using (var image = read.stream) result = ModuleRuntime.RegisterMetadata(image, MetadataMode.SuperSet);
             Debugger.Log(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", file, MetadataMode.SuperSet, result));
         }
-
-        // The metadata images (the core library's alone is 15 MiB) are garbage now, in the large object
-        // heap, which only a full collection gives back: one compacting collection here, under the loading
-        // screen, keeps the window's memory from carrying them for the rest of the run.
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
 
         foreach (var name in LogicModules)
         {

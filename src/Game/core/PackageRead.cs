@@ -10,16 +10,27 @@ public sealed class PackageRead : CustomYieldInstruction
     // The frame the read was made in: the wait is over from the next frame on, so a read costs one frame.
     int m_Frame;
 
+    readonly bool m_Open;
+
     public string address { get; }
     public byte[]? bytes { get; private set; }
+    /// <summary>With <c>open</c>: the file, opened for reading in place of its bytes; the caller disposes it.</summary>
+    public Stream? stream { get; private set; }
     /// <summary>Null on success, else the failure text.</summary>
     public string? error { get; private set; }
     internal bool missing { get; private set; }
     public bool isDone => !keepWaiting;
 
-    public PackageRead(string address)
+    public PackageRead(string address) : this(address, open: false) { }
+
+    /// <summary>
+    /// With <paramref name="open"/> the file is opened instead of read whole: a reader that needs a few parts
+    /// of a large file (the core library's image is 15 MiB) reads only those.
+    /// </summary>
+    public PackageRead(string address, bool open)
     {
         this.address = address ?? "";
+        m_Open = open;
         m_Frame = Time.frameCount;
         Read();
     }
@@ -35,7 +46,8 @@ public sealed class PackageRead : CustomYieldInstruction
         {
             if (path.Length == 0) { error = "no address given"; missing = true; return; }
             if (!File.Exists(path)) { error = "Cannot connect to destination host: " + address + " (file not found)"; missing = true; return; }
-            bytes = File.ReadAllBytes(path);
+            if (m_Open) stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.RandomAccess);
+            else bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

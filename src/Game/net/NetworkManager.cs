@@ -210,7 +210,8 @@ public sealed class Gm_SocketClient
     readonly NetworkManager m_Manager;
     TcpClient? _client;
     NetworkStream? m_Stream;
-    readonly byte[] m_RecvBuff = new byte[MAX_RECV_LENGTH];
+    // Grows towards MAX_RECV_LENGTH as frames need it: most connections never carry a frame near 1 MiB.
+    byte[] m_RecvBuff = new byte[2 * MAX_READ];
     int m_RecvCnt;
     readonly byte[] byteBuffer = new byte[MAX_READ];
     volatile bool m_isNoUse;
@@ -302,6 +303,12 @@ public sealed class Gm_SocketClient
         if (m_RecvCnt + length > MAX_RECV_LENGTH - 1)
         {
             throw new InvalidDataException("接收缓冲溢出 " + (m_RecvCnt + length) + " 字节, 断开连接");
+        }
+        if (m_RecvCnt + length > m_RecvBuff.Length)
+        {
+            var grown = new byte[Math.Min(MAX_RECV_LENGTH, Math.Max(m_RecvBuff.Length * 2, m_RecvCnt + length))];
+            Buffer.BlockCopy(m_RecvBuff, 0, grown, 0, m_RecvCnt);
+            m_RecvBuff = grown;
         }
         Buffer.BlockCopy(bytes, 0, m_RecvBuff, m_RecvCnt, length);
         m_RecvCnt += length;

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using StbTrueTypeSharp;
 
 namespace Platform;
@@ -29,7 +30,11 @@ public sealed class Font : AssetObject
     const int Padding = 1;
 
     readonly StbTrueType.stbtt_fontinfo m_Info;
-    readonly byte[] m_Data;
+    readonly int m_DataSize;
+    // A font read from a file reads its tables straight from a read-only mapping of the file: only the pages
+    // of the glyphs in use become resident (the CJK font is 4 MiB). Kept for the font's whole life, since a
+    // fallback lookup can reach it at any time.
+    readonly MemoryMappedViewAccessor? m_Mapping;
     readonly Dictionary<(int cp, int size, FontStyle style), CharacterInfo> m_Glyphs = new();
     readonly List<Font> m_Fallbacks = new();
     Texture2D m_Texture;
@@ -48,11 +53,12 @@ public sealed class Font : AssetObject
     public Texture2D texture => m_Texture;
     public IReadOnlyList<Font> fallbacks => m_Fallbacks;
     /// <summary>Size of the font file in bytes.</summary>
-    public int dataSize => m_Data.Length;
+    public int dataSize => m_DataSize;
 
-    Font(byte[] data, string name, StbTrueType.stbtt_fontinfo info)
+    Font(int dataSize, string name, StbTrueType.stbtt_fontinfo info, MemoryMappedViewAccessor? mapping = null)
     {
-        m_Data = data;
+        m_DataSize = dataSize;
+        m_Mapping = mapping;
         m_Info = info;
         this.name = name;
         fontNames = new[] { name };
@@ -68,7 +74,7 @@ public sealed class Font : AssetObject
         m_AtlasW = m_AtlasH = 256;
         m_Alpha = new byte[m_AtlasW * m_AtlasH];
         m_Texture = new Texture2D(m_AtlasW, m_AtlasH) { name = name + " Font Texture" };
-        m_Texture.SetPixels32(new Color32[m_AtlasW * m_AtlasH]);
+        m_Texture.GetPixelData().Clear();
         m_Texture.Apply();
         material = new Material(Shader.Find("UI/Default")) { name = name + " Material", mainTexture = m_Texture };
     }
@@ -82,10 +88,38 @@ public sealed class Font : AssetObject
         try { info = StbTrueType.CreateFont(ttf, 0); }
         catch (Exception e) { throw new InvalidDataException("not a font file: " + e.Message); }
         if (info is null) throw new InvalidDataException("not a font file");
-        return new Font(ttf, name, info);
+        // The reader keeps its own native copy of the bytes; the caller's array is not held.
+        return new Font(ttf.Length, name, info);
     }
 
-    public static Font LoadFromFile(string path) => LoadFromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    /// <summary>Reads a font file through a read-only mapping (no copy of the file in memory); throws as <see cref="LoadFromBytes"/>.</summary>
+    public static Font LoadFromFile(string path)
+    {
+        string name = Path.GetFileNameWithoutExtension(path);
+        long length = new FileInfo(path).Length;
+        if (length < 12) throw new InvalidDataException("not a font file");
+        if (length > int.MaxValue) throw new InvalidDataException("font file too large");
+        MemoryMappedViewAccessor? view = null;
+        try
+        {
+            using (var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read))
+                view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            var info = new StbTrueType.stbtt_fontinfo();
+            unsafe
+            {
+                byte* data = (byte*)view.SafeMemoryMappedViewHandle.DangerousGetHandle() + view.PointerOffset;
+                if (StbTrueType.stbtt_InitFont(info, data, 0) == 0) throw new InvalidDataException("not a font file");
+            }
+            var font = new Font((int)length, name, info, view);
+            view = null;
+            return font;
+        }
+        catch (Exception e) when (e is not InvalidDataException and not IOException and not UnauthorizedAccessException)
+        {
+            throw new InvalidDataException("not a font file: " + e.Message);
+        }
+        finally { view?.Dispose(); }
+    }
 
     public void AddFallback(Font f) { if (f != this && !m_Fallbacks.Contains(f)) m_Fallbacks.Add(f); }
 

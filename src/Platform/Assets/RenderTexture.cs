@@ -8,7 +8,8 @@ public enum RenderTextureFormat { ARGB32 = 0, Depth = 1, ARGBHalf = 2, Default =
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    Color32[] m_Pixels;
+    // Made on first use: in a window the target lives on the GPU and most targets are never read back.
+    Color32[]? m_Pixels;
     int m_Width, m_Height;
     bool m_Created;
 
@@ -27,25 +28,29 @@ public sealed class RenderTexture : Texture
         m_Width = width; m_Height = height;
         this.depth = depth;
         this.format = format;
-        m_Pixels = new Color32[width * height];
     }
+
+    Color32[] Pixels => m_Pixels ??= new Color32[m_Width * m_Height];
+
+    /// <summary>True once something has drawn into, read or written the CPU copy.</summary>
+    internal bool HasCpuCopy => m_Pixels is not null;
 
     public override int width
     {
         get => m_Width;
-        set { if (value != m_Width) { CheckNotCreated(); m_Width = Math.Max(1, value); m_Pixels = new Color32[m_Width * m_Height]; } }
+        set { if (value != m_Width) { CheckNotCreated(); m_Width = Math.Max(1, value); m_Pixels = null; } }
     }
     public override int height
     {
         get => m_Height;
-        set { if (value != m_Height) { CheckNotCreated(); m_Height = Math.Max(1, value); m_Pixels = new Color32[m_Width * m_Height]; } }
+        set { if (value != m_Height) { CheckNotCreated(); m_Height = Math.Max(1, value); m_Pixels = null; } }
     }
     public int depth { get; set; }
     public RenderTextureFormat format { get; }
     public int antiAliasing { get; set; } = 1;
     public bool useMipMap { get; set; }
     public bool IsCreated() => m_Created;
-    public override ReadOnlySpan<Color32> GpuPixels => m_Pixels;
+    public override ReadOnlySpan<Color32> GpuPixels => Pixels;
 
     void CheckNotCreated()
     {
@@ -66,14 +71,14 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>Direct access to the pixels for the drawing backend; call <see cref="MarkChanged"/> after writing.</summary>
-    public Span<Color32> GetPixelData() => m_Pixels;
+    public Span<Color32> GetPixelData() => Pixels;
     public void MarkChanged() => BumpContent();
 
     /// <summary>Takes a whole picture of this size in place of the pixel array and hands the old one back: no copy.</summary>
     internal Color32[] SwapPixels(Color32[] pixels)
     {
         if (pixels.Length != m_Width * m_Height) throw new ArgumentException("SwapPixels: wrong number of pixels");
-        var old = m_Pixels;
+        var old = Pixels;
         m_Pixels = pixels;
         BumpContent();
         return old;
@@ -81,7 +86,7 @@ public sealed class RenderTexture : Texture
 
     public void Clear(Color32 c)
     {
-        Array.Fill(m_Pixels, c);
+        Array.Fill(Pixels, c);
         BumpContent();
     }
 

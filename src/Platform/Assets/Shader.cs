@@ -37,7 +37,7 @@ public sealed class SubShader
 /// state. Property ids are global and stable per name; global properties are read by every draw whose
 /// material and property block do not set the property themselves.
 /// </summary>
-public sealed class Shader : AssetObject
+public sealed partial class Shader : AssetObject
 {
     static readonly Dictionary<string, Shader> s_ByName = new(StringComparer.Ordinal);
     static readonly Dictionary<string, int> s_Ids = new(StringComparer.Ordinal);
@@ -111,7 +111,9 @@ public sealed class Shader : AssetObject
 
     // ---- source -----------------------------------------------------------------------------------
 
-    static readonly Regex s_Uniform = new(@"uniform\s+(float|int|vec2|vec3|vec4|sampler2D)\s+(\w+)\s*;", RegexOptions.Compiled);
+    // Generated at build time: a regex compiled at run time costs code emission and JIT in every process.
+    [GeneratedRegex(@"uniform\s+(float|int|vec2|vec3|vec4|sampler2D)\s+(\w+)\s*;")]
+    private static partial Regex UniformPattern();
     static readonly HashSet<string> s_Builtin = new(StringComparer.Ordinal) { "mvp", "matModel", "matNormal", "matView", "matProjection", "colDiffuse", "texture0" };
 
     /// <summary>
@@ -192,7 +194,7 @@ public sealed class Shader : AssetObject
                 foreach (var src in new[] { p.VertexSource, p.FragmentSource })
                 {
                     if (src is null) continue;
-                    foreach (Match m in s_Uniform.Matches(src))
+                    foreach (Match m in UniformPattern().Matches(src))
                     {
                         string n = m.Groups[2].Value;
                         if (s_Builtin.Contains(n) || uniforms.Any(u => u.Name == n)) continue;

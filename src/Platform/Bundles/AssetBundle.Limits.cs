@@ -18,13 +18,18 @@ public sealed partial class AssetBundle
         using var s = z.Open();
         // The declared size sizes the buffer, but the inflated stream is what counts: it may be longer.
         using var ms = new MemoryStream((int)Math.Max(0, z.Length));
-        var buffer = new byte[81920];
-        int n;
-        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        // A shared buffer: one of its own per entry left 80 KiB of garbage for every entry read.
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+        try
         {
-            if (ms.Length + n > cap) throw TooLarge(ms.Length + n, cap);
-            ms.Write(buffer, 0, n);
+            int n;
+            while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (ms.Length + n > cap) throw TooLarge(ms.Length + n, cap);
+                ms.Write(buffer, 0, n);
+            }
         }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
         return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
     }
 

@@ -87,12 +87,30 @@ public static class ModuleRuntime
     public static MetadataResult RegisterMetadata(byte[]? image, MetadataMode mode)
     {
         if (image is null || image.Length == 0) return MetadataResult.BadImage;
+        // Read in place: a reader over a memory stream would copy the image into native memory.
+        using var pe = new PEReader(System.Runtime.InteropServices.ImmutableCollectionsMarshal.AsImmutableArray(image));
+        return Register(pe, mode);
+    }
+
+    /// <summary>
+    /// The same registration with the image read from a seekable stream (left open): only its headers and
+    /// metadata are read (from a file, through a mapping), never the whole image.
+    /// </summary>
+    public static MetadataResult RegisterMetadata(Stream? image, MetadataMode mode)
+    {
+        if (image is null || !image.CanSeek || image.Length == 0) return MetadataResult.BadImage;
+        PEReader pe;
+        try { pe = new PEReader(image, PEStreamOptions.LeaveOpen); }
+        catch (BadImageFormatException) { return MetadataResult.BadImage; }
+        using (pe) return Register(pe, mode);
+    }
+
+    static MetadataResult Register(PEReader pe, MetadataMode mode)
+    {
         string? name;
         Version? version;
         try
         {
-            // Read in place: a reader over a stream would copy the image into native memory.
-            using var pe = new PEReader(System.Runtime.InteropServices.ImmutableCollectionsMarshal.AsImmutableArray(image));
             if (!pe.HasMetadata) return MetadataResult.BadImage;
             var md = pe.GetMetadataReader();
             if (!md.IsAssembly) return MetadataResult.BadImage;
@@ -102,6 +120,7 @@ public static class ModuleRuntime
         }
         catch (BadImageFormatException) { return MetadataResult.BadImage; }
         catch (InvalidOperationException) { return MetadataResult.BadImage; }
+        catch (IOException) { return MetadataResult.BadImage; }
 
         var compiled = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase))
             ?? TryLoadByName(name);

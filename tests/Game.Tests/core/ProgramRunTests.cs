@@ -29,6 +29,16 @@ public class ProgramRunTests
     };
 
     [Fact]
+    public void The_program_runs_with_the_workstation_collector_and_without_the_instrumented_tier()
+    {
+        // Settings the window's memory relies on (the instrumented tier alone costs about 4 MiB).
+        var config = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.ChangeExtension(Repo.Program, ".runtimeconfig.json")));
+        var props = (Newtonsoft.Json.Linq.JObject)config["runtimeOptions"]!["configProperties"]!;
+        Assert.False((bool)props["System.GC.Server"]!);
+        Assert.False((bool)props["System.Runtime.TieredPGO"]!);
+    }
+
+    [Fact]
     public void Headless_300_frames_log_the_start_up_in_order_serve_frames_and_quit_after_the_logger_closes()
     {
         var data = Path.Combine(Path.GetTempPath(), "quillfen-run-" + Guid.NewGuid().ToString("N"));

@@ -40,6 +40,10 @@ public class StartupTests
             Assert.True(i >= 0, "missing or out of order: " + line);
             at = i;
         }
+        // Every metadata file is registered (opened, not read whole) and closed again.
+        foreach (var file in ILCodeHelper.MetadataFiles) Assert.Contains("LoadMetadataForAOTAssembly:" + file + ". mode:SuperSet ret:", log);
+        var open = Directory.GetFiles("/proc/self/fd").Select(fd => { try { return new FileInfo(fd).LinkTarget ?? ""; } catch (IOException) { return ""; } });
+        Assert.DoesNotContain(open, t => t.EndsWith(".dll.bytes", StringComparison.Ordinal));
         // the databases and the product module are copied from the package into the resources folder
         foreach (var db in new[] { "HallData", "CommonData", "QuillfenData" })
         {

@@ -47,6 +47,21 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void Many_small_entries_read_right_without_a_read_buffer_of_their_own_each()
+    {
+        var b = new BundleBuilder("texts");
+        for (int i = 0; i < 40; i++) b.AddText($"Assets/Texts/t{i}.txt", new string((char)('a' + i % 26), 100 + i));
+        var bundle = AssetBundle.LoadFromMemory(b.BuildArchive())!;
+        bundle.LoadAsset<TextAsset>("t0");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 40; i++) Assert.Equal(new string((char)('a' + i % 26), 100 + i), bundle.LoadAsset<TextAsset>("t" + i)!.text);
+        long perEntry = (GC.GetAllocatedBytesForCurrentThread() - before) / 39;
+        // Each read took an 80 KiB buffer of its own before.
+        Assert.InRange(perEntry, 0, 16 * 1024);
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void Packer_bundle_loads_at_offset_18_and_from_memory_with_names_in_any_case()
     {
         var built = UiBundle().Build();

@@ -139,6 +139,45 @@ public class PrefsAndModuleTests
     }
 
     [Fact]
+    public void Metadata_registration_from_a_file_answers_as_from_its_bytes_and_reads_only_what_it_needs()
+    {
+        var platform = typeof(EngineLoop).Assembly.Location;
+        var core = typeof(object).Assembly.Location;
+        var dir = Path.Combine(Path.GetTempPath(), "quillfen-metadata-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var whole = File.ReadAllBytes(platform);
+            var cut = Path.Combine(dir, "cut.dll");
+            File.WriteAllBytes(cut, whole[..(whole.Length / 3)]);
+            var tiny = Path.Combine(dir, "tiny.dll");
+            File.WriteAllBytes(tiny, new byte[] { 0x4d, 0x5a, 0 });
+            var empty = Path.Combine(dir, "empty.dll");
+            File.WriteAllBytes(empty, Array.Empty<byte>());
+            foreach (var file in new[] { platform, core, Repo.SampleModule("Engine"), cut, tiny, empty })
+            {
+                ModuleRuntime.ResetRegistrations();
+                var fromBytes = ModuleRuntime.RegisterMetadata(File.ReadAllBytes(file), MetadataMode.SuperSet);
+                ModuleRuntime.ResetRegistrations();
+                MetadataResult fromFile;
+                using (var s = File.OpenRead(file)) fromFile = ModuleRuntime.RegisterMetadata(s, MetadataMode.SuperSet);
+                Assert.True(fromBytes == fromFile, $"{Path.GetFileName(file)}: {fromBytes} from its bytes, {fromFile} from the file");
+                using (var s = File.OpenRead(file))
+                    Assert.Equal(fromBytes == MetadataResult.Ok ? MetadataResult.AlreadyRegistered : fromBytes, ModuleRuntime.RegisterMetadata(s, MetadataMode.SuperSet));
+            }
+            Assert.Equal(MetadataResult.BadImage, ModuleRuntime.RegisterMetadata((Stream?)null, MetadataMode.SuperSet));
+
+            // The core library's image is many megabytes; its registration reads a few kilobytes of it.
+            ModuleRuntime.ResetRegistrations();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            using (var s = File.OpenRead(core)) Assert.Equal(MetadataResult.Ok, ModuleRuntime.RegisterMetadata(s, MetadataMode.SuperSet));
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated < new FileInfo(core).Length / 20, $"registering the core library allocated {allocated} bytes");
+        }
+        finally { Directory.Delete(dir, true); ModuleRuntime.ResetRegistrations(); }
+    }
+
+    [Fact]
     public void OpenURL_refuses_anything_but_http_and_https()
     {
         using var h = new HeadlessHost();

@@ -141,11 +141,14 @@ ENDGLSL
         var f = w.Capture("target");
         Near(new Color32(255, 0, 0, 255), f.At(160, 120), where: "the target's red quad drawn through the texture");
         Near(new Color32(0, 255, 0, 255), f.At(160 - 100, 120), where: "the target's background");
+        // Drawn and shown on the GPU alone: the CPU copy is made by the first read.
+        Assert.False(rt.HasCpuCopy, "a target that was never read has a CPU copy");
 
         var read = new Texture2D(64, 32);
         RenderTexture.active = rt;
         read.ReadPixels(new Rect(0, 0, 64, 32), 0, 0);
         RenderTexture.active = null;
+        Assert.True(rt.HasCpuCopy);
         Near(new Color32(255, 0, 0, 255), read.GetPixel(32, 16), where: "read back centre");
         Near(new Color32(0, 255, 0, 255), read.GetPixel(2, 2), where: "read back corner");
     }

@@ -25,6 +25,43 @@ public class FontAndMaterialTests
     }
 
     [Fact]
+    public void A_font_read_from_its_file_draws_as_from_bytes_without_a_managed_copy_and_keeps_drawing_after_collections()
+    {
+        using var h = new HeadlessHost();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var cjkFile = Font.LoadFromFile(Font.CjkFontPath);
+        var latinFile = Font.LoadFromFile(Font.DefaultFontPath);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The CJK file alone is 4 MiB; its tables are read where the file is mapped.
+        Assert.True(allocated < 1 << 20, $"loading the two fonts allocated {allocated} bytes");
+        Assert.Equal(new FileInfo(Font.CjkFontPath).Length, cjkFile.dataSize);
+        latinFile.AddFallback(cjkFile);
+
+        var latinBytes = Font.LoadFromBytes(File.ReadAllBytes(Font.DefaultFontPath), "DejaVuSans");
+        latinBytes.AddFallback(Font.LoadFromBytes(File.ReadAllBytes(Font.CjkFontPath), "DroidSansFallbackFull"));
+
+        void Same(string text, int size)
+        {
+            latinFile.RequestCharactersInTexture(text, size);
+            latinBytes.RequestCharactersInTexture(text, size);
+            foreach (var ch in text)
+            {
+                Assert.True(latinFile.GetCharacterInfo(ch, out var a, size), "no glyph for " + ch);
+                Assert.True(latinBytes.GetCharacterInfo(ch, out var b, size));
+                Assert.Equal(b, a);
+            }
+            Assert.True(latinFile.texture.GetPixelData().SequenceEqual(latinBytes.texture.GetPixelData()));
+        }
+        Same("Quillfen 你好", 24);
+        // Glyphs added later, after collections and finalizers ran, still come from the mapped files.
+        cjkFile = null!;
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        Same("世界和平 xyz", 32);
+        Assert.Contains(latinFile.texture.GetPixelData().ToArray(), p => p.a > 200);
+        Assert.Throws<InvalidDataException>(() => Font.LoadFromFile(typeof(Font).Assembly.Location));
+    }
+
+    [Fact]
     public void Materials_keep_properties_by_name_and_id_and_copy_them()
     {
         int id = Shader.PropertyToID("_Shine");

@@ -4,18 +4,21 @@ using System.Text.RegularExpressions;
 using Platform;
 
 /// <summary>The bracket-word pattern of the tag parsers.</summary>
-public static class Consts
+public static partial class Consts
 {
     public const char TagSplitChar = ' ';
     public const string _tagRegexStr = @"(\[\S{1,4}\])";
-    public static readonly Regex TagRegex = new(_tagRegexStr, RegexOptions.Compiled);
+    public static readonly Regex TagRegex = TagPattern();
+
+    [GeneratedRegex(_tagRegexStr)]
+    private static partial Regex TagPattern();
 }
 
 /// <summary>
 /// The fixed table of 74 emoji bracket words with their sprite names and inline sprite tags, the emoji
 /// atlas manifest, and the conversions of text that holds bracket words. Main thread only.
 /// </summary>
-public static class EmojiHelper
+public static partial class EmojiHelper
 {
     /// <summary>One emoji's square in the emoji atlas: lower left corner and edge, in texture coordinates.</summary>
     public struct EmojiInfo
@@ -122,14 +125,15 @@ public static class EmojiHelper
         _emojiManifestLoaded = false;
     }
 
-    static readonly Regex s_Replace = new(@"\[([^\[\]]{1,5})\]", RegexOptions.Compiled);
+    [GeneratedRegex(@"\[([^\[\]]{1,5})\]")]
+    private static partial Regex ReplacePattern();
 
     public static string ReplaceEmojiText(string? text, string replacement)
     {
         if (!_emojiManifestLoaded) Debugger.LogError("emoji manifest文件还没有加载");
         if (string.IsNullOrEmpty(text)) return text ?? "";
         var map = TextToNameMapping;
-        var r = s_Replace.Replace(text, m => map.ContainsKey("[" + m.Groups[1].Value + "]") ? replacement : m.Value);
+        var r = ReplacePattern().Replace(text, m => map.ContainsKey("[" + m.Groups[1].Value + "]") ? replacement : m.Value);
         return r.Replace("<br>", "\n");
     }
 
@@ -144,7 +148,7 @@ public static class EmojiHelper
         var map = TextToNameMapping;
         var sb = new StringBuilder(text.Length);
         int last = 0;
-        foreach (Match m in s_Replace.Matches(text))
+        foreach (Match m in ReplacePattern().Matches(text))
         {
             var word = "[" + m.Groups[1].Value + "]";
             if (!map.ContainsKey(word)) continue;
@@ -161,11 +165,12 @@ public static class EmojiHelper
     public static string ReplaceEmojiToTMPText(string? text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        var r = s_Replace.Replace(text, m => EMOJI_TO_TMP.TryGetValue("[" + m.Groups[1].Value + "]", out var tag) ? tag : m.Value);
+        var r = ReplacePattern().Replace(text, m => EMOJI_TO_TMP.TryGetValue("[" + m.Groups[1].Value + "]", out var tag) ? tag : m.Value);
         return r.Replace("<br>", "\n");
     }
 
-    static readonly Regex s_ColorOpen = new("<color=(.+?)>", RegexOptions.Compiled);
+    [GeneratedRegex("<color=(.+?)>")]
+    private static partial Regex ColorOpenPattern();
 
     /// <summary>Without colour, bold and closing italic tags, line breaks and tabs; the opening italic tag stays.</summary>
     public static string ClearRichText(string? text)
@@ -179,7 +184,7 @@ public static class EmojiHelper
     internal static void CleanInto(StringBuilder sb, string text)
     {
         sb.Clear();
-        sb.Append(s_ColorOpen.Replace(text, ""));
+        sb.Append(ColorOpenPattern().Replace(text, ""));
         sb.Replace("</color>", "").Replace("<b>", "").Replace("</b>", "").Replace("</i>", "")
           .Replace("\n", "").Replace("\t", "").Replace("\r", "");
     }

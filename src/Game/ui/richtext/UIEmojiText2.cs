@@ -8,11 +8,13 @@ using Platform.UI;
 /// the font size, and the emoji's square in the atlas goes into the second texture coordinates of that
 /// quad, for a material that draws the atlas where they are set.
 /// </summary>
-public class UIEmojiText2 : UIText
+public partial class UIEmojiText2 : UIText
 {
     readonly UIVertex[] m_TempVerts = new UIVertex[4];
-    static readonly Regex s_Word = new(@"\[[^\[\]]{1,4}\]", RegexOptions.Compiled);
-    static readonly Regex s_Space = new(@"\s+", RegexOptions.Compiled);
+    [GeneratedRegex(@"\[[^\[\]]{1,4}\]")]
+    private static partial Regex WordPattern();
+    [GeneratedRegex(@"\s+")]
+    private static partial Regex SpacePattern();
     // Quad number to the atlas square of its emoji, for the current build.
     readonly Dictionary<int, EmojiHelper.EmojiInfo> m_ByQuad = new();
     readonly Dictionary<int, EmojiHelper.EmojiInfo> m_ByChar = new();
@@ -45,9 +47,9 @@ public class UIEmojiText2 : UIText
         var dict = EmojiHelper.EmojiIndexDict;
         if (supportRichText && dict is not null)
         {
-            var cleaned = EmojiHelper.ClearRichText(s_Space.Replace(m_Text, ""));
+            var cleaned = EmojiHelper.ClearRichText(SpacePattern().Replace(m_Text, ""));
             int n = 0, L = 0, ordinal = 0;
-            foreach (Match m in s_Word.Matches(cleaned))
+            foreach (Match m in WordPattern().Matches(cleaned))
             {
                 if (dict.TryGetValue(m.Value, out var info))
                 {

@@ -8,10 +8,11 @@ using Platform.UI;
 /// as large as the font size, and the child <see cref="EmojiTextSprite"/> draws the atlas sprite
 /// "emoji_N" over it. Unlike <see cref="UIText"/> it never changes its font when it starts.
 /// </summary>
-public class UITextMeshPro : UIText
+public partial class UITextMeshPro : UIText
 {
     public bool ignoreTextIdError;
-    static readonly Regex s_Sprite = new(@"<sprite=(\d{1,4})>", RegexOptions.Compiled);
+    [GeneratedRegex(@"<sprite=(\d{1,4})>")]
+    private static partial Regex SpritePattern();
     readonly List<(int at, int index)> m_Placed = new();
     EmojiTextSprite? m_Sprites;
     bool m_Awake;
@@ -61,7 +62,7 @@ public class UITextMeshPro : UIText
         var ph = "<quad size=" + fontSize + " />";
         var sb = new System.Text.StringBuilder(s.Length);
         int last = 0;
-        foreach (Match m in s_Sprite.Matches(s))
+        foreach (Match m in SpritePattern().Matches(s))
         {
             sb.Append(s, last, m.Index - last);
             m_Placed.Add((sb.Length, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));

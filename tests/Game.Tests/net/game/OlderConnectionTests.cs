@@ -142,7 +142,10 @@ public class OlderConnectionTests
     {
         using var f = new NetFixture();
         var nm = Make(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var client = new Gm_SocketClient(nm);
+        // The buffer grows with the frames it holds: a new client does not carry the whole megabyte.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
         var head = new byte[8];
         NetUtils.SetBufferInt(head, 1_048_575 - 8, 0);
         NetUtils.SetBufferInt(head, 77, 4);
