@@ -11,17 +11,16 @@ namespace Platform.Rendering;
 /// </summary>
 public static class UIRenderer
 {
-    static readonly List<DrawOrder.Entry> s_Entries = new();
-    static readonly List<DrawOrder.Clip> s_Clips = new();
     static readonly List<Canvas> s_Frame = new();
     static readonly List<(bool valid, Rect rect)> s_ClipRects = new();
-    static readonly DrawBatch s_Batch = new();
     static readonly Vector3[] s_Corners = new Vector3[4];
     static readonly List<Canvas> s_Sorted = new();
 
     public static int LastFrameBatches { get; private set; }
     public static int LastFrameGraphics { get; private set; }
     public static int LastFrameCulled { get; private set; }
+    /// <summary>Graphics whose vertices were written in the last frame (the others were kept as they were).</summary>
+    internal static int LastFrameWritten { get; private set; }
 
     /// <summary>The sorting canvases in draw order.</summary>
     internal static List<Canvas> SortedCanvases()
@@ -56,7 +55,7 @@ public static class UIRenderer
     {
         var backend = EngineLoop.Current?.Backend;
         if (backend is null) return;
-        LastFrameBatches = 0; LastFrameGraphics = 0; LastFrameCulled = 0;
+        LastFrameBatches = 0; LastFrameGraphics = 0; LastFrameCulled = 0; LastFrameWritten = 0;
         // A copy (kept, not allocated): drawing a canvas may enable or disable canvases.
         var canvases = s_Frame;
         canvases.Clear();
@@ -120,26 +119,81 @@ public static class UIRenderer
         return x1 <= x0 || y1 <= y0 ? Rect.MinMaxRect(x0, y0, x0, y0) : Rect.MinMaxRect(x0, y0, x1, y1);
     }
 
+    /// <summary>
+    /// What a sorting canvas keeps between frames: its draw order (rebuilt only when <see cref="DrawOrder.Version"/>
+    /// moved), its batches' vertex and index arrays, and per drawn graphic where its vertices sit in them and
+    /// what they were made from. A graphic whose mesh, world matrix, colour and place are unchanged is not
+    /// written again; on camera canvases the vertices depend on the camera, so they are always written.
+    /// </summary>
+    internal sealed class CanvasCache
+    {
+        public readonly List<DrawOrder.Entry> entries = new();
+        public readonly List<DrawOrder.Clip> clips = new();
+        public int version;
+        public bool valid;
+        public Slot[] slots = Array.Empty<Slot>();
+        public readonly List<DrawBatch> batches = new();
+    }
+
+    internal struct Slot
+    {
+        public int batch;          // −1: nothing of this graphic is kept
+        public int baseV, baseI, vertexCount, indexCount, meshVersion;
+        public uint worldVersion;
+        public Color tint;
+        public float alpha;
+        public bool extra;
+    }
+
+    /// <summary>Drops every canvas's kept order and vertices, so the next frame builds them from scratch (tests compare the two).</summary>
+    internal static void ForgetCaches()
+    {
+        var active = Canvas.ActiveCanvases;
+        for (int i = 0; i < active.Count; i++) if (active[i].m_RenderCache is { } c) c.valid = false;
+    }
+
+    static CanvasCache CacheOf(Canvas canvas)
+    {
+        var c = canvas.m_RenderCache ??= new CanvasCache();
+        if (!c.valid || c.version != DrawOrder.Version)
+        {
+            DrawOrder.Collect(canvas, c.entries, c.clips);
+            c.version = DrawOrder.Version;
+            c.valid = true;
+            if (c.slots.Length < c.entries.Count) c.slots = new Slot[Math.Max(c.entries.Count, c.slots.Length * 2)];
+            for (int i = 0; i < c.entries.Count; i++) c.slots[i].batch = -1;
+        }
+        return c;
+    }
+
     static void RenderCanvas(Canvas canvas, IPlatformBackend backend)
     {
         var cam = canvas.EventCamera;
-        DrawOrder.Collect(canvas, s_Entries, s_Clips);
+        var cache = CacheOf(canvas);
+        var entries = cache.entries;
+        var clips = cache.clips;
         s_ClipRects.Clear();
-        for (int i = 0; i < s_Clips.Count; i++)
+        for (int i = 0; i < clips.Count; i++)
         {
-            var c = s_Clips[i];
+            var c = clips[i];
             var r = ScreenBox(c.rect, cam);
             if (c.parent >= 0) r = Intersect(r, s_ClipRects[c.parent].rect);
             s_ClipRects.Add((true, r));
         }
-        var batch = s_Batch;
-        batch.Reset();
+        var slots = cache.slots;
+        int batchIndex = -1;
+        DrawBatch? batch = null;
         int depth = 0;
-        foreach (var e in s_Entries)
+        for (int k = 0; k < entries.Count; k++)
         {
+            var e = entries[k];
+            ref var slot = ref slots[k];
             var g = e.graphic;
             var cr = g.canvasRenderer;
             cr.absoluteDepth = depth++;
+            // Not drawn this frame: whatever it left in the arrays is someone else's from now on.
+            int keptBatch = slot.batch;
+            slot.batch = -1;
             if (cr.m_VertCount == 0 || cr.m_IndexCount == 0) continue;
             Color tint = cr.GetColor();
             float alpha = tint.a * e.alpha;
@@ -147,53 +201,83 @@ public static class UIRenderer
             bool hasClip = e.clipIndex >= 0;
             Rect clip = hasClip ? s_ClipRects[e.clipIndex].rect : default;
             if (cr.hasRectClipping && !hasClip) { hasClip = true; clip = cr.clipRect; }
-            var m = g.transform.localToWorldMatrix;
-            // Screen box of the mesh for culling.
+            var tr = g.transform;
             int vc = cr.m_VertCount;
             if (hasClip)
             {
                 if (clip.width <= 0 || clip.height <= 0) { LastFrameCulled++; continue; }
                 var box = ScreenBox(g.rectTransform, cam);
-                if (!box.Overlaps(clip) && !MeshOverlaps(cr, m, cam, clip)) { LastFrameCulled++; continue; }
+                if (!box.Overlaps(clip) && !MeshOverlaps(cr, tr.localToWorldMatrix, cam, clip)) { LastFrameCulled++; continue; }
             }
             var tex = cr.GetTexture() ?? Texture2D.whiteTexture;
             var mat = cr.GetMaterial() ?? Material.defaultUIMaterial;
-            if (batch.vertexCount > 0 && (!ReferenceEquals(batch.texture, tex) || !ReferenceEquals(batch.material, mat) || batch.hasScissor != hasClip || (hasClip && batch.scissor != clip)))
-                Flush(batch, backend);
-            if (batch.vertexCount == 0)
+            if (batch is not null && batch.vertexCount > 0 && (!ReferenceEquals(batch.texture, tex) || !ReferenceEquals(batch.material, mat) || batch.hasScissor != hasClip || (hasClip && batch.scissor != clip)))
             {
+                Flush(batch, backend);
+                batch = null;
+            }
+            if (batch is null)
+            {
+                batchIndex++;
+                if (batchIndex == cache.batches.Count) cache.batches.Add(new DrawBatch());
+                batch = cache.batches[batchIndex];
+                batch.vertexCount = 0; batch.indexCount = 0;
                 batch.texture = tex; batch.material = mat; batch.hasScissor = hasClip; batch.scissor = clip;
                 batch.canvasName = canvas.name; batch.sortingOrder = canvas.sortingOrder;
                 // Only a material's own program reads the further streams; the built-in ones do not.
                 batch.hasExtraStreams = UIPrograms.PassOf(mat) is not null;
             }
-            int baseV = batch.vertexCount;
+            int baseV = batch.vertexCount, baseI = batch.indexCount, ic = cr.m_IndexCount;
             batch.EnsureVertexCapacity(baseV + vc);
-            batch.EnsureIndexCapacity(batch.indexCount + cr.m_IndexCount);
-            var verts = cr.m_Verts;
-            bool white = tint.r == 1f && tint.g == 1f && tint.b == 1f && alpha == 1f;
-            for (int i = 0; i < vc; i++)
-            {
-                ref var v = ref verts[i];
-                batch.positions[baseV + i] = ToScreen(m.MultiplyPoint3x4(v.position), cam);
-                batch.uvs[baseV + i] = new Vector2(v.uv0.x, v.uv0.y);
-                if (batch.hasExtraStreams)
-                {
-                    batch.uv1s[baseV + i] = new Vector2(v.uv1.x, v.uv1.y);
-                    batch.normals[baseV + i] = v.normal;
-                    batch.tangents[baseV + i] = v.tangent;
-                }
-                var col = v.color;
-                if (!white)
-                    col = new Color32((byte)(col.r * tint.r + 0.5f), (byte)(col.g * tint.g + 0.5f), (byte)(col.b * tint.b + 0.5f), (byte)(col.a * alpha + 0.5f));
-                batch.colors[baseV + i] = col;
-            }
-            var idx = cr.m_Indices;
-            for (int i = 0; i < cr.m_IndexCount; i++) batch.indices[batch.indexCount++] = baseV + idx[i];
+            batch.EnsureIndexCapacity(baseI + ic);
             batch.vertexCount += vc;
+            batch.indexCount += ic;
             LastFrameGraphics++;
+            bool kept = cam is null && keptBatch == batchIndex && slot.baseV == baseV && slot.baseI == baseI
+                && slot.vertexCount == vc && slot.indexCount == ic && slot.meshVersion == cr.meshVersion
+                && slot.worldVersion == tr.m_WorldVersion && Same(slot.tint, tint) && slot.alpha == alpha && slot.extra == batch.hasExtraStreams;
+            if (kept) { slot.batch = batchIndex; continue; }
+            var m = tr.localToWorldMatrix;
+            LastFrameWritten++;
+            WriteVertices(batch, baseV, cr, m, cam, tint, alpha);
+            var idx = cr.m_Indices;
+            var dst = batch.indices;
+            for (int i = 0; i < ic; i++) dst[baseI + i] = baseV + idx[i];
+            slot = new Slot
+            {
+                batch = batchIndex, baseV = baseV, baseI = baseI, vertexCount = vc, indexCount = ic, meshVersion = cr.meshVersion,
+                // Read after the matrix: a change from now on raises it.
+                worldVersion = tr.m_WorldVersion, tint = tint, alpha = alpha, extra = batch.hasExtraStreams,
+            };
         }
-        if (batch.vertexCount > 0) Flush(batch, backend);
+        if (batch is not null && batch.vertexCount > 0) Flush(batch, backend);
+    }
+
+    // Exact: the colour operator forgives small differences, which would keep stale vertex colours.
+    static bool Same(Color a, Color b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
+
+    static void WriteVertices(DrawBatch batch, int baseV, CanvasRenderer cr, Matrix4x4 m, Camera? cam, Color tint, float alpha)
+    {
+        int vc = cr.m_VertCount;
+        var verts = cr.m_Verts;
+        bool white = tint.r == 1f && tint.g == 1f && tint.b == 1f && alpha == 1f;
+        bool extra = batch.hasExtraStreams;
+        for (int i = 0; i < vc; i++)
+        {
+            ref var v = ref verts[i];
+            batch.positions[baseV + i] = ToScreen(m.MultiplyPoint3x4(v.position), cam);
+            batch.uvs[baseV + i] = new Vector2(v.uv0.x, v.uv0.y);
+            if (extra)
+            {
+                batch.uv1s[baseV + i] = new Vector2(v.uv1.x, v.uv1.y);
+                batch.normals[baseV + i] = v.normal;
+                batch.tangents[baseV + i] = v.tangent;
+            }
+            var col = v.color;
+            if (!white)
+                col = new Color32((byte)(col.r * tint.r + 0.5f), (byte)(col.g * tint.g + 0.5f), (byte)(col.b * tint.b + 0.5f), (byte)(col.a * alpha + 0.5f));
+            batch.colors[baseV + i] = col;
+        }
     }
 
     static bool MeshOverlaps(CanvasRenderer cr, Matrix4x4 m, Camera? cam, Rect clip)
@@ -212,7 +296,6 @@ public static class UIRenderer
         try { backend.DrawBatch(batch); }
         catch (Exception e) { Debug.LogException(e); }
         LastFrameBatches++;
-        batch.Reset();
     }
 }
 

@@ -18,6 +18,16 @@ internal static class DrawOrder
 
     public static bool IsSortingRoot(Canvas c) => c.isRootCanvas || c.overrideSorting;
 
+    /// <summary>
+    /// Rises whenever something a draw order is made of may have changed: the hierarchy (parents,
+    /// sibling order, activity, components), enabling of graphics, canvases, groups and masks, a group's
+    /// alpha, a mask's or graphic's masking flags, a canvas's override. Kept orders rebuild when it moved;
+    /// moving, recolouring or remeshing a graphic leaves it alone.
+    /// </summary>
+    internal static int Version { get; private set; }
+
+    internal static void Changed() => Version++;
+
     public static void Collect(Canvas sortingCanvas, List<Entry> entries, List<Clip>? clips)
     {
         entries.Clear();
