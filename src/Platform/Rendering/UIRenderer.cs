@@ -189,7 +189,7 @@ public static class UIRenderer
             var e = entries[k];
             ref var slot = ref slots[k];
             var g = e.graphic;
-            var cr = g.canvasRenderer;
+            var cr = e.renderer;
             cr.absoluteDepth = depth++;
             // Not drawn this frame: whatever it left in the arrays is someone else's from now on.
             int keptBatch = slot.batch;
@@ -201,7 +201,7 @@ public static class UIRenderer
             bool hasClip = e.clipIndex >= 0;
             Rect clip = hasClip ? s_ClipRects[e.clipIndex].rect : default;
             if (cr.hasRectClipping && !hasClip) { hasClip = true; clip = cr.clipRect; }
-            var tr = g.transform;
+            var tr = e.transform;
             int vc = cr.m_VertCount;
             if (hasClip)
             {
