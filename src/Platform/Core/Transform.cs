@@ -177,11 +177,15 @@ public class Transform : Component, IEnumerable
     /// <summary>Rises whenever the world matrix becomes stale, so caches of it know when to refresh.</summary>
     internal uint m_WorldVersion;
 
+    /// <summary>The canvas renderer of the graphic drawn with this transform; told when the world matrix goes stale.</summary>
+    internal CanvasRenderer? m_DrawnBy;
+
     void MarkWorldDirty()
     {
         if (m_WorldDirty) return;
         m_WorldDirty = true;
         m_WorldVersion++;
+        m_DrawnBy?.Changed();
         foreach (var c in m_Children) c.MarkWorldDirty();
     }
 

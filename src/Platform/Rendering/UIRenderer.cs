@@ -21,6 +21,8 @@ public static class UIRenderer
     public static int LastFrameCulled { get; private set; }
     /// <summary>Graphics whose vertices were written in the last frame (the others were kept as they were).</summary>
     internal static int LastFrameWritten { get; private set; }
+    /// <summary>Canvases whose last frame only rewrote the graphics that reported a change.</summary>
+    internal static int LastFramePatched { get; private set; }
 
     /// <summary>The sorting canvases in draw order.</summary>
     internal static List<Canvas> SortedCanvases()
@@ -55,7 +57,7 @@ public static class UIRenderer
     {
         var backend = EngineLoop.Current?.Backend;
         if (backend is null) return;
-        LastFrameBatches = 0; LastFrameGraphics = 0; LastFrameCulled = 0; LastFrameWritten = 0;
+        LastFrameBatches = 0; LastFrameGraphics = 0; LastFrameCulled = 0; LastFrameWritten = 0; LastFramePatched = 0;
         // A copy (kept, not allocated): drawing a canvas may enable or disable canvases.
         var canvases = s_Frame;
         canvases.Clear();
@@ -122,8 +124,9 @@ public static class UIRenderer
     /// <summary>
     /// What a sorting canvas keeps between frames: its draw order (rebuilt only when <see cref="DrawOrder.Version"/>
     /// moved), its batches' vertex and index arrays, and per drawn graphic where its vertices sit in them and
-    /// what they were made from. A graphic whose mesh, world matrix, colour and place are unchanged is not
-    /// written again; on camera canvases the vertices depend on the camera, so they are always written.
+    /// what they were made from. Canvas renderers and transforms of the graphics it draws report their
+    /// changes to it; when nothing can have changed the batches' make-up (no clips, no camera, the same
+    /// order, textures, materials and vertex counts), a frame rewrites only the graphics that reported.
     /// </summary>
     internal sealed class CanvasCache
     {
@@ -133,6 +136,24 @@ public static class UIRenderer
         public bool valid;
         public Slot[] slots = Array.Empty<Slot>();
         public readonly List<DrawBatch> batches = new();
+        // What the last full pass found: how many batches it drew, how many graphics it drew and culled, and
+        // whether the next frame may just rewrite what reported (no camera, clips or clipped renderers).
+        public int batchCount, graphics, culled;
+        public bool patchable;
+        public readonly List<CanvasRenderer> reported = new();
+
+        public void Report(CanvasRenderer cr)
+        {
+            if (cr.m_Reported) return;
+            cr.m_Reported = true;
+            reported.Add(cr);
+        }
+
+        public void ClearReports()
+        {
+            for (int i = 0; i < reported.Count; i++) reported[i].m_Reported = false;
+            reported.Clear();
+        }
     }
 
     internal struct Slot
@@ -142,7 +163,7 @@ public static class UIRenderer
         public uint worldVersion;
         public Color tint;
         public float alpha;
-        public bool extra;
+        public bool extra, overlay;
     }
 
     /// <summary>Drops every canvas's kept order and vertices, so the next frame builds them from scratch (tests compare the two).</summary>
@@ -160,6 +181,7 @@ public static class UIRenderer
             DrawOrder.Collect(canvas, c.entries, c.clips);
             c.version = DrawOrder.Version;
             c.valid = true;
+            c.patchable = false;
             if (c.slots.Length < c.entries.Count) c.slots = new Slot[Math.Max(c.entries.Count, c.slots.Length * 2)];
             for (int i = 0; i < c.entries.Count; i++) c.slots[i].batch = -1;
         }
@@ -170,6 +192,69 @@ public static class UIRenderer
     {
         var cam = canvas.EventCamera;
         var cache = CacheOf(canvas);
+        try
+        {
+            if (cache.patchable && cam is null && cache.clips.Count == 0 && Patch(cache))
+            {
+                for (int i = 0; i < cache.batchCount; i++)
+                {
+                    var b = cache.batches[i];
+                    b.canvasName = canvas.name; b.sortingOrder = canvas.sortingOrder;
+                    Flush(b, backend);
+                }
+                LastFrameGraphics += cache.graphics;
+                LastFrameCulled += cache.culled;
+                LastFramePatched++;
+                return;
+            }
+            FullPass(canvas, cache, cam, backend);
+        }
+        catch
+        {
+            // Half written, the arrays no longer match what the slots say: the next frame starts over.
+            cache.valid = false;
+            throw;
+        }
+        finally { cache.ClearReports(); }
+    }
+
+    /// <summary>
+    /// Rewrites the graphics that reported a change in their places; false when a change may alter the
+    /// batches' make-up (the full pass then decides everything again).
+    /// </summary>
+    static bool Patch(CanvasCache cache)
+    {
+        var entries = cache.entries;
+        var slots = cache.slots;
+        for (int b = 0; b < cache.batchCount; b++)
+        {
+            var batch = cache.batches[b];
+            if (batch.hasExtraStreams != UIPrograms.PassOf(batch.material) is not null) return false;
+        }
+        var reported = cache.reported;
+        for (int r = 0; r < reported.Count; r++)
+        {
+            var cr = reported[r];
+            int k = cr.m_Slot;
+            // Reported to this canvas once but no longer in its order: drawn by no one here.
+            if ((uint)k >= (uint)entries.Count || !ReferenceEquals(entries[k].renderer, cr)) continue;
+            var e = entries[k];
+            ref var slot = ref slots[k];
+            if (slot.batch < 0 || !slot.overlay) return false;
+            Color tint = cr.GetColor();
+            float alpha = tint.a * e.alpha;
+            if (cr.m_VertCount != slot.vertexCount || cr.m_IndexCount != slot.indexCount || cr.hasRectClipping || (cr.cullTransparentMesh && alpha <= 0f)) return false;
+            var batch = cache.batches[slot.batch];
+            if (!ReferenceEquals(batch.texture, cr.GetTexture() ?? Texture2D.whiteTexture) || !ReferenceEquals(batch.material, cr.GetMaterial() ?? Material.defaultUIMaterial)) return false;
+            var tr = e.transform;
+            if (slot.meshVersion == cr.meshVersion && slot.worldVersion == tr.m_WorldVersion && Same(slot.tint, tint) && slot.alpha == alpha && slot.extra == batch.hasExtraStreams) continue;
+            Write(batch, ref slot, slot.batch, slot.baseV, slot.baseI, cr, tr, null, tint, alpha);
+        }
+        return true;
+    }
+
+    static void FullPass(Canvas canvas, CanvasCache cache, Camera? cam, IPlatformBackend backend)
+    {
         var entries = cache.entries;
         var clips = cache.clips;
         s_ClipRects.Clear();
@@ -181,7 +266,8 @@ public static class UIRenderer
             s_ClipRects.Add((true, r));
         }
         var slots = cache.slots;
-        int batchIndex = -1;
+        int batchIndex = -1, graphics = 0, culled = 0;
+        bool rectClipped = false;
         DrawBatch? batch = null;
         int depth = 0;
         for (int k = 0; k < entries.Count; k++)
@@ -190,10 +276,14 @@ public static class UIRenderer
             ref var slot = ref slots[k];
             var g = e.graphic;
             var cr = e.renderer;
+            var tr = e.transform;
             cr.absoluteDepth = depth++;
+            // Changes of the renderer or of the transform are reported to this canvas from now on.
+            cr.m_Cache = cache; cr.m_Slot = k; tr.m_DrawnBy = cr;
             // Not drawn this frame: whatever it left in the arrays is someone else's from now on.
             int keptBatch = slot.batch;
             slot.batch = -1;
+            rectClipped |= cr.hasRectClipping;
             if (cr.m_VertCount == 0 || cr.m_IndexCount == 0) continue;
             Color tint = cr.GetColor();
             float alpha = tint.a * e.alpha;
@@ -201,13 +291,12 @@ public static class UIRenderer
             bool hasClip = e.clipIndex >= 0;
             Rect clip = hasClip ? s_ClipRects[e.clipIndex].rect : default;
             if (cr.hasRectClipping && !hasClip) { hasClip = true; clip = cr.clipRect; }
-            var tr = e.transform;
             int vc = cr.m_VertCount;
             if (hasClip)
             {
-                if (clip.width <= 0 || clip.height <= 0) { LastFrameCulled++; continue; }
+                if (clip.width <= 0 || clip.height <= 0) { culled++; continue; }
                 var box = ScreenBox(g.rectTransform, cam);
-                if (!box.Overlaps(clip) && !MeshOverlaps(cr, tr.localToWorldMatrix, cam, clip)) { LastFrameCulled++; continue; }
+                if (!box.Overlaps(clip) && !MeshOverlaps(cr, tr.localToWorldMatrix, cam, clip)) { culled++; continue; }
             }
             var tex = cr.GetTexture() ?? Texture2D.whiteTexture;
             var mat = cr.GetMaterial() ?? Material.defaultUIMaterial;
@@ -232,25 +321,35 @@ public static class UIRenderer
             batch.EnsureIndexCapacity(baseI + ic);
             batch.vertexCount += vc;
             batch.indexCount += ic;
-            LastFrameGraphics++;
-            bool kept = cam is null && keptBatch == batchIndex && slot.baseV == baseV && slot.baseI == baseI
+            graphics++;
+            bool kept = cam is null && slot.overlay && keptBatch == batchIndex && slot.baseV == baseV && slot.baseI == baseI
                 && slot.vertexCount == vc && slot.indexCount == ic && slot.meshVersion == cr.meshVersion
                 && slot.worldVersion == tr.m_WorldVersion && Same(slot.tint, tint) && slot.alpha == alpha && slot.extra == batch.hasExtraStreams;
             if (kept) { slot.batch = batchIndex; continue; }
-            var m = tr.localToWorldMatrix;
-            LastFrameWritten++;
-            WriteVertices(batch, baseV, cr, m, cam, tint, alpha);
-            var idx = cr.m_Indices;
-            var dst = batch.indices;
-            for (int i = 0; i < ic; i++) dst[baseI + i] = baseV + idx[i];
-            slot = new Slot
-            {
-                batch = batchIndex, baseV = baseV, baseI = baseI, vertexCount = vc, indexCount = ic, meshVersion = cr.meshVersion,
-                // Read after the matrix: a change from now on raises it.
-                worldVersion = tr.m_WorldVersion, tint = tint, alpha = alpha, extra = batch.hasExtraStreams,
-            };
+            Write(batch, ref slot, batchIndex, baseV, baseI, cr, tr, cam, tint, alpha);
         }
         if (batch is not null && batch.vertexCount > 0) Flush(batch, backend);
+        cache.batchCount = batchIndex + 1;
+        cache.graphics = graphics; cache.culled = culled;
+        LastFrameGraphics += graphics; LastFrameCulled += culled;
+        cache.patchable = cam is null && clips.Count == 0 && !rectClipped;
+    }
+
+    /// <summary>Writes a graphic's vertices and indices at its place in a batch and remembers what they were made from.</summary>
+    static void Write(DrawBatch batch, ref Slot slot, int batchIndex, int baseV, int baseI, CanvasRenderer cr, Transform tr, Camera? cam, Color tint, float alpha)
+    {
+        var m = tr.localToWorldMatrix;
+        LastFrameWritten++;
+        WriteVertices(batch, baseV, cr, m, cam, tint, alpha);
+        var idx = cr.m_Indices;
+        var dst = batch.indices;
+        for (int i = 0, ic = cr.m_IndexCount; i < ic; i++) dst[baseI + i] = baseV + idx[i];
+        slot = new Slot
+        {
+            batch = batchIndex, baseV = baseV, baseI = baseI, vertexCount = cr.m_VertCount, indexCount = cr.m_IndexCount, meshVersion = cr.meshVersion,
+            // Read after the matrix: a change from now on raises it.
+            worldVersion = tr.m_WorldVersion, tint = tint, alpha = alpha, extra = batch.hasExtraStreams, overlay = cam is null,
+        };
     }
 
     // Exact: the colour operator forgives small differences, which would keep stale vertex colours.

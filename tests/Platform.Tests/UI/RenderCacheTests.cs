@@ -20,7 +20,8 @@ public class RenderCacheTests
         public Texture2D atlas = null!;
     }
 
-    static Scene Build()
+    // With masks, the main canvas decides its batches every frame; without, it rewrites only what reported.
+    static Scene Build(bool masks)
     {
         var s = new Scene();
         s.canvas = UIKit.Canvas("Main");
@@ -31,12 +32,12 @@ public class RenderCacheTests
         s.b = UIKit.Image("b", s.group, 60, 10, 40, 30, Color.green);
         s.c = UIKit.Image("c", s.group, 110, 10, 40, 30, Color.blue);
         s.mask = UIKit.At("mask", s.canvas.transform, 0, 150, 100, 50);
-        s.mask.gameObject.AddComponent<RectMask2D>();
+        if (masks) s.mask.gameObject.AddComponent<RectMask2D>();
         s.m1 = UIKit.Image("m1", s.mask, 10, 10, 20, 20, Color.white);
         s.m2 = UIKit.Image("m2", s.mask, 90, 10, 20, 20, Color.yellow);
         s.stencil = UIKit.At("stencil", s.canvas.transform, 200, 150, 80, 80);
         s.stencil.gameObject.AddComponent<Image>();
-        s.stencil.gameObject.AddComponent<Mask>();
+        if (masks) s.stencil.gameObject.AddComponent<Mask>();
         s.s1 = UIKit.Image("s1", s.stencil, 40, 40, 60, 60, Color.cyan);
         var n = UIKit.At("N", s.canvas.transform, 300, 250, 60, 60);
         s.nested = n.gameObject.AddComponent<Canvas>();
@@ -50,14 +51,26 @@ public class RenderCacheTests
         $"{r.Canvas}/{r.SortingOrder} {r.Texture} {r.Material} {r.Scissor} {r.Vertices}v {r.Triangles}t: "
         + string.Join(" ", r.Stream!.Select(v => $"({v.position.x},{v.position.y} {v.uv0.x},{v.uv0.y} {v.color.r},{v.color.g},{v.color.b},{v.color.a})"))).ToList();
 
-    public static TheoryData<string> Changes => new()
+    static readonly string[] s_Changes =
     {
         "move", "move the parent", "scale the canvas", "recolour", "tint through the renderer", "group alpha",
         "sibling order", "reparent", "disable a graphic", "deactivate an object", "re-enable", "material",
-        "sprite", "move the rect mask", "disable the rect mask", "hide the mask graphic", "not maskable",
-        "nested canvas stops overriding", "nested canvas order", "destroy now", "destroy at the frame's end", "add", "resize",
-        "deactivate a group",
+        "sprite", "move the rect mask", "nested canvas stops overriding", "nested canvas order", "destroy now",
+        "destroy at the frame's end", "add", "resize", "deactivate a group", "transparent and culled",
+        "clipped by hand", "same colour", "tint the nested canvas",
     };
+    static readonly string[] s_MaskChanges = { "disable the rect mask", "hide the mask graphic", "not maskable" };
+
+    public static TheoryData<string, bool> Changes
+    {
+        get
+        {
+            var d = new TheoryData<string, bool>();
+            foreach (var c in s_Changes) { d.Add(c, true); d.Add(c, false); }
+            foreach (var c in s_MaskChanges) d.Add(c, true);
+            return d;
+        }
+    }
 
     static void Apply(string change, Scene s)
     {
@@ -87,18 +100,25 @@ public class RenderCacheTests
             case "add": UIKit.Image("late", s.group, 200, 40, 20, 20, Color.gray); break;
             case "resize": ((RectTransform)s.c.transform).sizeDelta = new Vector2(5, 50); break;
             case "deactivate a group": s.group.gameObject.SetActive(false); break;
+            case "transparent and culled": s.b.canvasRenderer.cullTransparentMesh = true; s.b.canvasRenderer.SetAlpha(0f); break;
+            case "clipped by hand": s.b.canvasRenderer.EnableRectClipping(new Rect(0, 0, 70, 20)); break;
+            // Set again to what it is, then a neighbour moves: only the move shows.
+            case "same colour": s.a.canvasRenderer.SetColor(s.a.canvasRenderer.GetColor()); ((RectTransform)s.c.transform).anchoredPosition += Vector2.one; break;
+            case "tint the nested canvas": s.n1.canvasRenderer.SetColor(new Color(0.2f, 0.4f, 0.6f, 0.8f)); break;
             default: throw new ArgumentException(change);
         }
     }
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_change_draws_the_frame_a_fresh_build_draws(string change)
+    public void A_change_draws_the_frame_a_fresh_build_draws(string change, bool masks)
     {
         using var h = new HeadlessHost(width: 480, height: 360);
         h.Backend.KeepBatchStreams = true;
-        var s = Build();
+        var s = Build(masks);
         h.Step(3);
+        // Without masks both canvases only rewrite what changed; with them the main one decides every frame.
+        Assert.Equal(masks ? 1 : 2, UIRenderer.LastFramePatched);
         var before = Frame(h);
         Apply(change, s);
         h.Step();
@@ -163,6 +183,23 @@ public class RenderCacheTests
         h.Step();
         Assert.Equal(before, Frame(h));
         Assert.Equal(150f, h.Backend.Batches[0].Stream![0].position.x);
+    }
+
+    [Fact]
+    public void A_graphic_emptied_and_filled_again_comes_back_in_its_place()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        h.Backend.KeepBatchStreams = true;
+        var s = Build(masks: false);
+        h.Step(3);
+        var before = Frame(h);
+        var rt = (RectTransform)s.b.transform;
+        rt.sizeDelta = new Vector2(-1, 30);
+        h.Step();
+        Assert.Equal(0, s.b.canvasRenderer.vertexCount);
+        rt.sizeDelta = new Vector2(40, 30);
+        h.Step();
+        Assert.Equal(before, Frame(h));
     }
 
     [Fact]
