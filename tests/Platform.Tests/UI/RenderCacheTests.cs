@@ -203,6 +203,42 @@ public class RenderCacheTests
     }
 
     [Fact]
+    public void A_camera_canvas_draws_its_graphics_where_a_fresh_build_does()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        h.Backend.KeepBatchStreams = true;
+        var camGo = new GameObject("Camera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true; cam.orthographicSize = 180;
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var cc = UIKit.Canvas("CameraCanvas");
+        cc.renderMode = RenderMode.ScreenSpaceCamera; cc.worldCamera = cam; cc.planeDistance = 50;
+        var a = UIKit.Image("a", cc.transform, 100, 100, 40, 40, Color.red);
+        UIKit.Image("b", cc.transform, 200, 100, 40, 40, Color.blue);
+        h.Step(2);
+        // One world unit per pixel: the quad sits where it would on an overlay.
+        Assert.Equal(100f, h.Backend.Batches[0].Stream![0].position.x, 3);
+        // The camera moves and the canvas follows it: nothing moves on the screen.
+        var before = Frame(h);
+        camGo.transform.position = new Vector3(30, 0, -10);
+        h.Step();
+        Assert.Equal(before, Frame(h));
+        ((RectTransform)a.transform).anchoredPosition += new Vector2(5, 0);
+        h.Step();
+        var kept = Frame(h);
+        UIRenderer.ForgetCaches();
+        h.Step();
+        Assert.Equal(Frame(h), kept);
+        // Back to an overlay: drawn as a fresh overlay frame would be.
+        cc.renderMode = RenderMode.ScreenSpaceOverlay;
+        h.Step();
+        kept = Frame(h);
+        UIRenderer.ForgetCaches();
+        h.Step();
+        Assert.Equal(Frame(h), kept);
+    }
+
+    [Fact]
     public void Frames_with_moving_graphics_allocate_nothing()
     {
         using var h = new HeadlessHost(width: 480, height: 360);
