@@ -144,14 +144,16 @@ public static class UIRenderer
 
         public void Report(CanvasRenderer cr)
         {
-            if (cr.m_Reported) return;
-            cr.m_Reported = true;
+            // Listed per cache: a renderer listed by a canvas that no longer draws (and so never clears
+            // its list) must still reach the canvas that draws it now.
+            if (ReferenceEquals(cr.m_ReportedTo, this)) return;
+            cr.m_ReportedTo = this;
             reported.Add(cr);
         }
 
         public void ClearReports()
         {
-            for (int i = 0; i < reported.Count; i++) reported[i].m_Reported = false;
+            for (int i = 0; i < reported.Count; i++) if (ReferenceEquals(reported[i].m_ReportedTo, this)) reported[i].m_ReportedTo = null;
             reported.Clear();
         }
     }

@@ -18,7 +18,7 @@ public sealed class CanvasRenderer : Component
     // The canvas that drew this renderer last, and where: changes are reported to it.
     internal Rendering.UIRenderer.CanvasCache? m_Cache;
     internal int m_Slot;
-    internal bool m_Reported;
+    internal Rendering.UIRenderer.CanvasCache? m_ReportedTo;
 
     internal void Changed() => m_Cache?.Report(this);
 

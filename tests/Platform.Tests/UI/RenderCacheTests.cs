@@ -239,6 +239,28 @@ public class RenderCacheTests
     }
 
     [Fact]
+    public void A_graphic_moved_to_another_canvas_reports_its_changes_there()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        h.Backend.KeepBatchStreams = true;
+        var a = UIKit.Canvas("A");
+        var b = UIKit.Canvas("B", 1);
+        UIKit.Image("b0", b.transform, 0, 0, 10, 10, Color.white);
+        var g = UIKit.Image("g", a.transform, 10, 10, 20, 20, Color.red);
+        h.Step(2);
+        // Moved while its canvas draws nothing, then taken in by another canvas.
+        a.enabled = false;
+        h.Step();
+        ((RectTransform)g.transform).anchoredPosition += new Vector2(1, 0);
+        g.transform.SetParent(b.transform, false);
+        h.Step(2);
+        Assert.Equal(1, UIRenderer.LastFramePatched);
+        ((RectTransform)g.transform).anchoredPosition = new Vector2(100, 50);
+        h.Step();
+        Assert.Equal(100f, Assert.Single(h.Backend.Batches).Stream![4].position.x);
+    }
+
+    [Fact]
     public void Frames_with_moving_graphics_allocate_nothing()
     {
         using var h = new HeadlessHost(width: 480, height: 360);
