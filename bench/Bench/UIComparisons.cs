@@ -51,7 +51,7 @@ public static class UIComparisons
                 quads.Add((x, y));
             }
             int frame = 0;
-            void EngineFrame()
+            void Move()
             {
                 frame++;
                 for (int i = 0; i < Moving; i++)
@@ -59,6 +59,10 @@ public static class UIComparisons
                     var (x, y) = quads[i * (Images / Moving)];
                     rects[i * (Images / Moving)].anchoredPosition = new Vector2(x + frame % 20, y);
                 }
+            }
+            void EngineFrame()
+            {
+                Move();
                 clock.Advance(1 / 60.0);
                 loop.RunFrame();
             }
@@ -92,15 +96,7 @@ public static class UIComparisons
             for (int i = 0; i < 30; i++) DirectFrame();
             // Rounds of the two alternate, so a busy moment of the machine falls on both.
             var (engine, direct) = Interleaved(EngineFrame, DirectFrame);
-            var parts = Breakdown(() =>
-            {
-                frame++;
-                for (int i = 0; i < Moving; i++)
-                {
-                    var (x, y) = quads[i * (Images / Moving)];
-                    rects[i * (Images / Moving)].anchoredPosition = new Vector2(x + frame % 20, y);
-                }
-            }, backend);
+            var parts = Breakdown(Move, backend);
             Raylib.UnloadTexture(rtex);
             Console.WriteLine(parts);
             Console.WriteLine($"UI frame of {Images} images, {Moving} moving ({batches} batch): engine {engine.median:F3} ms (rounds {engine.min:F3}..{engine.max:F3}), "
