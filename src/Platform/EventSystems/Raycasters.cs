@@ -54,10 +54,11 @@ public class GraphicRaycaster : BaseRaycaster
     public override int renderOrderPriority => canvas.renderMode == RenderMode.ScreenSpaceOverlay ? canvas.rootCanvas.renderOrder : base.renderOrderPriority;
     public override Camera? eventCamera => canvas.EventCamera;
 
-    // The sorting canvas's order as of a draw-order version: walked again only when it may have changed.
-    readonly List<DrawOrder.Entry> m_Entries = new();
-    Canvas? m_EntriesOf;
-    int m_EntriesVersion;
+    // The sorting canvas's order as of a draw-order version: walked again only when it may have changed
+    // (a copy walks its own).
+    [NonCloned] readonly List<DrawOrder.Entry> m_Entries = new();
+    [NonCloned] Canvas? m_EntriesOf;
+    [NonCloned] int m_EntriesVersion;
     readonly List<(Graphic g, int depth)> m_Hits = new();
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)

@@ -24,7 +24,8 @@ public sealed class Canvas : Behaviour, IRectTransformListener
     Canvas? m_Root;
     bool m_RootValid;
     internal int m_EnableOrder;
-    internal Rendering.UIRenderer.CanvasCache? m_RenderCache;
+    // What the renderer keeps for this canvas between frames; a copy builds its own.
+    [NonCloned] internal Rendering.UIRenderer.CanvasCache? m_RenderCache;
 
     public static event Action? willRenderCanvases;
     internal static void RaiseWillRender() => willRenderCanvases?.Invoke();

@@ -15,10 +15,11 @@ public sealed class CanvasRenderer : Component
     Rect m_ClipRect;
     bool m_Cull, m_CullTransparentMesh, m_HasRectClipping;
 
-    // The canvas that drew this renderer last, and where: changes are reported to it.
-    internal Rendering.UIRenderer.CanvasCache? m_Cache;
-    internal int m_Slot;
-    internal Rendering.UIRenderer.CanvasCache? m_ReportedTo;
+    // The canvas that drew this renderer last, and where: changes are reported to it. A copy starts
+    // with none of it (it is drawn, and listed, on its own).
+    [NonCloned] internal Rendering.UIRenderer.CanvasCache? m_Cache;
+    [NonCloned] internal int m_Slot;
+    [NonCloned] internal Rendering.UIRenderer.CanvasCache? m_ReportedTo;
 
     internal void Changed() => m_Cache?.Report(this);
 

@@ -261,6 +261,56 @@ public class RenderCacheTests
     }
 
     [Fact]
+    public void A_copy_of_a_graphic_that_just_changed_reports_its_own_changes()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        h.Backend.KeepBatchStreams = true;
+        var canvas = UIKit.Canvas();
+        var original = UIKit.Image("original", canvas.transform, 10, 10, 20, 20, Color.red);
+        h.Step(2);
+        // Copied between its change and the next frame, while its canvas has it listed.
+        ((RectTransform)original.transform).anchoredPosition += new Vector2(1, 0);
+        var copy = EngineObject.Instantiate(original, canvas.transform);
+        h.Step(2);
+        Assert.Equal(1, UIRenderer.LastFramePatched);
+        ((RectTransform)copy.transform).anchoredPosition = new Vector2(200, 100);
+        h.Step();
+        Assert.Equal(200f, Assert.Single(h.Backend.Batches).Stream![4].position.x);
+    }
+
+    [Fact]
+    public void A_copied_canvas_draws_its_own_graphics_and_its_raycaster_hits_them()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        h.Backend.KeepBatchStreams = true;
+        UIKit.EventSystem();
+        var canvas = UIKit.Canvas("A");
+        UIKit.Image("a", canvas.transform, 10, 10, 20, 20, Color.red);
+        h.Step(2);
+        HitsAt(20, 20);
+        var copy = EngineObject.Instantiate(canvas.gameObject);
+        var image = copy.GetComponentInChildren<Image>()!;
+        ((RectTransform)image.transform).anchoredPosition = new Vector2(100, 10);
+        h.Step(2);
+        var kept = Frame(h);
+        UIRenderer.ForgetCaches();
+        h.Step();
+        Assert.Equal(Frame(h), kept);
+        Assert.Equal(new[] { 10f, 100f }, h.Backend.Batches.Select(b => b.Stream![0].position.x).OrderBy(x => x));
+        Assert.Equal(new[] { "a" }, HitsAt(110, 20));
+        Assert.Equal(new[] { "a" }, HitsAt(20, 20));
+    }
+
+    static List<string> HitsAt(float x, float y)
+    {
+        var es = Platform.EventSystems.EventSystem.current!;
+        var data = new Platform.EventSystems.PointerEventData(es) { position = new Vector2(x, y) };
+        var results = new List<Platform.EventSystems.RaycastResult>();
+        es.RaycastAll(data, results);
+        return results.Select(r => r.gameObject!.name).ToList();
+    }
+
+    [Fact]
     public void Frames_with_moving_graphics_allocate_nothing()
     {
         using var h = new HeadlessHost(width: 480, height: 360);
