@@ -51,7 +51,7 @@ public static class UIComparisons
                 quads.Add((x, y));
             }
             int frame = 0;
-            void EngineFrame()
+            void Move()
             {
                 frame++;
                 for (int i = 0; i < Moving; i++)
@@ -59,6 +59,10 @@ public static class UIComparisons
                     var (x, y) = quads[i * (Images / Moving)];
                     rects[i * (Images / Moving)].anchoredPosition = new Vector2(x + frame % 20, y);
                 }
+            }
+            void EngineFrame()
+            {
+                Move();
                 clock.Advance(1 / 60.0);
                 loop.RunFrame();
             }
@@ -92,11 +96,47 @@ public static class UIComparisons
             for (int i = 0; i < 30; i++) DirectFrame();
             // Rounds of the two alternate, so a busy moment of the machine falls on both.
             var (engine, direct) = Interleaved(EngineFrame, DirectFrame);
+            var parts = Breakdown(Move, backend);
             Raylib.UnloadTexture(rtex);
+            Console.WriteLine(parts);
             Console.WriteLine($"UI frame of {Images} images, {Moving} moving ({batches} batch): engine {engine.median:F3} ms (rounds {engine.min:F3}..{engine.max:F3}), "
                 + $"Raylib DrawTexturePro {direct.median:F3} ms ({direct.min:F3}..{direct.max:F3}), ratio {engine.median / direct.median:F2}");
         }
         finally { loop.Shutdown(); EngineLoop.ResetEngine(); }
+    }
+
+    /// <summary>
+    /// Where an engine frame's time goes, after the measured rounds: the moves, the canvas update, the UI
+    /// renderer (draw order, vertices, upload and draw call) and the frame's end (swap), each the median
+    /// over frames, and what a frame allocates.
+    /// </summary>
+    static string Breakdown(Action move, IPlatformBackend backend)
+    {
+        const int n = 400, warm = 30;
+        var mv = new double[n]; var cu = new double[n]; var rn = new double[n]; var sw = new double[n];
+        long bytes = 0;
+        for (int i = 0; i < n + warm; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            move();
+            long t1 = Stopwatch.GetTimestamp();
+            Canvas.ForceUpdateCanvases();
+            long t2 = Stopwatch.GetTimestamp();
+            backend.BeginFrame();
+            Platform.Rendering.UIRenderer.Render();
+            long t3 = Stopwatch.GetTimestamp();
+            backend.EndFrame();
+            long t4 = Stopwatch.GetTimestamp();
+            if (i < warm) continue;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            int k = i - warm;
+            mv[k] = Ms(t1 - t0); cu[k] = Ms(t2 - t1); rn[k] = Ms(t3 - t2); sw[k] = Ms(t4 - t3);
+        }
+        return $"engine frame parts (median ms): moves {Stats(mv).median:F3}, canvas update {Stats(cu).median:F3}, "
+            + $"clear and UI render {Stats(rn).median:F3}, end of frame (swap) {Stats(sw).median:F3}; allocated {bytes / n} B/frame";
+
+        static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
     }
 
     static ((double median, double min, double max) a, (double median, double min, double max) b) Interleaved(Action a, Action b)

@@ -95,8 +95,10 @@ public abstract class Behaviour : Component
         if (m_Awoken) EngineOnDestroy();
     }
 
-    void DoEnable() { m_OnEnableCalled = true; EngineOnEnable(); }
-    void DoDisable() { m_OnEnableCalled = false; EngineOnDisable(); }
+    void DoEnable() { m_OnEnableCalled = true; if (ShapesDrawOrder) UI.DrawOrder.Changed(); EngineOnEnable(); }
+    void DoDisable() { m_OnEnableCalled = false; if (ShapesDrawOrder) UI.DrawOrder.Changed(); EngineOnDisable(); }
+
+    bool ShapesDrawOrder => this is UI.Graphic or Canvas or CanvasGroup or UI.RectMask2D or UI.Mask;
 
     // Overridden by engine behaviours (and by MonoBehaviour, which forwards to the user callbacks).
     internal virtual void EngineAwake() { }

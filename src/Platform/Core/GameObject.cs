@@ -95,6 +95,7 @@ public sealed partial class GameObject : EngineObject
     internal void UpdateHierarchyActive(bool active)
     {
         if (active == m_ActiveInHierarchy) return;
+        UI.DrawOrder.Changed();
         if (active)
         {
             m_ActiveInHierarchy = true;
@@ -141,6 +142,7 @@ public sealed partial class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true)!;
         c.Attach(this);
         m_Components.Add(c);
+        UI.DrawOrder.Changed();
         foreach (var req in RequireComponentAttribute.For(type))
             if (GetComponent(req) is null) AddComponent(req);
         if (m_ActiveInHierarchy) c.OnObjectActivated();
@@ -158,6 +160,7 @@ public sealed partial class GameObject : EngineObject
         var c = (Component)Activator.CreateInstance(type, true)!;
         c.Attach(this);
         m_Components.Add(c);
+        UI.DrawOrder.Changed();
         return c;
     }
 
@@ -168,6 +171,7 @@ public sealed partial class GameObject : EngineObject
         nt.Attach(this);
         nt.CopyFrom(old);
         m_Components[0] = nt;
+        UI.DrawOrder.Changed();
         m_Transform = nt;
         old.m_Destroyed = true;
     }
@@ -291,7 +295,7 @@ public sealed partial class GameObject : EngineObject
         return r.ToArray();
     }
 
-    internal void RemoveComponent(Component c) => m_Components.Remove(c);
+    internal void RemoveComponent(Component c) { m_Components.Remove(c); UI.DrawOrder.Changed(); }
 
     // ---- finding -------------------------------------------------------------------------------
 
@@ -403,6 +407,7 @@ public sealed partial class GameObject : EngineObject
     static void DisableSubtree(GameObject go)
     {
         go.m_ActiveInHierarchy = false;
+        UI.DrawOrder.Changed();
         foreach (var c in go.m_Components.ToArray()) c.OnObjectDeactivated();
         var t = go.m_Transform;
         for (int i = 0; i < t.childCount; i++)

@@ -23,6 +23,7 @@ public class Transform : Component, IEnumerable
         m_LocalRotation = o.m_LocalRotation;
         m_LocalScale = o.m_LocalScale;
         m_Parent = o.m_Parent;
+        UI.DrawOrder.Changed();
         m_Children.AddRange(o.m_Children);
         foreach (var c in m_Children) c.m_Parent = this;
         if (m_Parent is not null)
@@ -56,6 +57,7 @@ public class Transform : Component, IEnumerable
         if (cur == index) return;
         list.RemoveAt(cur);
         list.Insert(index, this);
+        UI.DrawOrder.Changed();
         m_Parent.OnChildrenChanged();
         OnSiblingIndexChanged();
     }
@@ -82,6 +84,7 @@ public class Transform : Component, IEnumerable
         else go.scene.RemoveRoot(go);
 
         m_Parent = newParent;
+        UI.DrawOrder.Changed();
         if (newParent is not null)
         {
             newParent.m_Children.Add(this);
@@ -143,6 +146,7 @@ public class Transform : Component, IEnumerable
     {
         m_Children.Remove(child);
         child.m_Parent = null;
+        UI.DrawOrder.Changed();
         OnChildrenChanged();
     }
 
@@ -173,11 +177,15 @@ public class Transform : Component, IEnumerable
     /// <summary>Rises whenever the world matrix becomes stale, so caches of it know when to refresh.</summary>
     internal uint m_WorldVersion;
 
+    /// <summary>The canvas renderer of the graphic drawn with this transform; told when the world matrix goes stale.</summary>
+    internal CanvasRenderer? m_DrawnBy;
+
     void MarkWorldDirty()
     {
         if (m_WorldDirty) return;
         m_WorldDirty = true;
         m_WorldVersion++;
+        m_DrawnBy?.Changed();
         foreach (var c in m_Children) c.MarkWorldDirty();
     }
 

@@ -54,7 +54,11 @@ public class GraphicRaycaster : BaseRaycaster
     public override int renderOrderPriority => canvas.renderMode == RenderMode.ScreenSpaceOverlay ? canvas.rootCanvas.renderOrder : base.renderOrderPriority;
     public override Camera? eventCamera => canvas.EventCamera;
 
-    readonly List<DrawOrder.Entry> m_Entries = new();
+    // The sorting canvas's order as of a draw-order version: walked again only when it may have changed
+    // (a copy walks its own).
+    [NonCloned] readonly List<DrawOrder.Entry> m_Entries = new();
+    [NonCloned] Canvas? m_EntriesOf;
+    [NonCloned] int m_EntriesVersion;
     readonly List<(Graphic g, int depth)> m_Hits = new();
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
@@ -70,7 +74,12 @@ public class GraphicRaycaster : BaseRaycaster
         }
         // Depths come from the sorting canvas's draw order; only this canvas's own graphics are tested.
         var sorting = c.sortingCanvas;
-        DrawOrder.Collect(sorting, m_Entries, null);
+        if (!ReferenceEquals(m_EntriesOf, sorting) || m_EntriesVersion != DrawOrder.Version)
+        {
+            DrawOrder.Collect(sorting, m_Entries, null);
+            m_EntriesOf = sorting;
+            m_EntriesVersion = DrawOrder.Version;
+        }
         m_Hits.Clear();
         for (int i = 0; i < m_Entries.Count; i++)
         {

@@ -24,6 +24,8 @@ public sealed class Canvas : Behaviour, IRectTransformListener
     Canvas? m_Root;
     bool m_RootValid;
     internal int m_EnableOrder;
+    // What the renderer keeps for this canvas between frames; a copy builds its own.
+    [NonCloned] internal Rendering.UIRenderer.CanvasCache? m_RenderCache;
 
     public static event Action? willRenderCanvases;
     internal static void RaiseWillRender() => willRenderCanvases?.Invoke();
@@ -41,7 +43,7 @@ public sealed class Canvas : Behaviour, IRectTransformListener
     public AdditionalCanvasShaderChannels additionalShaderChannels { get; set; }
     public Camera? worldCamera { get => m_Camera; set => m_Camera = value; }
 
-    public bool overrideSorting { get => m_OverrideSorting; set => m_OverrideSorting = value; }
+    public bool overrideSorting { get => m_OverrideSorting; set { if (m_OverrideSorting == value) return; m_OverrideSorting = value; UI.DrawOrder.Changed(); } }
 
     /// <summary>Own order on a root or an overriding canvas; a nested canvas without override reports its root's.</summary>
     public int sortingOrder

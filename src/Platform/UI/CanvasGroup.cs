@@ -24,7 +24,11 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
 
     internal static event Action<Transform>? GroupChanged;
 
-    void Changed() { if (m_GameObject is not null) GroupChanged?.Invoke(transform); }
+    void Changed()
+    {
+        UI.DrawOrder.Changed();
+        if (m_GameObject is not null) GroupChanged?.Invoke(transform);
+    }
 
     /// <summary>Product of the alphas of the enabled groups from <paramref name="t"/> up (stopping at one that ignores its parents).</summary>
     public static float InheritedAlpha(Transform t)

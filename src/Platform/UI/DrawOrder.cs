@@ -10,6 +10,8 @@ internal static class DrawOrder
     internal struct Entry
     {
         public Graphic graphic;
+        public CanvasRenderer renderer;  // the graphic's, looked up once per order
+        public Transform transform;
         public int clipIndex;     // index into the clip list, −1 when unclipped
         public float alpha;       // inherited canvas group alpha
     }
@@ -17,6 +19,16 @@ internal static class DrawOrder
     internal struct Clip { public RectTransform rect; public int parent; public bool isMask; }
 
     public static bool IsSortingRoot(Canvas c) => c.isRootCanvas || c.overrideSorting;
+
+    /// <summary>
+    /// Rises whenever something a draw order is made of may have changed: the hierarchy (parents,
+    /// sibling order, activity, components), enabling of graphics, canvases, groups and masks, a group's
+    /// alpha, a mask's or graphic's masking flags, a canvas's override. Kept orders rebuild when it moved;
+    /// moving, recolouring or remeshing a graphic leaves it alone.
+    /// </summary>
+    internal static int Version { get; private set; }
+
+    internal static void Changed() => Version++;
 
     public static void Collect(Canvas sortingCanvas, List<Entry> entries, List<Clip>? clips)
     {
@@ -61,7 +73,7 @@ internal static class DrawOrder
             // The mask's own graphic is drawn inside the clip of the mask above it, not its own.
             bool own = clips is not null && myClip != clip && ReferenceEquals(clips[myClip].rect, t);
             if (own && maskHidesGraphic && comps.Any(c => c is Mask)) continue;
-            entries.Add(new Entry { graphic = gr, clipIndex = own ? (gr is MaskableGraphic { maskable: true } ? clip : -1) : (gr is MaskableGraphic { maskable: false } ? -1 : myClip), alpha = alpha });
+            entries.Add(new Entry { graphic = gr, renderer = gr.canvasRenderer, transform = t, clipIndex = own ? (gr is MaskableGraphic { maskable: true } ? clip : -1) : (gr is MaskableGraphic { maskable: false } ? -1 : myClip), alpha = alpha });
         }
         var ch = t.m_Children;
         for (int i = 0; i < ch.Count; i++) Walk(ch[i], root, entries, clips, myClip, alpha, groupsApply);

@@ -17,7 +17,7 @@ public abstract class MaskableGraphic : Graphic, IClippable, IMaskable, IMateria
     public sealed class CullStateChangedEvent : UnityEvent<bool> { }
 
     bool m_Maskable = true;
-    public bool maskable { get => m_Maskable; set { if (m_Maskable == value) return; m_Maskable = value; SetMaterialDirty(); } }
+    public bool maskable { get => m_Maskable; set { if (m_Maskable == value) return; m_Maskable = value; DrawOrder.Changed(); SetMaterialDirty(); } }
     public bool isMaskingGraphic { get; set; }
     public CullStateChangedEvent onCullStateChanged { get; } = new();
 

@@ -112,7 +112,7 @@ public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
 public class Mask : UIBehaviour, ICanvasRaycastFilter, IMaterialModifier
 {
     bool m_ShowMaskGraphic = true;
-    public bool showMaskGraphic { get => m_ShowMaskGraphic; set { m_ShowMaskGraphic = value; graphic?.SetMaterialDirty(); } }
+    public bool showMaskGraphic { get => m_ShowMaskGraphic; set { m_ShowMaskGraphic = value; DrawOrder.Changed(); graphic?.SetMaterialDirty(); } }
     public Graphic? graphic => GetComponent<Graphic>();
     public RectTransform rectTransform => (RectTransform)transform;
 

@@ -138,6 +138,30 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void Raycasts_follow_changes_of_order_activity_and_parents()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        UIKit.EventSystem();
+        h.Step();
+        var root = UIKit.Canvas("Root", 0);
+        var a = UIKit.Image("A", root.transform, 0, 0, 100, 100, Color.white);
+        var b = UIKit.Image("B", root.transform, 0, 0, 100, 100, Color.white);
+        var box = UIKit.At("Box", root.transform, 200, 0, 100, 100);
+        h.Step();
+        Assert.Equal(new[] { "B", "A" }, HitsAt(50, 50));
+        b.transform.SetAsFirstSibling();
+        Assert.Equal(new[] { "A", "B" }, HitsAt(50, 50));
+        a.gameObject.SetActive(false);
+        Assert.Equal(new[] { "B" }, HitsAt(50, 50));
+        a.gameObject.SetActive(true);
+        a.transform.SetParent(box, false);
+        Assert.Equal(new[] { "B" }, HitsAt(50, 50));
+        Assert.Equal(new[] { "A" }, HitsAt(250, 50));
+        b.enabled = false;
+        Assert.Empty(HitsAt(50, 50));
+    }
+
+    [Fact]
     public void Raycasts_order_by_canvas_sorting_then_draw_depth_across_nested_canvases()
     {
         using var h = new HeadlessHost(width: 480, height: 360);
