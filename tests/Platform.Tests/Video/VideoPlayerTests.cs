@@ -145,6 +145,9 @@ public sealed class VideoPlayerTests : IDisposable
         }
         Assert.False(p.hasDecoder);
         Assert.Equal(0, VideoPlayer.LiveDecoderCount);
+        // The worker has been joined; the kernel drops its thread an instant after the thread's last step,
+        // so one left behind is one that is still there a little later.
+        SpinWait.SpinUntil(() => !DecoderThreads().Contains("video-decode"), TimeSpan.FromSeconds(5));
         Assert.DoesNotContain(DecoderThreads(), t => t == "video-decode");
     }
 
