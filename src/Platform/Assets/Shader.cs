@@ -89,10 +89,25 @@ public sealed partial class Shader : AssetObject
 
     // ---- global properties ----------------------------------------------------------------------
 
+    // Numbers and vectors live in boxes of their own that a new value is written into: the camera sets its
+    // time and screen globals every frame, which would otherwise box a new value each time.
     static readonly Dictionary<int, object> s_Globals = new();
+    sealed class FloatBox { public float Value; }
+    sealed class VectorBox { public Vector4 Value; }
     /// <summary>Changes whenever a global property is set (drawing state cached across draws checks it).</summary>
     internal static int GlobalsVersion { get; private set; }
-    static void SetGlobal(int id, object v) { s_Globals[id] = v; GlobalsVersion++; }
+    static void SetGlobal(int id, float v)
+    {
+        if (s_Globals.TryGetValue(id, out var o) && o is FloatBox b) b.Value = v;
+        else s_Globals[id] = new FloatBox { Value = v };
+        GlobalsVersion++;
+    }
+    static void SetGlobal(int id, Vector4 v)
+    {
+        if (s_Globals.TryGetValue(id, out var o) && o is VectorBox b) b.Value = v;
+        else s_Globals[id] = new VectorBox { Value = v };
+        GlobalsVersion++;
+    }
     public static void SetGlobalFloat(string n, float v) => SetGlobal(PropertyToID(n), v);
     public static void SetGlobalFloat(int id, float v) => SetGlobal(id, v);
     public static void SetGlobalInt(string n, int v) => SetGlobal(PropertyToID(n), (float)v);
@@ -102,11 +117,30 @@ public sealed partial class Shader : AssetObject
     public static void SetGlobalColor(int id, Color v) => SetGlobal(id, (Vector4)v);
     public static void SetGlobalTexture(string n, Texture? t) => SetGlobalTexture(PropertyToID(n), t);
     public static void SetGlobalTexture(int id, Texture? t) { if (t is not null) s_Globals[id] = t; else s_Globals.Remove(id); GlobalsVersion++; }
-    public static float GetGlobalFloat(string n) => s_Globals.TryGetValue(PropertyToID(n), out var v) && v is float f ? f : 0f;
-    public static Vector4 GetGlobalVector(string n) => s_Globals.TryGetValue(PropertyToID(n), out var v) && v is Vector4 f ? f : default;
+    public static float GetGlobalFloat(string n) => TryGetGlobalFloat(PropertyToID(n), out var f) ? f : 0f;
+    public static Vector4 GetGlobalVector(string n) => TryGetGlobalVector(PropertyToID(n), out var v) ? v : default;
     public static Color GetGlobalColor(string n) => (Color)GetGlobalVector(n);
-    public static Texture? GetGlobalTexture(string n) => s_Globals.TryGetValue(PropertyToID(n), out var v) && v is Texture t && t ? t : null;
-    internal static bool TryGetGlobal(int id, out object value) => s_Globals.TryGetValue(id, out value!);
+    public static Texture? GetGlobalTexture(string n) => TryGetGlobalTexture(PropertyToID(n), out var t) ? t : null;
+
+    internal static bool TryGetGlobalFloat(int id, out float value)
+    {
+        bool ok = s_Globals.TryGetValue(id, out var o) && o is FloatBox;
+        value = ok ? ((FloatBox)o!).Value : 0f;
+        return ok;
+    }
+
+    internal static bool TryGetGlobalVector(int id, out Vector4 value)
+    {
+        bool ok = s_Globals.TryGetValue(id, out var o) && o is VectorBox;
+        value = ok ? ((VectorBox)o!).Value : default;
+        return ok;
+    }
+
+    internal static bool TryGetGlobalTexture(int id, out Texture? value)
+    {
+        value = s_Globals.TryGetValue(id, out var o) && o is Texture t && t ? t : null;
+        return value is not null;
+    }
     internal static void ResetGlobals() { s_Globals.Clear(); GlobalsVersion++; }
 
     // ---- source -----------------------------------------------------------------------------------

@@ -67,6 +67,7 @@ public sealed class Camera : Behaviour
 
     public static Camera[] allCameras => s_Enabled.ToArray();
     public static int allCamerasCount => s_Enabled.Count;
+    internal static void CopyEnabled(List<Camera> into) => into.AddRange(s_Enabled);
 
     internal override void EngineOnEnable() { if (!s_Enabled.Contains(this)) { s_Enabled.Add(this); m_EnableOrder = ++s_EnableCounter; } }
     internal override void EngineOnDisable() => s_Enabled.Remove(this);

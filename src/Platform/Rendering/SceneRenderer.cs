@@ -49,19 +49,25 @@ public static class SceneRenderer
 
     static IPlatformBackend? Backend => EngineLoop.Current?.Backend;
 
+    static readonly Predicate<Camera> s_NotDrawing = c => !c || !c.isActiveAndEnabled;
+    static readonly Comparison<Camera> s_ByDepth = (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.m_EnableOrder.CompareTo(b.m_EnableOrder);
+
     public static void Render()
     {
         var backend = Backend;
         if (backend is null) return;
         LastFrameCameras = 0; LastFrameDraws = 0;
         s_Cameras.Clear();
-        foreach (var c in Camera.allCameras) if (c && c.isActiveAndEnabled) s_Cameras.Add(c);
-        s_Cameras.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.m_EnableOrder.CompareTo(b.m_EnableOrder));
+        // The enabled cameras, copied: a camera's callbacks may enable or disable cameras while they render.
+        Camera.CopyEnabled(s_Cameras);
+        s_Cameras.RemoveAll(s_NotDrawing);
+        s_Cameras.Sort(s_ByDepth);
         s_InScenePass = true;
         try
         {
-            foreach (var cam in s_Cameras.ToArray())
+            for (int i = 0; i < s_Cameras.Count; i++)
             {
+                var cam = s_Cameras[i];
                 if (!cam || !cam.isActiveAndEnabled) continue;
                 try { RenderCamera(cam, cam.m_ReplacementShader, cam.m_ReplacementTag, backend); }
                 catch (Exception e) { Debug.LogException(e, cam); }
@@ -96,15 +102,19 @@ public static class SceneRenderer
         s_Nesting++;
         var previousCurrent = Camera.current;
         Camera.current = cam;
-        var temps = new List<RenderTexture>(2);
+        // Lists kept per render depth (a camera's callback may render another camera), cleared for reuse.
+        var scratch = ScratchAt(s_Nesting);
+        var temps = scratch.Temps;
+        temps.Clear();
         List<ScriptableRenderPass>? passes = null;
         try
         {
-            Callbacks.Invoke(cam, Callbacks.PreCull);
-            var effects = Callbacks.Effects(cam);
-            Callbacks.Invoke(cam, Callbacks.PreRender);
+            Callbacks.Invoke(cam, Callbacks.PreCull, scratch.Behaviours);
+            var effects = Callbacks.Effects(cam, scratch.Behaviours, scratch.Effects);
+            Callbacks.Invoke(cam, Callbacks.PreRender, scratch.Behaviours);
 
-            var visible = new List<Renderer>();
+            var visible = scratch.Visible;
+            visible.Clear();
             Cull(cam, visible);
             var rendering = new RenderingData { cameraData = new CameraData { camera = cam }, cullResults = new CullingResults { visible = visible } };
 
@@ -188,7 +198,7 @@ public static class SceneRenderer
                 }
                 if (effects.Count == 0) { s_CameraViewport = finalViewport; Graphics.Blit(color!, final); }
             }
-            Callbacks.Invoke(cam, Callbacks.PostRender);
+            Callbacks.Invoke(cam, Callbacks.PostRender, scratch.Behaviours);
         }
         finally
         {
@@ -202,9 +212,26 @@ public static class SceneRenderer
                 }
             foreach (var id in s_TempTargets.Keys.ToArray()) ReleaseTemporaryTarget(id);
             foreach (var t in temps) RenderTexture.ReleaseTemporary(t);
+            temps.Clear();
             Camera.current = previousCurrent;
             s_Nesting--;
         }
+    }
+
+    sealed class Scratch
+    {
+        public readonly List<RenderTexture> Temps = new(2);
+        public readonly List<Renderer> Visible = new();
+        public readonly List<MonoBehaviour> Behaviours = new();
+        public readonly List<(MonoBehaviour, MethodInfo)> Effects = new();
+    }
+
+    static readonly List<Scratch> s_Scratch = new();
+
+    static Scratch ScratchAt(int depth)
+    {
+        while (s_Scratch.Count < depth) s_Scratch.Add(new Scratch());
+        return s_Scratch[depth - 1];
     }
 
     static ScriptableRenderer? RendererFor(Camera cam)
@@ -311,15 +338,17 @@ public static class SceneRenderer
         for (int i = 0; i < s_Range.Count; i++) Draw(s_Range[i]);
     }
 
-    static void SortItems(List<DrawItem> items, bool backToFront)
+    static readonly Comparison<DrawItem> s_FrontToBack = (a, b) => Compare(a, b, backToFront: false);
+    static readonly Comparison<DrawItem> s_BackToFront = (a, b) => Compare(a, b, backToFront: true);
+
+    static int Compare(in DrawItem a, in DrawItem b, bool backToFront)
     {
-        items.Sort((a, b) =>
-        {
-            if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
-            int d = backToFront ? b.distance.CompareTo(a.distance) : a.distance.CompareTo(b.distance);
-            return d != 0 ? d : a.order.CompareTo(b.order);
-        });
+        if (a.queue != b.queue) return a.queue.CompareTo(b.queue);
+        int d = backToFront ? b.distance.CompareTo(a.distance) : a.distance.CompareTo(b.distance);
+        return d != 0 ? d : a.order.CompareTo(b.order);
     }
+
+    static void SortItems(List<DrawItem> items, bool backToFront) => items.Sort(backToFront ? s_BackToFront : s_FrontToBack);
 
     static void Draw(in DrawItem it)
     {
@@ -447,9 +476,10 @@ public static class SceneRenderer
             return m;
         }
 
-        public static void Invoke(Camera cam, string name)
+        public static void Invoke(Camera cam, string name, List<MonoBehaviour> behaviours)
         {
-            foreach (var b in cam.GetComponents<MonoBehaviour>())
+            cam.GetComponents(behaviours);
+            foreach (var b in behaviours)
             {
                 if (!b.isActiveAndEnabled) continue;
                 var m = Find(b.GetType(), name, Type.EmptyTypes);
@@ -460,10 +490,11 @@ public static class SceneRenderer
         }
 
         static readonly Type[] s_ImageArgs = { typeof(RenderTexture), typeof(RenderTexture) };
-        public static List<(MonoBehaviour, MethodInfo)> Effects(Camera cam)
+        public static List<(MonoBehaviour, MethodInfo)> Effects(Camera cam, List<MonoBehaviour> behaviours, List<(MonoBehaviour, MethodInfo)> list)
         {
-            var list = new List<(MonoBehaviour, MethodInfo)>();
-            foreach (var b in cam.GetComponents<MonoBehaviour>())
+            list.Clear();
+            cam.GetComponents(behaviours);
+            foreach (var b in behaviours)
             {
                 if (!b.isActiveAndEnabled) continue;
                 var m = Find(b.GetType(), "OnRenderImage", s_ImageArgs);

@@ -9,6 +9,23 @@ namespace Platform.Tests.Rendering;
 public class SceneWindowTests
 {
     [Fact]
+    public void A_still_scene_of_two_cameras_and_opaque_and_transparent_quads_allocates_nothing_per_frame()
+    {
+        using var w = new SceneWindow();
+        SceneKit.Camera("Main", 0, Color.blue);
+        SceneKit.Camera("Second", 1, Color.black, clear: CameraClearFlags.Depth);
+        SceneKit.Quad("Opaque", new Vector3(-2, 0, 0), 2, SceneKit.Mat(SceneKit.Unlit, Color.red));
+        SceneKit.Quad("Glass", new Vector3(2, 0, 1), 2, SceneKit.Mat(SceneKit.Transparent, Color.green));
+        SceneKit.Quad("Glass2", new Vector3(2, 0, 2), 2, SceneKit.Mat(SceneKit.Transparent, Color.white));
+        w.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Step(30);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
+        Assert.True(Platform.Rendering.SceneRenderer.LastFrameDraws >= 6, "every quad drawn by both cameras");
+        Assert.Equal(0, perFrame);
+    }
+
+    [Fact]
     public void An_orthographic_camera_clears_to_its_background_and_draws_an_opaque_quad()
     {
         using var w = new SceneWindow();
