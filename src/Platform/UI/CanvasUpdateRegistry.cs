@@ -22,6 +22,7 @@ public static class CanvasUpdateRegistry
     static readonly HashSet<ICanvasElement> s_LayoutSet = new();
     static readonly List<ICanvasElement> s_Graphic = new();
     static readonly HashSet<ICanvasElement> s_GraphicSet = new();
+    static readonly List<ICanvasElement> s_GraphicRound = new();
     static bool s_InLayout, s_InGraphics;
 
     public static bool IsRebuildingLayout() => s_InLayout;
@@ -88,12 +89,17 @@ public static class CanvasUpdateRegistry
 
         ClipperRegistry.Cull();
 
+        // A rebuild that forces a canvas update runs this pass inside itself: that inner pass takes a copy of its own.
+        bool nested = s_InGraphics;
         s_InGraphics = true;
         try
         {
             for (int round = 0; round < 4 && s_Graphic.Count > 0; round++)
             {
-                var list = s_Graphic.ToArray();
+                // A kept copy: a rebuild may queue graphics for the next round.
+                var list = nested ? new List<ICanvasElement>(s_Graphic.Count) : s_GraphicRound;
+                list.Clear();
+                list.AddRange(s_Graphic);
                 s_Graphic.Clear(); s_GraphicSet.Clear();
                 for (int u = (int)CanvasUpdate.PreRender; u < (int)CanvasUpdate.MaxUpdateValue; u++)
                     foreach (var e in list)
@@ -104,7 +110,10 @@ public static class CanvasUpdateRegistry
                 foreach (var e in list) { try { e.GraphicUpdateComplete(); } catch (Exception ex) { Debug.LogException(ex); } }
             }
         }
-        finally { s_InGraphics = false; }
+        finally
+        {
+            if (!nested) { s_InGraphics = false; s_GraphicRound.Clear(); }
+        }
 
         Canvas.RaiseWillRender();
     }

@@ -172,14 +172,21 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         var r = rectTransform.rect;
         if (r.width >= 0 && r.height >= 0) OnPopulateMesh(vh);
         else vh.Clear();
-        s_Modifiers.Clear();
+        // This graphic's modifiers go after any a modifier further up the stack is still running through.
+        int start = s_Modifiers.Count;
         var comps = gameObject.m_Components;
         for (int i = 0; i < comps.Count; i++) if (comps[i] is IMeshModifier m) s_Modifiers.Add(m);
-        foreach (var m in s_Modifiers.ToArray())
+        int end = s_Modifiers.Count;
+        try
         {
-            if (m is Behaviour b && !b.isActiveAndEnabled) continue;
-            try { m.ModifyMesh(vh); } catch (Exception e) { Debug.LogException(e, this); }
+            for (int i = start; i < end; i++)
+            {
+                var m = s_Modifiers[i];
+                if (m is Behaviour b && !b.isActiveAndEnabled) continue;
+                try { m.ModifyMesh(vh); } catch (Exception e) { Debug.LogException(e, this); }
+            }
         }
+        finally { s_Modifiers.RemoveRange(start, s_Modifiers.Count - start); }
         vh.FillMesh(canvasRenderer);
         // Material and texture follow the mesh so that a texture change shows with its geometry.
         canvasRenderer.SetMaterial(materialForRendering, mainTexture);

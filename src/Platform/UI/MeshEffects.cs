@@ -55,14 +55,19 @@ public class Shadow : BaseMeshEffect
 
     protected void ApplyShadow(List<UIVertex> verts, Color32 color, int start, int end, float x, float y) => ApplyShadowZeroAlloc(verts, color, start, end, x, y);
 
+    // One stream list for every effect's pass (meshes are built one at a time on the main thread): the
+    // vertex helper copies the stream back, so the list is free again at the end of each pass.
+    private protected static readonly List<UIVertex> s_Stream = new();
+
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!IsActive()) return;
-        var output = new List<UIVertex>();
+        var output = s_Stream;
         vh.GetUIVertexStream(output);
         ApplyShadow(output, effectColor, 0, output.Count, effectDistance.x, effectDistance.y);
         vh.Clear();
         vh.AddUIVertexTriangleStream(output);
+        output.Clear();
     }
 }
 
@@ -72,7 +77,7 @@ public class Outline : Shadow
     public override void ModifyMesh(VertexHelper vh)
     {
         if (!IsActive()) return;
-        var verts = new List<UIVertex>();
+        var verts = s_Stream;
         vh.GetUIVertexStream(verts);
         int neededCapacity = verts.Count * 5;
         if (verts.Capacity < neededCapacity) verts.Capacity = neededCapacity;
@@ -86,6 +91,7 @@ public class Outline : Shadow
         ApplyShadowZeroAlloc(verts, effectColor, start, verts.Count, -effectDistance.x, -effectDistance.y);
         vh.Clear();
         vh.AddUIVertexTriangleStream(verts);
+        verts.Clear();
     }
 }
 

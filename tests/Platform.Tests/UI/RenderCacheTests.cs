@@ -324,4 +324,25 @@ public class RenderCacheTests
         long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
         Assert.True(per == 0, per + " bytes allocated per frame");
     }
+
+    [Fact]
+    public void Frames_that_recolour_graphics_with_an_outline_allocate_nothing()
+    {
+        using var h = new HeadlessHost(width: 480, height: 360);
+        var canvas = UIKit.Canvas();
+        var images = new List<Image>();
+        for (int i = 0; i < 20; i++)
+        {
+            var img = UIKit.Image("i" + i, canvas.transform, i * 20, 0, 16, 16, Color.white);
+            img.gameObject.AddComponent<Outline>();
+            images.Add(img);
+        }
+        // A new colour rebuilds each mesh, through its outline.
+        void Recolour(int f) { foreach (var img in images) img.color = new Color(f % 2, 0.5f, 0.5f, 1f); }
+        for (int f = 0; f < 5; f++) { Recolour(f); h.Step(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 50; f++) { Recolour(f); h.Step(); }
+        long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 50;
+        Assert.True(per == 0, per + " bytes allocated per frame");
+    }
 }
