@@ -26,16 +26,11 @@ public static class HallListTabs
     /// <summary>The height of feed entry <paramref name="index"/>: seven sizes in turn.</summary>
     public static float FeedHeight(int index) => 90 + index * 53 % 7 * 30;
 
-    static Transform? Find(string path) =>
-        UIManager.instance is { } ui && ui._UIListByName.TryGetValue(Window, out var d) && d.m_System ? d.m_System!.transform.Find(path) : null;
+    static Transform? Find(string path) => HallScreen.FindInWindow(Window, path);
 
     const string Pages = "Pager/Viewport/Content/";
 
-    public static void Open()
-    {
-        if (UIManager.instance is { } ui) ui.Open(Window);
-        else Debugger.LogError("<Hall> 没有窗口管理器: " + Window);
-    }
+    public static void Open() => HallScreen.OpenWindow(Window);
 
     public static bool OnEntry(string func)
     {

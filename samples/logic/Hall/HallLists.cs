@@ -23,20 +23,11 @@ public static class HallLists
     /// <summary>The height of a varied entry: five sizes in turn.</summary>
     public static float VariedHeight(int index) => 70 + index * 37 % 5 * 35;
 
-    public static void AddButton(RectTransform screen)
-    {
+    public static void AddButton(RectTransform screen) =>
         // At the bottom, between the pictures button and the log button.
-        var (btn, _) = HallScreen.MakeButton("Lists", screen, new Vector2(60, -904), "Lists");
-        ((RectTransform)btn.transform).sizeDelta = new Vector2(200, 80);
-        btn.onClick.AddListener(() =>
-        {
-            if (UIManager.instance is { } ui) ui.Open(Window);
-            else Debugger.LogError("<Hall> 没有窗口管理器: " + Window);
-        });
-    }
+        HallScreen.AddWindowButton(screen, "Lists", new Vector2(60, -904), 200, Window);
 
-    static Transform? Find(string path) =>
-        UIManager.instance is { } ui && ui._UIListByName.TryGetValue(Window, out var d) && d.m_System ? d.m_System!.transform.Find(path) : null;
+    static Transform? Find(string path) => HallScreen.FindInWindow(Window, path);
 
     /// <summary>Handles the entries of the list window; false for any other window.</summary>
     public static bool OnEntry(string func)

@@ -95,6 +95,25 @@ public sealed class HallScreen : MonoBehaviour
         return hs;
     }
 
+    /// <summary>Opens a window by name through the window manager.</summary>
+    internal static void OpenWindow(string window)
+    {
+        if (UIManager.instance is { } ui) ui.Open(window);
+        else Debugger.LogError("<Hall> 没有窗口管理器: " + window);
+    }
+
+    /// <summary>A button of the bottom row that opens <paramref name="window"/>.</summary>
+    internal static void AddWindowButton(RectTransform screen, string name, Vector2 position, float width, string window)
+    {
+        var (btn, _) = MakeButton(name, screen, position, name);
+        ((RectTransform)btn.transform).sizeDelta = new Vector2(width, 80);
+        btn.onClick.AddListener(() => OpenWindow(window));
+    }
+
+    /// <summary>A part of an open window, by its path under the window's root; null when the window is not loaded.</summary>
+    internal static Transform? FindInWindow(string window, string path) =>
+        UIManager.instance is { } ui && ui._UIListByName.TryGetValue(window, out var d) && d.m_System ? d.m_System!.transform.Find(path) : null;
+
     internal static (Button, Text) MakeButton(string name, RectTransform parent, Vector2 position, string text)
     {
         var mid = new Vector2(0.5f, 0.5f);

@@ -12,19 +12,10 @@ public static class HallTexts
     public const string Window = "HallTexts";
     public const int CloseID = 99;
 
-    public static void AddButton(RectTransform screen)
-    {
-        var (btn, _) = HallScreen.MakeButton("Texts", screen, new Vector2(-400, -904), "Texts");
-        ((RectTransform)btn.transform).sizeDelta = new Vector2(160, 80);
-        btn.onClick.AddListener(() =>
-        {
-            if (UIManager.instance is { } ui) ui.Open(Window);
-            else Debugger.LogError("<Hall> 没有窗口管理器: " + Window);
-        });
-    }
+    public static void AddButton(RectTransform screen) =>
+        HallScreen.AddWindowButton(screen, "Texts", new Vector2(-400, -904), 160, Window);
 
-    static Transform? Find(string path) =>
-        UIManager.instance is { } ui && ui._UIListByName.TryGetValue(Window, out var d) && d.m_System ? d.m_System!.transform.Find(path) : null;
+    static Transform? Find(string path) => HallScreen.FindInWindow(Window, path);
 
     static T? W<T>(string path) where T : Component => Find(path)?.GetComponent<T>();
 

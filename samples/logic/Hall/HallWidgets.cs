@@ -27,19 +27,10 @@ public static class HallWidgets
     public static TrialMove2Pos? Walker { get; private set; }
     public static Camera? StageCamera { get; private set; }
 
-    public static void AddButton(RectTransform screen)
-    {
-        var (btn, _) = HallScreen.MakeButton("Widgets", screen, new Vector2(-180, -904), "Widgets");
-        ((RectTransform)btn.transform).sizeDelta = new Vector2(200, 80);
-        btn.onClick.AddListener(() =>
-        {
-            if (UIManager.instance is { } ui) ui.Open(Window);
-            else Debugger.LogError("<Hall> 没有窗口管理器: " + Window);
-        });
-    }
+    public static void AddButton(RectTransform screen) =>
+        HallScreen.AddWindowButton(screen, "Widgets", new Vector2(-180, -904), 200, Window);
 
-    static Transform? Find(string path) =>
-        UIManager.instance is { } ui && ui._UIListByName.TryGetValue(Window, out var d) && d.m_System ? d.m_System!.transform.Find(path) : null;
+    static Transform? Find(string path) => HallScreen.FindInWindow(Window, path);
 
     static T? W<T>(string path) where T : Component => Find("Panels/" + path)?.GetComponent<T>();
 

@@ -124,16 +124,14 @@ public sealed partial class Shader : AssetObject
 
     internal static bool TryGetGlobalFloat(int id, out float value)
     {
-        bool ok = s_Globals.TryGetValue(id, out var o) && o is FloatBox;
-        value = ok ? ((FloatBox)o!).Value : 0f;
-        return ok;
+        value = s_Globals.TryGetValue(id, out var o) && o is FloatBox b ? b.Value : 0f;
+        return o is FloatBox;
     }
 
     internal static bool TryGetGlobalVector(int id, out Vector4 value)
     {
-        bool ok = s_Globals.TryGetValue(id, out var o) && o is VectorBox;
-        value = ok ? ((VectorBox)o!).Value : default;
-        return ok;
+        value = s_Globals.TryGetValue(id, out var o) && o is VectorBox b ? b.Value : default;
+        return o is VectorBox;
     }
 
     internal static bool TryGetGlobalTexture(int id, out Texture? value)

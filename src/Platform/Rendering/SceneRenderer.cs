@@ -104,8 +104,7 @@ public static class SceneRenderer
         Camera.current = cam;
         // Lists kept per render depth (a camera's callback may render another camera), cleared for reuse.
         var scratch = ScratchAt(s_Nesting);
-        var temps = scratch.Temps;
-        temps.Clear();
+        var temps = scratch.Temps; // emptied in the finally below
         List<ScriptableRenderPass>? passes = null;
         try
         {
