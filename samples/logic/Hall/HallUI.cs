@@ -25,6 +25,9 @@ public static class HallUI
 
     public static void Init()
     {
+        // A hall that starts again (a restart, the next run in one process) starts from its first state.
+        Answers.Clear();
+        s_Room = 0; s_Holds = 0; s_Sound = true;
         UIMod.RegRedPoint(MailDot, NewMail);
         UIMod.SetRedPoint(NewMail, true);
     }
@@ -48,8 +51,7 @@ public static class HallUI
     static void Open(string name)
     {
         Answers.Add("open " + name);
-        if (UIManager.instance is { } ui) ui.Open(name);
-        else Debugger.LogError("<Hall> 没有窗口管理器: " + name);
+        HallScreen.OpenWindow(name);
     }
 
     static void Close(string name)
