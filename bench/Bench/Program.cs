@@ -14,9 +14,10 @@ if (args.Length > 0 && args[0] == "--ui") { Quillfen.Bench.UIComparisons.Run(); 
 if (args.Length > 0 && args[0] == "--startup") { Quillfen.Bench.ProgramComparisons.Startup(); return; }
 if (args.Length > 0 && args[0] == "--memory") { Quillfen.Bench.ProgramComparisons.Memory(); return; }
 if (args.Length > 0 && args[0] == "--still") { Quillfen.Bench.ProgramComparisons.Still(); return; }
-if (args is ["--bare-window", var bw, var bh, var bf])
+if (args is ["--bare-window", var bw, var bh, var bf, ..])
 {
-    Quillfen.Bench.ProgramComparisons.BareWindow(int.Parse(bw, System.Globalization.CultureInfo.InvariantCulture), int.Parse(bh, System.Globalization.CultureInfo.InvariantCulture), int.Parse(bf, System.Globalization.CultureInfo.InvariantCulture));
+    Quillfen.Bench.ProgramComparisons.BareWindow(int.Parse(bw, System.Globalization.CultureInfo.InvariantCulture), int.Parse(bh, System.Globalization.CultureInfo.InvariantCulture), int.Parse(bf, System.Globalization.CultureInfo.InvariantCulture),
+        draw: args is [.., "--draw"]);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Quillfen.Bench.LoopBenchmarks).Assembly).Run(args);

@@ -184,18 +184,21 @@ public static class ProgramComparisons
     {
         string exe = Program(), package = Path.Combine(Root(), "build", "package");
         var data = Path.Combine(Path.GetTempPath(), "quillfen-bench-mem-" + Guid.NewGuid().ToString("N")[..8]);
-        var ratios = new List<double>();
-        var oursAll = new List<double>(); var bareAll = new List<double>();
-        long ours = 0, bare = 0;
-        Split oursSplit = default, bareSplit = default;
+        var ratios = new List<double>(); var drawRatios = new List<double>();
+        var oursAll = new List<double>(); var bareAll = new List<double>(); var drawAll = new List<double>();
+        long ours = 0, bare = 0, drawing = 0;
+        Split oursSplit = default, bareSplit = default, drawSplit = default;
+        string peer = typeof(ProgramComparisons).Assembly.Location;
         try
         {
             for (int round = 0; round < 5; round++)
             {
                 (ours, oursSplit) = PeakRss(exe, "--frames", "600", "--size", "540x960", "--package", package, "--data", data);
-                (bare, bareSplit) = PeakRss("dotnet", typeof(ProgramComparisons).Assembly.Location, "--bare-window", "540", "960", "600");
+                (bare, bareSplit) = PeakRss("dotnet", peer, "--bare-window", "540", "960", "600");
+                (drawing, drawSplit) = PeakRss("dotnet", peer, "--bare-window", "540", "960", "600", "--draw");
                 ratios.Add(ours / (double)bare);
-                oursAll.Add(ours / 1024.0); bareAll.Add(bare / 1024.0);
+                drawRatios.Add(ours / (double)drawing);
+                oursAll.Add(ours / 1024.0); bareAll.Add(bare / 1024.0); drawAll.Add(drawing / 1024.0);
             }
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
@@ -204,21 +207,39 @@ public static class ProgramComparisons
             var s = v.OrderBy(x => x).ToList();
             return $"{s[s.Count / 2]:0.0} MiB ({s[0]:0.0}-{s[^1]:0.0})";
         }
-        Console.WriteLine($"memory in a 540x960 window after 600 frames: peak RSS {Ratio(ratios)} a bare Raylib-cs window (last round {ours / 1024.0:0.0} MiB against {bare / 1024.0:0.0} MiB)");
-        Console.WriteLine($"  peaks: the program {Mib(oursAll)}, the bare window {Mib(bareAll)}");
+        Console.WriteLine($"memory in a 540x960 window after 600 frames: peak RSS {Ratio(ratios)} a bare Raylib-cs window that only clears (last round {ours / 1024.0:0.0} MiB against {bare / 1024.0:0.0} MiB)");
+        // The software GL driver pages in its shader compiler at the first real draw: the drawing peer pays that too.
+        Console.WriteLine($"  against a bare window that draws one texture and one line of text: {Ratio(drawRatios)} (last round {drawing / 1024.0:0.0} MiB)");
+        Console.WriteLine($"  peaks: the program {Mib(oursAll)}, the clearing window {Mib(bareAll)}, the drawing window {Mib(drawAll)}");
         Console.WriteLine($"  the program at its largest sample (last round): {oursSplit}");
-        Console.WriteLine($"  the bare window at its largest sample (last round): {bareSplit}");
+        Console.WriteLine($"  the clearing window at its largest sample (last round): {bareSplit}");
+        Console.WriteLine($"  the drawing window at its largest sample (last round): {drawSplit}");
     }
 
-    /// <summary>The peer: a Raylib-cs window that clears and presents, nothing else.</summary>
-    public static void BareWindow(int width, int height, int frames)
+    /// <summary>
+    /// The peer: a Raylib-cs window that clears and presents, nothing else; with <paramref name="draw"/>, it also
+    /// draws one texture and one line of text a frame, the least any game screen draws.
+    /// </summary>
+    public static void BareWindow(int width, int height, int frames, bool draw = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "bare");
+        Raylib_cs.Texture2D texture = default;
+        if (draw)
+        {
+            var image = Raylib.GenImageColor(64, 64, Raylib_cs.Color.Red);
+            texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
+            if (draw)
+            {
+                Raylib.DrawTexture(texture, 10, 10, Raylib_cs.Color.White);
+                Raylib.DrawText("bare", 100, 100, 20, Raylib_cs.Color.White);
+            }
             Raylib.EndDrawing();
         }
         Raylib.CloseWindow();

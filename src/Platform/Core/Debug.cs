@@ -39,11 +39,46 @@ public static class Debug
     static void Write(LogType type, object? message, EngineObject? context)
     {
         string text = message switch { null => "Null", string s => s, _ => message.ToString() ?? "Null" };
-        // The calling frames without file and line, as a release player gives them: reading the line
-        // tables costs the first error tens of milliseconds.
-        string trace = type is LogType.Error or LogType.Exception or LogType.Assert
-            ? new System.Diagnostics.StackTrace(1, false).ToString() : "";
+        string trace = type is LogType.Error or LogType.Exception or LogType.Assert ? CallerTrace(2) : "";
         Emit(text, trace, type);
+    }
+
+    /// <summary>
+    /// The calling frames, one "   at Type.Method(ParamType name)" line each, without file and line, as a release
+    /// player gives them. Written here rather than through StackTrace.ToString, whose first call in a run (line
+    /// tables, localised words, the search for iterator and async methods) costs tens of milliseconds.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal static string CallerTrace(int skipFrames)
+    {
+        var st = new System.Diagnostics.StackTrace(skipFrames, false);
+        var sb = new System.Text.StringBuilder(256);
+        for (int i = 0; i < st.FrameCount; i++)
+        {
+            var m = st.GetFrame(i)?.GetMethod();
+            if (m is null) continue;
+            if (sb.Length > 0) sb.Append(Environment.NewLine);
+            sb.Append("   at ");
+            if (m.DeclaringType is { } t) sb.Append((t.FullName ?? t.Name).Replace('+', '.')).Append('.');
+            sb.Append(m.Name);
+            if (m.IsGenericMethod)
+            {
+                sb.Append('[');
+                var args = m.GetGenericArguments();
+                for (int a = 0; a < args.Length; a++) sb.Append(a > 0 ? "," : "").Append(args[a].Name);
+                sb.Append(']');
+            }
+            sb.Append('(');
+            var ps = m.GetParameters();
+            for (int p = 0; p < ps.Length; p++)
+            {
+                if (p > 0) sb.Append(", ");
+                sb.Append(ps[p].ParameterType.Name);
+                if (ps[p].Name is { Length: > 0 } n) sb.Append(' ').Append(n);
+            }
+            sb.Append(')');
+        }
+        return sb.ToString();
     }
 
     static void Emit(string text, string trace, LogType type)

@@ -1,4 +1,4 @@
-using Newtonsoft.Json;
+using System.Globalization;
 using Newtonsoft.Json.Linq;
 
 namespace Platform;
@@ -88,23 +88,73 @@ public static class PlayerPrefs
         lock (s_Lock)
         {
             if (s_Values is null || !s_Dirty) return;
-            var root = new JObject();
-            foreach (var (k, v) in s_Values)
-            {
-                // The values are built directly: the serializer a general conversion sets up costs the first
-                // save of a run tens of milliseconds.
-                var (t, value) = v switch
-                {
-                    int i => ("i", new JValue(i)),
-                    float f => ("f", new JValue(f)),
-                    _ => ("s", new JValue(v as string ?? "")),
-                };
-                root[k] = new JObject { ["t"] = t, ["v"] = value };
-            }
+            var text = Write(s_Values);
             var path = s_LoadedFrom ?? FilePath;
-            SafeFile.WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(root.ToString(Formatting.Indented)));
+            SafeFile.WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
             s_Dirty = false;
         }
+    }
+
+    /// <summary>
+    /// The file's text: an indented JSON object of {"t": kind, "v": value} entries, as the JSON library writes it
+    /// (two-space indent, floats in round-trip form with ".0" on whole numbers, the library's string escapes).
+    /// Written here because the library's writer costs the first save of a run tens of milliseconds to set up.
+    /// </summary>
+    internal static string Write(IEnumerable<KeyValuePair<string, object>> values)
+    {
+        var sb = new System.Text.StringBuilder(256);
+        string nl = Environment.NewLine;
+        sb.Append('{');
+        bool first = true;
+        foreach (var (k, v) in values)
+        {
+            sb.Append(first ? "" : ",").Append(nl).Append("  ");
+            first = false;
+            Quoted(sb, k);
+            sb.Append(": {").Append(nl).Append("    \"t\": ");
+            switch (v)
+            {
+                case int i: sb.Append("\"i\",").Append(nl).Append("    \"v\": ").Append(i.ToString(CultureInfo.InvariantCulture)); break;
+                case float f: sb.Append("\"f\",").Append(nl).Append("    \"v\": "); Float(sb, f); break;
+                default: sb.Append("\"s\",").Append(nl).Append("    \"v\": "); Quoted(sb, v as string ?? ""); break;
+            }
+            sb.Append(nl).Append("  }");
+        }
+        if (!first) sb.Append(nl);
+        return sb.Append('}').ToString();
+    }
+
+    static void Float(System.Text.StringBuilder sb, float f)
+    {
+        if (float.IsNaN(f) || float.IsInfinity(f)) { sb.Append('"').Append(f.ToString("R", CultureInfo.InvariantCulture)).Append('"'); return; }
+        string t = f.ToString("R", CultureInfo.InvariantCulture);
+        sb.Append(t);
+        if (t.IndexOfAny(s_NumberMarks) < 0) sb.Append(".0");
+    }
+
+    static readonly char[] s_NumberMarks = { '.', 'E', 'e' };
+
+    static void Quoted(System.Text.StringBuilder sb, string s)
+    {
+        sb.Append('"');
+        foreach (char c in s)
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\f': sb.Append("\\f"); break;
+                default:
+                    if (c < ' ' || c == '\u0085' || c == '\u2028' || c == '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
     }
 
     /// <summary>Forgets the in-memory copy so the next read loads the file again (a restart, in tests).</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 namespace Platform;
 
 public static class Time
@@ -78,18 +79,45 @@ public interface IClock
 
 public sealed class RealClock : IClock
 {
+    /// <summary>How long before the due time the sleep ends; the rest is spun for an even frame pace.</summary>
+    const double SpinMargin = 0.0003;
+
     readonly long m_Start = System.Diagnostics.Stopwatch.GetTimestamp();
     public double Now => System.Diagnostics.Stopwatch.GetElapsedTime(m_Start).TotalSeconds;
     public bool IsReal => true;
+
     public void SleepUntil(double t)
     {
-        // Sleep coarsely, then spin the last millisecond for an even frame pace.
-        double left = t - Now;
-        #pragma warning disable RS0030 // the frame pacing itself: the loop waits for the next frame to be due
-        if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-        #pragma warning restore RS0030
+        double left;
+        // A sleep cut short by a signal comes back early: sleep again for what is left.
+        while ((left = t - Now) > SpinMargin) Nap(left - SpinMargin);
         while (Now < t) Thread.SpinWait(50);
     }
+
+    /// <summary>
+    /// Sleeps about <paramref name="seconds"/>. Thread.Sleep counts whole milliseconds, which would leave up to
+    /// two milliseconds of every frame to spinning; nanosleep wakes within the timer slack (tens of microseconds).
+    /// </summary>
+    static void Nap(double seconds)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            long ns = (long)(seconds * 1e9);
+            var req = new TimeSpec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 };
+            if (nanosleep(in req, IntPtr.Zero) == 0 || Marshal.GetLastPInvokeError() == Eintr) return;
+        }
+        #pragma warning disable RS0030 // the frame pacing itself: the loop waits for the next frame to be due
+        Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1, Math.Floor(seconds * 1000))));
+        #pragma warning restore RS0030
+    }
+
+    const int Eintr = 4;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int nanosleep(in TimeSpec req, IntPtr rem);
 }
 
 /// <summary>A clock that moves only when told; the test hosts advance it by a fixed step before each frame.</summary>

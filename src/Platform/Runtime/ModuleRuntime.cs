@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Reflection.Metadata;
-using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
 
 namespace Platform;
@@ -87,46 +85,37 @@ public static class ModuleRuntime
     public static MetadataResult RegisterMetadata(byte[]? image, MetadataMode mode)
     {
         if (image is null || image.Length == 0) return MetadataResult.BadImage;
-        // Read in place: a reader over a memory stream would copy the image into native memory.
-        using var pe = new PEReader(System.Runtime.InteropServices.ImmutableCollectionsMarshal.AsImmutableArray(image));
-        return Register(pe, mode);
+        return ModuleImage.TryReadIdentity(image, out var name, out var version) ? Register(name, version, mode) : MetadataResult.BadImage;
     }
 
     /// <summary>
-    /// The same registration with the image read from a seekable stream (left open): only its headers and
-    /// metadata are read (from a file, through a mapping), never the whole image.
+    /// The same registration with the image read from a seekable stream (left open): only its headers and the
+    /// few metadata rows that name it are read, never the whole image.
     /// </summary>
     public static MetadataResult RegisterMetadata(Stream? image, MetadataMode mode)
     {
         if (image is null || !image.CanSeek || image.Length == 0) return MetadataResult.BadImage;
-        PEReader pe;
-        try { pe = new PEReader(image, PEStreamOptions.LeaveOpen); }
-        catch (BadImageFormatException) { return MetadataResult.BadImage; }
-        using (pe) return Register(pe, mode);
+        return ModuleImage.TryReadIdentity(image, out var name, out var version) ? Register(name, version, mode) : MetadataResult.BadImage;
     }
 
-    static MetadataResult Register(PEReader pe, MetadataMode mode)
+    static MetadataResult Register(string name, Version version, MetadataMode mode)
     {
-        string? name;
-        Version? version;
-        try
-        {
-            if (!pe.HasMetadata) return MetadataResult.BadImage;
-            var md = pe.GetMetadataReader();
-            if (!md.IsAssembly) return MetadataResult.BadImage;
-            var def = md.GetAssemblyDefinition();
-            name = md.GetString(def.Name);
-            version = def.Version;
-        }
-        catch (BadImageFormatException) { return MetadataResult.BadImage; }
-        catch (InvalidOperationException) { return MetadataResult.BadImage; }
-        catch (IOException) { return MetadataResult.BadImage; }
-
-        var compiled = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase))
-            ?? TryLoadByName(name);
+        Assembly? compiled = null;
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (string.Equals(SimpleName(a), name, StringComparison.OrdinalIgnoreCase)) { compiled = a; break; }
+        compiled ??= TryLoadByName(name);
         if (compiled is null) return MetadataResult.ModuleNotCompiledIn;
         if (mode == MetadataMode.Consistent && compiled.GetName().Version != version) return MetadataResult.Mismatch;
         return s_Registered.TryAdd(name, 0) ? MetadataResult.Ok : MetadataResult.AlreadyRegistered;
+    }
+
+    /// <summary>An assembly's simple name from its (kept) full name; an escaped name goes the long way.</summary>
+    static string? SimpleName(Assembly a)
+    {
+        string? full = a.FullName;
+        if (full is null || full.Contains('\\')) return a.GetName().Name;
+        int comma = full.IndexOf(',');
+        return comma < 0 ? full : full[..comma];
     }
 
     static Assembly? TryLoadByName(string name)
@@ -135,17 +124,7 @@ public static class ModuleRuntime
         catch (Exception) { return null; }
     }
 
-    static string? ReadAssemblyName(byte[] image)
-    {
-        try
-        {
-            using var pe = new PEReader(new MemoryStream(image, writable: false));
-            if (!pe.HasMetadata) return null;
-            var md = pe.GetMetadataReader();
-            return md.IsAssembly ? md.GetString(md.GetAssemblyDefinition().Name) : null;
-        }
-        catch (BadImageFormatException) { return null; }
-    }
+    static string? ReadAssemblyName(byte[] image) => ModuleImage.TryReadIdentity(image, out var name, out _) ? name : null;
 
     /// <summary>Forgets registrations (tests). Loaded modules stay: a load context cannot give them back.</summary>
     internal static void ResetRegistrations() => s_Registered.Clear();

@@ -95,6 +95,38 @@ public class PrefsAndModuleTests
     }
 
     [Fact]
+    public void The_preference_file_is_written_as_the_json_library_writes_it()
+    {
+        // Every character up to U+3000 and a few beyond, lone surrogates included, in keys and values.
+        var all = new string(Enumerable.Range(0, 0x3000).Select(i => (char)i).ToArray()) + "\uD800x\uDC00\uFFFE\uFFFF";
+        var floats = new[]
+        {
+            0f, -0f, 1f, -1f, 3f, 0.1f, 1e-7f, 1e7f, 1e10f, 123456789f, 16777216f, float.MaxValue, float.MinValue,
+            float.Epsilon, 1.17549435E-38f, 0.3333333f, 2.5e-5f, float.NaN, float.PositiveInfinity, float.NegativeInfinity,
+        };
+        var values = new List<KeyValuePair<string, object>>();
+        for (int i = 0; i < floats.Length; i++) values.Add(new("f" + i, floats[i]));
+        foreach (var n in new[] { 0, -7, int.MaxValue, int.MinValue }) values.Add(new("i" + n, n));
+        values.Add(new("s", all));
+        values.Add(new(all, ""));
+        values.Add(new("", "资源 \"ok\"\n\\"));
+
+        var reference = new Newtonsoft.Json.Linq.JObject();
+        foreach (var (k, v) in values)
+        {
+            var (t, value) = v switch
+            {
+                int i => ("i", new Newtonsoft.Json.Linq.JValue(i)),
+                float f => ("f", new Newtonsoft.Json.Linq.JValue(f)),
+                _ => ("s", new Newtonsoft.Json.Linq.JValue((string)v)),
+            };
+            reference[k] = new Newtonsoft.Json.Linq.JObject { ["t"] = t, ["v"] = value };
+        }
+        Assert.Equal(reference.ToString(Newtonsoft.Json.Formatting.Indented), PlayerPrefs.Write(values));
+        Assert.Equal(new Newtonsoft.Json.Linq.JObject().ToString(Newtonsoft.Json.Formatting.Indented), PlayerPrefs.Write(values.Take(0)));
+    }
+
+    [Fact]
     public void A_corrupt_preference_file_is_reported_and_starts_empty()
     {
         using var h = new HeadlessHost();
@@ -124,6 +156,53 @@ public class PrefsAndModuleTests
     {
         Assert.Throws<BadImageFormatException>(() => ModuleRuntime.LoadModule(new byte[] { 1, 2, 3 }));
         Assert.Throws<BadImageFormatException>(() => ModuleRuntime.LoadModule(Array.Empty<byte>()));
+    }
+
+    // The identity reader against the framework's general metadata reader, on every assembly of the runtime and
+    // of the program, on native libraries, and on cut and mutated images (which must answer, never throw).
+    [Fact]
+    public void Module_images_name_themselves_as_the_metadata_reader_reads_them()
+    {
+        var files = Directory.GetFiles(Path.GetDirectoryName(typeof(object).Assembly.Location)!)
+            .Concat(Directory.GetFiles(AppContext.BaseDirectory, "*.dll"))
+            .Concat(new[] { Repo.SampleModule("Engine") })
+            .Where(f => f.EndsWith(".dll", StringComparison.Ordinal) || f.EndsWith(".so", StringComparison.Ordinal) || f.EndsWith(".bytes", StringComparison.Ordinal))
+            .ToList();
+        int assemblies = 0;
+        foreach (var file in files)
+        {
+            var bytes = File.ReadAllBytes(file);
+            (string, Version)? expected = null;
+            try
+            {
+                using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(bytes));
+                if (pe.HasMetadata)
+                {
+                    var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+                    if (md.IsAssembly) expected = (md.GetString(md.GetAssemblyDefinition().Name), md.GetAssemblyDefinition().Version);
+                }
+            }
+            catch (BadImageFormatException) { }
+            bool ok = ModuleImage.TryReadIdentity(bytes, out var name, out var version);
+            Assert.True(expected.HasValue == ok, $"{Path.GetFileName(file)}: read {ok}, the metadata reader {expected.HasValue}");
+            if (expected is { } e) { Assert.Equal(e, (name, version)); assemblies++; }
+            using (var s = File.OpenRead(file))
+                Assert.Equal((ok, name, version), (ModuleImage.TryReadIdentity(s, out var n2, out var v2), n2, v2));
+        }
+        Assert.True(assemblies > 100, $"only {assemblies} assemblies were compared");
+
+        var image = File.ReadAllBytes(typeof(EngineLoop).Assembly.Location);
+        for (int cut = 0; cut < 4096; cut += 7) ModuleImage.TryReadIdentity(image[..cut], out _, out _);
+        int metadata;
+        using (var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(image))) metadata = pe.PEHeaders.MetadataStartOffset;
+        var rng = new Random(5);
+        for (int i = 0; i < 3000; i++)
+        {
+            var m = (byte[])image.Clone();
+            // Mutations in the headers and in the metadata root and table header, where the reader looks.
+            for (int k = rng.Next(1, 6); k > 0; k--) m[(rng.Next(2) == 0 ? 0 : metadata) + rng.Next(0x400)] = (byte)rng.Next(256);
+            if (ModuleImage.TryReadIdentity(m, out var n, out _)) Assert.False(string.IsNullOrEmpty(n));
+        }
     }
 
     [Fact]

@@ -125,4 +125,22 @@ public class LoopAllocationTests
         h.Step(100);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // The frame wait sleeps most of the way and spins the end: it never wakes before the frame is due.
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.0001)]
+    [InlineData(0.0004)]
+    [InlineData(0.003)]
+    [InlineData(0.03)]
+    public void The_real_clock_never_wakes_before_the_due_time(double ahead)
+    {
+        var c = new RealClock();
+        for (int i = 0; i < 5; i++)
+        {
+            double due = c.Now + ahead;
+            c.SleepUntil(due);
+            Assert.True(c.Now >= due, $"woke {(due - c.Now) * 1e6:0} us early");
+        }
+    }
 }
