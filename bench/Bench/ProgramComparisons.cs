@@ -58,7 +58,9 @@ public static class ProgramComparisons
         string exe = Program(), package = Path.Combine(Root(), "build", "package");
         var data = Path.Combine(Path.GetTempPath(), "quillfen-bench-start-" + Guid.NewGuid().ToString("N")[..8]);
         var ratios = new List<double>(); var own = new List<double>(); var firstLog = new List<double>(); var mainCpu = new List<double>();
-        double empty = 0, ours = 0, ownMs = 0, emptyCpu = 0, oursCpu = 0;
+        double empty = 0, ours = 0, emptyCpu = 0, oursCpu = 0, emptyCpuTotal = 0;
+        int frames = 0;
+        var oursCpus = new List<double>();
         try
         {
             for (int round = -1; round < Rounds; round++)
@@ -76,7 +78,6 @@ public static class ProgramComparisons
                 if (Directory.Exists(data)) Directory.Delete(data, true);
                 sw.Restart();
                 double first = 0;
-                int frames = 0;
                 using (var p = Process.Start(Psi(exe, "--headless", "--frames", "1000000", "--package", package, "--data", data))!)
                 {
                     p.ErrorDataReceived += (_, _) => { };
@@ -91,7 +92,8 @@ public static class ProgramComparisons
                             reached = true;
                             // The main thread's CPU time: the program's own work, without the frame waits
                             // (it sleeps through them) and without the runtime's background compiler.
-                            try { oursCpu = CpuSeconds($"/proc/{p.Id}/task/{p.Id}/stat", 11); } catch (IOException) { oursCpu = 0; }
+                            try { oursCpu = long.Parse(File.ReadAllText($"/proc/{p.Id}/task/{p.Id}/schedstat").Split(' ')[0], CultureInfo.InvariantCulture) / 1e9; }
+                            catch (IOException) { oursCpu = 0; }
                             // The log line's time stamp ends in the frame number ("hh:mm:ss.fff-N: ").
                             var m = System.Text.RegularExpressions.Regex.Match(line, @"\.\d+-(\d+):");
                             frames = m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
@@ -106,17 +108,20 @@ public static class ProgramComparisons
                 }
                 if (round < 0) continue; // warm-up: disk caches
                 ratios.Add(ours / empty);
-                // The waits start-up asks for are not its own work: one step a frame at the shell's 30 frames a
-                // second, and one pause of 0.1 s before the load step (frames that overrun count as waits here,
-                // so this is the least the own work can be).
-                own.Add(Math.Max(0, ours - first - frames / 30.0 - 0.1) / empty);
-                ownMs = Math.Max(0, ours - first - frames / 30.0 - 0.1) * 1000;
                 firstLog.Add(first / empty);
-                if (emptyCpu > 0) mainCpu.Add(oursCpu / emptyCpu);
+                // The frame waits sleep, so the main thread's CPU time is the program's own work.
+                if (oursCpu > 0) own.Add(oursCpu / empty);
+                if (oursCpu > 0) oursCpus.Add(oursCpu);
+                emptyCpuTotal += emptyCpu;
             }
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
-        Console.WriteLine($"start-up to <Hall> DoInit: {Ratio(ratios)} an empty .NET start (last round {ours * 1000:0} ms against {empty * 1000:0} ms); first log line at {Ratio(firstLog)}; own work after the first log line without the frame waits {Ratio(own)} (last round about {ownMs:0} ms); main-thread CPU to DoInit {(mainCpu.Count > 0 ? Ratio(mainCpu) : "n/a")} the empty program's whole CPU (last round {oursCpu * 1000:0} ms against {emptyCpu * 1000:0} ms)");
+        // The kernel reports children's CPU in ticks of 10 ms: summed over the rounds, one tick of error is left.
+        emptyCpu = emptyCpuTotal / Rounds;
+        foreach (var c in oursCpus) mainCpu.Add(c / emptyCpu);
+        Console.WriteLine($"start-up to <Hall> DoInit: {Ratio(ratios)} an empty .NET start, frame waits included (last round {ours * 1000:0} ms against {empty * 1000:0} ms, DoInit at frame {frames})");
+        Console.WriteLine($"  first log line: {Ratio(firstLog)}");
+        Console.WriteLine($"  own work (the main thread's CPU time to DoInit; it sleeps through the frame waits): {(own.Count > 0 ? Ratio(own) : "n/a")} the empty start's wall time, {(mainCpu.Count > 0 ? Ratio(mainCpu) : "n/a")} its CPU time (last round {oursCpu * 1000:0} ms against {empty * 1000:0} ms; the empty start's CPU {emptyCpu * 1000:0.0} ms on average)");
     }
 
     /// <summary>Resident memory of a process at one moment (KiB), from /proc/PID/status.</summary>

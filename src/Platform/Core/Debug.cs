@@ -90,7 +90,7 @@ public static class Debug
                 var w = type == LogType.Log ? Console.Out : Console.Error;
                 // Shell log lines carry their own line feed; do not double it on the console.
                 var line = text.EndsWith('\n') ? text.TrimEnd('\n', '\r') : text;
-                w.WriteLine(type == LogType.Log ? line : $"[{type}] {line}");
+                w.WriteLine(type == LogType.Log ? line : Badge(type) + line);
             }
             catch (IOException) { }
         }
@@ -100,6 +100,16 @@ public static class Debug
         if (MainThread.IsMainThread) Deliver(text, trace, type);
         else s_Queue.Enqueue((text, trace, type));
     }
+
+    // Spelled out: formatting the enum's name reads its metadata on the first warning of a run.
+    static string Badge(LogType type) => type switch
+    {
+        LogType.Error => "[Error] ",
+        LogType.Assert => "[Assert] ",
+        LogType.Warning => "[Warning] ",
+        LogType.Exception => "[Exception] ",
+        _ => "[" + type.ToString() + "] ",
+    };
 
     static void Deliver(string text, string trace, LogType type)
     {
