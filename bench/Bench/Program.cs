@@ -20,4 +20,8 @@ if (args is ["--bare-window", var bw, var bh, var bf, ..])
         draw: args is [.., "--draw"]);
     return;
 }
-BenchmarkSwitcher.FromAssembly(typeof(Quillfen.Bench.LoopBenchmarks).Assembly).Run(args);
+RunBenchmarks(args);
+
+// Its own method: compiling the entry point then does not load the benchmark library into the peers above.
+[System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+static void RunBenchmarks(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Quillfen.Bench.LoopBenchmarks).Assembly).Run(args);

@@ -59,26 +59,56 @@ public static class Debug
             if (m is null) continue;
             if (sb.Length > 0) sb.Append(Environment.NewLine);
             sb.Append("   at ");
-            if (m.DeclaringType is { } t) sb.Append((t.FullName ?? t.Name).Replace('+', '.')).Append('.');
-            sb.Append(m.Name);
-            if (m.IsGenericMethod)
+            // An iterator's or async method's step reads as the method it came from: "Type.Method(...)+MoveNext()".
+            if (m.DeclaringType is { DeclaringType: { } outer } sm && m.Name == "MoveNext" && StateMachineOf(sm, outer) is { } origin)
             {
-                sb.Append('[');
-                var args = m.GetGenericArguments();
-                for (int a = 0; a < args.Length; a++) sb.Append(a > 0 ? "," : "").Append(args[a].Name);
-                sb.Append(']');
+                AppendMethod(sb, origin);
+                sb.Append("+MoveNext()");
+                continue;
             }
-            sb.Append('(');
-            var ps = m.GetParameters();
-            for (int p = 0; p < ps.Length; p++)
-            {
-                if (p > 0) sb.Append(", ");
-                sb.Append(ps[p].ParameterType.Name);
-                if (ps[p].Name is { Length: > 0 } n) sb.Append(' ').Append(n);
-            }
-            sb.Append(')');
+            AppendMethod(sb, m);
         }
         return sb.ToString();
+    }
+
+    /// <summary>The method a compiler-made state machine ("&lt;Name&gt;d__N") belongs to, when its name is not overloaded.</summary>
+    static System.Reflection.MethodBase? StateMachineOf(Type machine, Type outer)
+    {
+        string n = machine.Name;
+        int close = n.IndexOf(">d__", StringComparison.Ordinal);
+        if (n.Length < 2 || n[0] != '<' || close < 2) return null;
+        var name = n.AsSpan(1, close - 1);
+        System.Reflection.MethodBase? found = null;
+        foreach (var c in outer.GetMethods(System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance |
+            System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (!name.SequenceEqual(c.Name)) continue;
+            if (found is not null) return null;
+            found = c;
+        }
+        return found;
+    }
+
+    static void AppendMethod(System.Text.StringBuilder sb, System.Reflection.MethodBase m)
+    {
+        if (m.DeclaringType is { } t) sb.Append((t.FullName ?? t.Name).Replace('+', '.')).Append('.');
+        sb.Append(m.Name);
+        if (m.IsGenericMethod)
+        {
+            sb.Append('[');
+            var args = m.GetGenericArguments();
+            for (int a = 0; a < args.Length; a++) sb.Append(a > 0 ? "," : "").Append(args[a].Name);
+            sb.Append(']');
+        }
+        sb.Append('(');
+        var ps = m.GetParameters();
+        for (int p = 0; p < ps.Length; p++)
+        {
+            if (p > 0) sb.Append(", ");
+            sb.Append(ps[p].ParameterType.Name);
+            if (ps[p].Name is { Length: > 0 } n) sb.Append(' ').Append(n);
+        }
+        sb.Append(')');
     }
 
     static void Emit(string text, string trace, LogType type)

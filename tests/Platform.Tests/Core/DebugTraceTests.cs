@@ -25,6 +25,28 @@ public class DebugTraceTests
         Assert.DoesNotContain(".cs:line", ours);
     }
 
+    static System.Collections.IEnumerator Steps(int count, string name)
+    {
+        yield return null;
+        yield return Debug.CallerTrace(1);
+    }
+
+    static string ThroughAsync(int n) => Async(n).GetAwaiter().GetResult();
+
+#pragma warning disable CS1998 // runs to its end synchronously, as the trace wants
+    static async Task<string> Async(int n) => Debug.CallerTrace(1);
+#pragma warning restore CS1998
+
+    [Fact]
+    public void An_iterator_or_async_step_reads_as_its_method_as_the_runtime_writes_it()
+    {
+        var e = Steps(2, "x");
+        e.MoveNext();
+        e.MoveNext();
+        Assert.StartsWith("   at Platform.Tests.Core.DebugTraceTests.Steps(Int32 count, String name)+MoveNext()" + Environment.NewLine, (string)e.Current!);
+        Assert.StartsWith("   at Platform.Tests.Core.DebugTraceTests.Async(Int32 n)+MoveNext()", ThroughAsync(3));
+    }
+
     [Fact]
     public void An_error_entry_carries_the_frames_from_its_caller_on()
     {
@@ -33,7 +55,8 @@ public class DebugTraceTests
         Application.logMessageReceivedThreaded += grab;
         try { Debug.LogError("broken"); }
         finally { Application.logMessageReceivedThreaded -= grab; }
-        Assert.StartsWith("   at Platform.Debug.LogError(Object message)" + Environment.NewLine +
-            "   at Platform.Tests.Core.DebugTraceTests." + nameof(An_error_entry_carries_the_frames_from_its_caller_on) + "()", trace);
+        // The log's own frames are left out; LogError itself stays unless the compiler inlined it into the caller.
+        var lines = trace!.Split(Environment.NewLine).SkipWhile(l => l == "   at Platform.Debug.LogError(Object message)").ToList();
+        Assert.Equal("   at Platform.Tests.Core.DebugTraceTests." + nameof(An_error_entry_carries_the_frames_from_its_caller_on) + "()", lines[0]);
     }
 }
