@@ -1,4 +1,4 @@
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
 
 namespace Platform;
 
@@ -121,13 +121,35 @@ public sealed class Material : AssetObject
     /// </summary>
     public static Material FromJson(string json, string name)
     {
-        var o = JObject.Parse(json);
-        var m = new Material(Shader.Find((string?)o["shader"] ?? "UI/Default")) { name = name };
-        if (o["floats"] is JObject fl) foreach (var p in fl.Properties()) m.SetFloat(p.Name, (float)p.Value);
-        if (o["colors"] is JObject cl) foreach (var p in cl.Properties()) { var a = (JArray)p.Value; m.SetColor(p.Name, new Color((float)a[0], (float)a[1], (float)a[2], a.Count > 3 ? (float)a[3] : 1f)); }
-        if (o["vectors"] is JObject vl) foreach (var p in vl.Properties()) { var a = (JArray)p.Value; m.SetVector(p.Name, new Vector4(a.Count > 0 ? (float)a[0] : 0, a.Count > 1 ? (float)a[1] : 0, a.Count > 2 ? (float)a[2] : 0, a.Count > 3 ? (float)a[3] : 0)); }
-        if (o["renderQueue"] is JToken rq) m.renderQueue = (int)rq;
+        using var doc = JsonRead.ParseObject(json);
+        var o = doc.RootElement;
+        var m = new Material(Shader.Find(JsonRead.Text(o, "shader") ?? "UI/Default")) { name = name };
+        if (JsonRead.TryGet(o, "floats", out var fl) && fl.ValueKind == JsonValueKind.Object)
+            foreach (var (key, v) in JsonRead.Properties(fl)) m.SetFloat(key, JsonRead.Float(v));
+        if (JsonRead.TryGet(o, "colors", out var cl) && cl.ValueKind == JsonValueKind.Object)
+            foreach (var (key, v) in JsonRead.Properties(cl))
+            {
+                var a = Numbers(v);
+                m.SetColor(key, new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f));
+            }
+        if (JsonRead.TryGet(o, "vectors", out var vl) && vl.ValueKind == JsonValueKind.Object)
+            foreach (var (key, v) in JsonRead.Properties(vl))
+            {
+                var a = Numbers(v);
+                m.SetVector(key, new Vector4(a.Length > 0 ? a[0] : 0, a.Length > 1 ? a[1] : 0, a.Length > 2 ? a[2] : 0, a.Length > 3 ? a[3] : 0));
+            }
+        if (JsonRead.TryGet(o, "renderQueue", out var rq)) m.renderQueue = JsonRead.Int(rq);
         return m;
+    }
+
+    /// <summary>An array of numbers; anything else fails the import.</summary>
+    static float[] Numbers(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw new InvalidCastException($"Can not convert {v.ValueKind} to an array of numbers.");
+        var r = new float[v.GetArrayLength()];
+        int i = 0;
+        foreach (var x in v.EnumerateArray()) r[i++] = JsonRead.Float(x);
+        return r;
     }
 
     internal static void RegisterImporter()

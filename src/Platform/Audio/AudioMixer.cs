@@ -1,4 +1,4 @@
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
 
 namespace Platform;
 
@@ -158,51 +158,59 @@ public sealed class AudioMixer : AssetObject
 
     static AudioMixer Read(string json, string fallbackName)
     {
-        JObject root;
-        try { root = JObject.Parse(json); }
-        catch (Newtonsoft.Json.JsonException e) { throw new InvalidDataException("mixer: not JSON (" + e.Message + ")"); }
-        string name = (string?)root["name"] ?? fallbackName;
-        var groups = root["groups"] as JObject;
-        var m = new AudioMixer(name, groups is null ? "Master" : (string?)groups["name"] ?? "Master");
-        if (groups is not null)
+        JsonDocument doc;
+        try { doc = JsonRead.ParseObject(json); }
+        catch (JsonException e) { throw new InvalidDataException("mixer: not JSON (" + e.Message + ")"); }
+        using (doc)
         {
-            m.masterGroup.m_Default = ReadVolume(groups, m.masterGroup.path);
-            AddChildren(m, m.masterGroup, groups, 0);
-        }
-        if (root["exposed"] is JObject exposed)
-        {
-            foreach (var p in exposed.Properties())
+            var root = doc.RootElement;
+            string name = JsonRead.Text(root, "name") ?? fallbackName;
+            bool hasGroups = JsonRead.TryGet(root, "groups", out var groups) && groups.ValueKind == JsonValueKind.Object;
+            var m = new AudioMixer(name, hasGroups ? JsonRead.Text(groups, "name") ?? "Master" : "Master");
+            if (hasGroups)
             {
-                string path = p.Value.Type == JTokenType.String ? (string)p.Value! : (string?)p.Value["group"] ?? "";
-                var g = m.FindGroup(path) ?? throw new InvalidDataException($"mixer '{name}': exposed parameter '{p.Name}' names the unknown group '{path}'");
-                m.m_Exposed[p.Name] = g;
+                m.masterGroup.m_Default = ReadVolume(groups, m.masterGroup.path);
+                AddChildren(m, m.masterGroup, groups, 0);
             }
+            if (JsonRead.TryGet(root, "exposed", out var exposed) && exposed.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var (key, value) in JsonRead.Properties(exposed))
+                {
+                    string path = value.ValueKind switch
+                    {
+                        JsonValueKind.String => value.GetString()!,
+                        JsonValueKind.Object => JsonRead.Text(value, "group") ?? "",
+                        _ => throw new InvalidOperationException($"the exposed parameter '{key}' is neither a group path nor an object"),
+                    };
+                    var g = m.FindGroup(path) ?? throw new InvalidDataException($"mixer '{name}': exposed parameter '{key}' names the unknown group '{path}'");
+                    m.m_Exposed[key] = g;
+                }
+            }
+            if (JsonRead.TryGet(root, "output", out var output) && output.ValueKind == JsonValueKind.String && output.GetString() is { Length: > 0 } o)
+                m.m_OutputRef = o;
+            return m;
         }
-        if (root["output"] is JValue { Type: JTokenType.String } output && !string.IsNullOrEmpty((string?)output))
-            m.m_OutputRef = (string)output!;
-        return m;
     }
 
-    static void AddChildren(AudioMixer m, AudioMixerGroup parent, JObject node, int depth)
+    static void AddChildren(AudioMixer m, AudioMixerGroup parent, JsonElement node, int depth)
     {
         if (depth > 32) throw new InvalidDataException("mixer: the group tree is too deep");
-        if (node["children"] is not JArray children) return;
-        foreach (var c in children)
+        if (!JsonRead.TryGet(node, "children", out var children) || children.ValueKind != JsonValueKind.Array) return;
+        foreach (var c in children.EnumerateArray())
         {
-            if (c is not JObject co || (string?)co["name"] is not { Length: > 0 } childName)
+            if (c.ValueKind != JsonValueKind.Object || JsonRead.Text(c, "name") is not { Length: > 0 } childName)
                 throw new InvalidDataException($"mixer: a group under '{parent.path}' has no name");
             if (childName.Contains('/')) throw new InvalidDataException($"mixer: group name '{childName}' contains '/'");
-            var g = m.AddGroup(childName, parent, ReadVolume(co, parent.path + "/" + childName));
-            AddChildren(m, g, co, depth + 1);
+            var g = m.AddGroup(childName, parent, ReadVolume(c, parent.path + "/" + childName));
+            AddChildren(m, g, c, depth + 1);
         }
     }
 
-    static float ReadVolume(JObject node, string path)
+    static float ReadVolume(JsonElement node, string path)
     {
-        var v = node["volume"];
-        if (v is null) return 0f;
-        if (v.Type is not (JTokenType.Float or JTokenType.Integer)) throw new InvalidDataException($"mixer: the volume of '{path}' is not a number");
-        return Math.Clamp((float)v, MinDecibels, MaxDecibels);
+        if (!JsonRead.TryGet(node, "volume", out var v)) return 0f;
+        if (!JsonRead.IsNumber(v)) throw new InvalidDataException($"mixer: the volume of '{path}' is not a number");
+        return Math.Clamp(JsonRead.Float(v), MinDecibels, MaxDecibels);
     }
 
     internal static void RegisterImporter() =>

@@ -47,19 +47,18 @@ public sealed partial class AssetBundle
 public sealed partial class AssetBundle
 {
     /// <summary>The sprite settings of a picture's ".meta"; a value of the wrong kind is logged and its default used.</summary>
-    (Vector2 pivot, Vector4 border, float ppu) SpriteSettings(Newtonsoft.Json.Linq.JObject? meta, string path)
+    (Vector2 pivot, Vector4 border, float ppu) SpriteSettings(System.Text.Json.JsonElement? meta, string path)
     {
         var pivot = new Vector2(0.5f, 0.5f);
         Vector4 border = default;
         float ppu = 100f;
-        if (meta is null) return (pivot, border, ppu);
+        if (meta is not { } m) return (pivot, border, ppu);
         float[]? Numbers(string key, int count)
         {
-            var t = meta[key];
-            if (t is null) return null;
-            if (t is Newtonsoft.Json.Linq.JArray a && a.Count == count && a.All(IsNumber))
+            if (!JsonRead.TryGet(m, key, out var t)) return null;
+            if (t.ValueKind == System.Text.Json.JsonValueKind.Array && t.GetArrayLength() == count && t.EnumerateArray().All(JsonRead.IsNumber))
             {
-                var v = a.Select(x => (float)x).ToArray();
+                var v = t.EnumerateArray().Select(x => x.TryGetDouble(out double d) ? (float)d : float.NaN).ToArray();
                 if (v.All(float.IsFinite)) return v;
             }
             Debug.LogError($"AssetBundle '{name}': \"{key}\" in '{path}{MetaExtension}' is not {count} numbers; the default is used");
@@ -67,13 +66,11 @@ public sealed partial class AssetBundle
         }
         if (Numbers("pivot", 2) is { } p) pivot = new Vector2(p[0], p[1]);
         if (Numbers("border", 4) is { } b) border = new Vector4(b[0], b[1], b[2], b[3]);
-        if (meta["pixelsPerUnit"] is { } u)
+        if (JsonRead.TryGet(m, "pixelsPerUnit", out var u))
         {
-            if (IsNumber(u) && (float)u is > 0f and var f && float.IsFinite(f)) ppu = f;
+            if (JsonRead.IsNumber(u) && u.TryGetDouble(out double d) && (float)d is > 0f and var f && float.IsFinite(f)) ppu = f;
             else Debug.LogError($"AssetBundle '{name}': \"pixelsPerUnit\" in '{path}{MetaExtension}' is not a positive number; 100 is used");
         }
         return (pivot, border, ppu);
     }
-
-    static bool IsNumber(Newtonsoft.Json.Linq.JToken t) => t.Type is Newtonsoft.Json.Linq.JTokenType.Integer or Newtonsoft.Json.Linq.JTokenType.Float;
 }

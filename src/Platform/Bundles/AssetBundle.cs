@@ -1,5 +1,5 @@
 using System.IO.Compression;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
 
 namespace Platform;
 
@@ -115,14 +115,16 @@ public sealed partial class AssetBundle : EngineObject
                 if (z.FullName.EndsWith('/')) continue; // folders
                 if (z.FullName == AssetBundleFormat.MetaEntry)
                 {
-                    if (JObject.Parse(ReadEntryText(z))["name"] is JValue { Value: string n } && n.Length > 0) key = n;
+                    using (var meta = JsonRead.ParseObject(ReadEntryText(z)))
+                        if (JsonRead.TryGet(meta.RootElement, "name", out var n) && n.ValueKind == JsonValueKind.String && n.GetString() is { Length: > 0 } given)
+                            key = given;
                     continue;
                 }
                 entries.Add(z);
             }
             return new Opened { Key = key, Zip = zip, Entries = entries };
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or Newtonsoft.Json.JsonException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or IOException or JsonException or NotSupportedException)
         {
             zip?.Dispose();
             error = $"the archive is damaged: {e.Message}";
@@ -316,7 +318,9 @@ public sealed partial class AssetBundle : EngineObject
         {
             if (e.Sprite is null || e.Sprite.IsDestroyed)
             {
-                var (pivot, border, ppu) = SpriteSettings(ReadMeta(e), e.Path);
+                (Vector2 pivot, Vector4 border, float ppu) settings;
+                using (var meta = ReadMeta(e)) settings = SpriteSettings(meta?.RootElement, e.Path);
+                var (pivot, border, ppu) = settings;
                 e.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), pivot, ppu, 0, SpriteMeshType.FullRect, border);
                 e.Sprite.name = tex.name;
                 m_Objects.Add(e.Sprite);
@@ -347,21 +351,25 @@ public sealed partial class AssetBundle : EngineObject
         finally { AssetImporters.SwapSiblingResolver(previous); }
         if (e.Main is Texture t && ReadMeta(e) is { } meta)
         {
-            if (meta["filterMode"] is JValue { Value: string fm } && Enum.TryParse<FilterMode>(fm, true, out var f)) t.filterMode = f;
-            if (meta["wrapMode"] is JValue { Value: string wm } && Enum.TryParse<TextureWrapMode>(wm, true, out var w)) t.wrapMode = w;
+            using (meta)
+            {
+                var root = meta.RootElement;
+                if (JsonRead.TryGet(root, "filterMode", out var fm) && fm.ValueKind == JsonValueKind.String && Enum.TryParse<FilterMode>(fm.GetString(), true, out var f)) t.filterMode = f;
+                if (JsonRead.TryGet(root, "wrapMode", out var wm) && wm.ValueKind == JsonValueKind.String && Enum.TryParse<TextureWrapMode>(wm.GetString(), true, out var w)) t.wrapMode = w;
+            }
         }
         if (e.Main is not null) m_Objects.Add(e.Main);
         return e.Main;
     }
 
-    JObject? ReadMeta(Entry e)
+    JsonDocument? ReadMeta(Entry e)
     {
         if (e.Meta is null) return null;
         try
         {
-            return JObject.Parse(ReadEntryText(e.Meta));
+            return JsonRead.ParseObject(ReadEntryText(e.Meta));
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or Newtonsoft.Json.JsonException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or JsonException)
         {
             Debug.LogError($"AssetBundle '{name}': the settings '{e.Path}{MetaExtension}' cannot be read: {ex.Message}");
             return null;

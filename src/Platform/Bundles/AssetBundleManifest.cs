@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Platform;
@@ -68,13 +69,22 @@ public sealed class AssetBundleManifest : AssetObject
     static AssetBundleManifest Read(string json)
     {
         var m = new AssetBundleManifest();
-        var root = JObject.Parse(json);
-        if (root["bundles"] is not JObject bundles) throw new InvalidDataException("manifest without \"bundles\"");
-        foreach (var p in bundles.Properties())
+        JsonDocument doc;
+        try { doc = JsonRead.ParseObject(json); }
+        catch (JsonException e) { throw new InvalidDataException("manifest: not JSON (" + e.Message + ")"); }
+        using (doc)
         {
-            var o = p.Value as JObject ?? throw new InvalidDataException($"manifest entry '{p.Name}' is not an object");
-            var deps = (o["dependencies"] as JArray)?.Select(d => (string?)d ?? "").Where(d => d.Length > 0) ?? Enumerable.Empty<string>();
-            m.Add(p.Name, Hash128.Parse((string?)o["hash"] ?? ""), deps);
+            if (!JsonRead.TryGet(doc.RootElement, "bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException("manifest without \"bundles\"");
+            foreach (var (name, o) in JsonRead.Properties(bundles))
+            {
+                if (o.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"manifest entry '{name}' is not an object");
+                var deps = new List<string>();
+                if (JsonRead.TryGet(o, "dependencies", out var d) && d.ValueKind == JsonValueKind.Array)
+                    foreach (var dep in d.EnumerateArray())
+                        if (JsonRead.Text(dep) is { Length: > 0 } n) deps.Add(n);
+                m.Add(name, Hash128.Parse(JsonRead.Text(o, "hash") ?? ""), deps);
+            }
         }
         return m;
     }

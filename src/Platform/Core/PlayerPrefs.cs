@@ -1,5 +1,5 @@
 using System.Globalization;
-using Newtonsoft.Json.Linq;
+using System.Text.Json;
 
 namespace Platform;
 
@@ -33,26 +33,26 @@ public static class PlayerPrefs
         try
         {
             if (!File.Exists(path)) return d;
-            var root = JObject.Parse(File.ReadAllText(path));
-            foreach (var p in root.Properties())
+            using var doc = JsonRead.ParseObject(File.ReadAllText(path));
+            foreach (var (name, entry) in JsonRead.Properties(doc.RootElement))
             {
                 // One bad entry is skipped alone: stopping here would let the next save drop every later entry.
                 try
                 {
-                    if (p.Value is not JObject o) throw new FormatException("not an object with \"t\" and \"v\"");
-                    string t = (string?)o["t"] ?? "";
-                    var v = o["v"] ?? throw new FormatException("no value");
+                    if (entry.ValueKind != JsonValueKind.Object) throw new FormatException("not an object with \"t\" and \"v\"");
+                    string t = JsonRead.Text(entry, "t") ?? "";
+                    if (!JsonRead.TryGet(entry, "v", out var v)) throw new FormatException("no value");
                     switch (t)
                     {
-                        case "i": d[p.Name] = v.Value<int>(); break;
-                        case "f": d[p.Name] = v.Value<float>(); break;
-                        case "s": d[p.Name] = v.Value<string>() ?? ""; break;
+                        case "i": d[name] = JsonRead.Int(v); break;
+                        case "f": d[name] = JsonRead.Float(v); break;
+                        case "s": d[name] = JsonRead.Text(v) ?? ""; break;
                         default: throw new FormatException("unknown type \"" + t + "\"");
                     }
                 }
                 catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or ArgumentException)
                 {
-                    Debug.LogWarning($"PlayerPrefs: skipped the entry \"{p.Name}\" of {path}: {e.Message}");
+                    Debug.LogWarning($"PlayerPrefs: skipped the entry \"{name}\" of {path}: {e.Message}");
                 }
             }
         }

@@ -100,13 +100,35 @@ public static class ModuleRuntime
 
     static MetadataResult Register(string name, Version version, MetadataMode mode)
     {
-        Assembly? compiled = null;
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-            if (string.Equals(SimpleName(a), name, StringComparison.OrdinalIgnoreCase)) { compiled = a; break; }
-        compiled ??= TryLoadByName(name);
+        var compiled = CompiledVersion(name);
         if (compiled is null) return MetadataResult.ModuleNotCompiledIn;
-        if (mode == MetadataMode.Consistent && compiled.GetName().Version != version) return MetadataResult.Mismatch;
+        if (mode == MetadataMode.Consistent && compiled != version) return MetadataResult.Mismatch;
         return s_Registered.TryAdd(name, 0) ? MetadataResult.Ok : MetadataResult.AlreadyRegistered;
+    }
+
+    /// <summary>
+    /// The version of the program's own module of that name, null when it has none. A module not loaded yet is
+    /// read from the program's assembly list, so registering its metadata does not load it.
+    /// </summary>
+    static Version? CompiledVersion(string name)
+    {
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (string.Equals(SimpleName(a), name, StringComparison.OrdinalIgnoreCase)) return a.GetName().Version ?? new Version();
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string list)
+        {
+            foreach (var path in list.Split(Path.PathSeparator))
+            {
+                if (!string.Equals(Path.GetFileNameWithoutExtension(path), name, StringComparison.OrdinalIgnoreCase)) continue;
+                try
+                {
+                    using var file = File.OpenRead(path);
+                    if (ModuleImage.TryReadIdentity(file, out var n, out var v) && string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return v;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                break;
+            }
+        }
+        return TryLoadByName(name)?.GetName().Version;
     }
 
     /// <summary>An assembly's simple name from its (kept) full name; an escaped name goes the long way.</summary>

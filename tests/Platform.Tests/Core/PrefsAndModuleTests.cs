@@ -206,6 +206,18 @@ public class PrefsAndModuleTests
     }
 
     [Fact]
+    public void Metadata_registration_of_a_module_not_loaded_yet_answers_without_loading_it()
+    {
+        const string name = "System.Formats.Tar";
+        static bool Loaded() => AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == name);
+        Assert.False(Loaded());
+        var image = File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location)!, name + ".dll"));
+        ModuleRuntime.ResetRegistrations();
+        Assert.Equal(MetadataResult.Ok, ModuleRuntime.RegisterMetadata(image, MetadataMode.Consistent));
+        Assert.False(Loaded());
+    }
+
+    [Fact]
     public void Metadata_registration_names_its_result()
     {
         ModuleRuntime.ResetRegistrations();

@@ -51,11 +51,11 @@ public sealed class ParserFuzzTests : IDisposable
     }
 
     [Fact]
-    public void The_manifest_reader_answers_mutations_with_its_data_or_JSON_errors()
+    public void The_manifest_reader_answers_mutations_with_its_data_or_InvalidDataException()
     {
         var good = """{"bundles":{"ui_main":{"hash":"0123456789abcdef0123456789abcdef","dependencies":["fonts"]},"fonts":{"hash":"fedcba9876543210fedcba9876543210","dependencies":[]}}}""";
         Fuzz.Run(Seed, 3000, new[] { Utf8(good) }, b => AssetBundleManifest.FromJson(Text(b)),
-            e => e is InvalidDataException or Newtonsoft.Json.JsonException, PerCase, text: true);
+            e => e is InvalidDataException, PerCase, text: true);
     }
 
     [Fact]
