@@ -1,4 +1,3 @@
-using System.Text.Json;
 
 namespace Platform;
 
@@ -121,18 +120,17 @@ public sealed class Material : AssetObject
     /// </summary>
     public static Material FromJson(string json, string name)
     {
-        using var doc = JsonRead.ParseObject(json);
-        var o = doc.RootElement;
+        var o = JsonRead.ParseObject(json);
         var m = new Material(Shader.Find(JsonRead.Text(o, "shader") ?? "UI/Default")) { name = name };
-        if (JsonRead.TryGet(o, "floats", out var fl) && fl.ValueKind == JsonValueKind.Object)
+        if (JsonRead.TryGet(o, "floats", out var fl) && fl.Kind == JsonKind.Object)
             foreach (var (key, v) in JsonRead.Properties(fl)) m.SetFloat(key, JsonRead.Float(v));
-        if (JsonRead.TryGet(o, "colors", out var cl) && cl.ValueKind == JsonValueKind.Object)
+        if (JsonRead.TryGet(o, "colors", out var cl) && cl.Kind == JsonKind.Object)
             foreach (var (key, v) in JsonRead.Properties(cl))
             {
                 var a = Numbers(v);
                 m.SetColor(key, new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1f));
             }
-        if (JsonRead.TryGet(o, "vectors", out var vl) && vl.ValueKind == JsonValueKind.Object)
+        if (JsonRead.TryGet(o, "vectors", out var vl) && vl.Kind == JsonKind.Object)
             foreach (var (key, v) in JsonRead.Properties(vl))
             {
                 var a = Numbers(v);
@@ -143,12 +141,11 @@ public sealed class Material : AssetObject
     }
 
     /// <summary>An array of numbers; anything else fails the import.</summary>
-    static float[] Numbers(JsonElement v)
+    static float[] Numbers(JsonValue v)
     {
-        if (v.ValueKind != JsonValueKind.Array) throw new InvalidCastException($"Can not convert {v.ValueKind} to an array of numbers.");
-        var r = new float[v.GetArrayLength()];
-        int i = 0;
-        foreach (var x in v.EnumerateArray()) r[i++] = JsonRead.Float(x);
+        if (v.Items is not { } items) throw new InvalidCastException($"Can not convert {v.Kind} to an array of numbers.");
+        var r = new float[items.Count];
+        for (int i = 0; i < r.Length; i++) r[i] = JsonRead.Float(items[i]);
         return r;
     }
 

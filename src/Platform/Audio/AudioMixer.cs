@@ -1,4 +1,3 @@
-using System.Text.Json;
 
 namespace Platform;
 
@@ -158,47 +157,43 @@ public sealed class AudioMixer : AssetObject
 
     static AudioMixer Read(string json, string fallbackName)
     {
-        JsonDocument doc;
-        try { doc = JsonRead.ParseObject(json); }
-        catch (JsonException e) { throw new InvalidDataException("mixer: not JSON (" + e.Message + ")"); }
-        using (doc)
+        JsonValue root;
+        try { root = JsonRead.ParseObject(json); }
+        catch (FormatException e) { throw new InvalidDataException("mixer: not JSON (" + e.Message + ")"); }
+        string name = JsonRead.Text(root, "name") ?? fallbackName;
+        bool hasGroups = JsonRead.TryGet(root, "groups", out var groups) && groups.Kind == JsonKind.Object;
+        var m = new AudioMixer(name, hasGroups ? JsonRead.Text(groups, "name") ?? "Master" : "Master");
+        if (hasGroups)
         {
-            var root = doc.RootElement;
-            string name = JsonRead.Text(root, "name") ?? fallbackName;
-            bool hasGroups = JsonRead.TryGet(root, "groups", out var groups) && groups.ValueKind == JsonValueKind.Object;
-            var m = new AudioMixer(name, hasGroups ? JsonRead.Text(groups, "name") ?? "Master" : "Master");
-            if (hasGroups)
-            {
-                m.masterGroup.m_Default = ReadVolume(groups, m.masterGroup.path);
-                AddChildren(m, m.masterGroup, groups, 0);
-            }
-            if (JsonRead.TryGet(root, "exposed", out var exposed) && exposed.ValueKind == JsonValueKind.Object)
-            {
-                foreach (var (key, value) in JsonRead.Properties(exposed))
-                {
-                    string path = value.ValueKind switch
-                    {
-                        JsonValueKind.String => value.GetString()!,
-                        JsonValueKind.Object => JsonRead.Text(value, "group") ?? "",
-                        _ => throw new InvalidOperationException($"the exposed parameter '{key}' is neither a group path nor an object"),
-                    };
-                    var g = m.FindGroup(path) ?? throw new InvalidDataException($"mixer '{name}': exposed parameter '{key}' names the unknown group '{path}'");
-                    m.m_Exposed[key] = g;
-                }
-            }
-            if (JsonRead.TryGet(root, "output", out var output) && output.ValueKind == JsonValueKind.String && output.GetString() is { Length: > 0 } o)
-                m.m_OutputRef = o;
-            return m;
+            m.masterGroup.m_Default = ReadVolume(groups, m.masterGroup.path);
+            AddChildren(m, m.masterGroup, groups, 0);
         }
+        if (JsonRead.TryGet(root, "exposed", out var exposed) && exposed.Kind == JsonKind.Object)
+        {
+            foreach (var (key, value) in JsonRead.Properties(exposed))
+            {
+                string path = value.Kind switch
+                {
+                    JsonKind.String => value.Text!,
+                    JsonKind.Object => JsonRead.Text(value, "group") ?? "",
+                    _ => throw new InvalidOperationException($"the exposed parameter '{key}' is neither a group path nor an object"),
+                };
+                var g = m.FindGroup(path) ?? throw new InvalidDataException($"mixer '{name}': exposed parameter '{key}' names the unknown group '{path}'");
+                m.m_Exposed[key] = g;
+            }
+        }
+        if (JsonRead.TryGet(root, "output", out var output) && output.Kind == JsonKind.String && output.Text is { Length: > 0 } o)
+            m.m_OutputRef = o;
+        return m;
     }
 
-    static void AddChildren(AudioMixer m, AudioMixerGroup parent, JsonElement node, int depth)
+    static void AddChildren(AudioMixer m, AudioMixerGroup parent, JsonValue node, int depth)
     {
         if (depth > 32) throw new InvalidDataException("mixer: the group tree is too deep");
-        if (!JsonRead.TryGet(node, "children", out var children) || children.ValueKind != JsonValueKind.Array) return;
-        foreach (var c in children.EnumerateArray())
+        if (!JsonRead.TryGet(node, "children", out var children) || children.Items is not { } items) return;
+        foreach (var c in items)
         {
-            if (c.ValueKind != JsonValueKind.Object || JsonRead.Text(c, "name") is not { Length: > 0 } childName)
+            if (c.Kind != JsonKind.Object || JsonRead.Text(c, "name") is not { Length: > 0 } childName)
                 throw new InvalidDataException($"mixer: a group under '{parent.path}' has no name");
             if (childName.Contains('/')) throw new InvalidDataException($"mixer: group name '{childName}' contains '/'");
             var g = m.AddGroup(childName, parent, ReadVolume(c, parent.path + "/" + childName));
@@ -206,7 +201,7 @@ public sealed class AudioMixer : AssetObject
         }
     }
 
-    static float ReadVolume(JsonElement node, string path)
+    static float ReadVolume(JsonValue node, string path)
     {
         if (!JsonRead.TryGet(node, "volume", out var v)) return 0f;
         if (!JsonRead.IsNumber(v)) throw new InvalidDataException($"mixer: the volume of '{path}' is not a number");

@@ -47,7 +47,7 @@ public sealed partial class AssetBundle
 public sealed partial class AssetBundle
 {
     /// <summary>The sprite settings of a picture's ".meta"; a value of the wrong kind is logged and its default used.</summary>
-    (Vector2 pivot, Vector4 border, float ppu) SpriteSettings(System.Text.Json.JsonElement? meta, string path)
+    (Vector2 pivot, Vector4 border, float ppu) SpriteSettings(JsonValue? meta, string path)
     {
         var pivot = new Vector2(0.5f, 0.5f);
         Vector4 border = default;
@@ -56,9 +56,9 @@ public sealed partial class AssetBundle
         float[]? Numbers(string key, int count)
         {
             if (!JsonRead.TryGet(m, key, out var t)) return null;
-            if (t.ValueKind == System.Text.Json.JsonValueKind.Array && t.GetArrayLength() == count && t.EnumerateArray().All(JsonRead.IsNumber))
+            if (t.Items is { } items && items.Count == count && items.All(JsonRead.IsNumber))
             {
-                var v = t.EnumerateArray().Select(x => x.TryGetDouble(out double d) ? (float)d : float.NaN).ToArray();
+                var v = items.Select(x => (float)x.GetDouble()).ToArray();
                 if (v.All(float.IsFinite)) return v;
             }
             Debug.LogError($"AssetBundle '{name}': \"{key}\" in '{path}{MetaExtension}' is not {count} numbers; the default is used");
@@ -68,7 +68,7 @@ public sealed partial class AssetBundle
         if (Numbers("border", 4) is { } b) border = new Vector4(b[0], b[1], b[2], b[3]);
         if (JsonRead.TryGet(m, "pixelsPerUnit", out var u))
         {
-            if (JsonRead.IsNumber(u) && u.TryGetDouble(out double d) && (float)d is > 0f and var f && float.IsFinite(f)) ppu = f;
+            if (JsonRead.IsNumber(u) && (float)u.GetDouble() is > 0f and var f && float.IsFinite(f)) ppu = f;
             else Debug.LogError($"AssetBundle '{name}': \"pixelsPerUnit\" in '{path}{MetaExtension}' is not a positive number; 100 is used");
         }
         return (pivot, border, ppu);

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Text.Json;
 
 namespace Platform;
 
@@ -115,16 +114,15 @@ public sealed partial class AssetBundle : EngineObject
                 if (z.FullName.EndsWith('/')) continue; // folders
                 if (z.FullName == AssetBundleFormat.MetaEntry)
                 {
-                    using (var meta = JsonRead.ParseObject(ReadEntryText(z)))
-                        if (JsonRead.TryGet(meta.RootElement, "name", out var n) && n.ValueKind == JsonValueKind.String && n.GetString() is { Length: > 0 } given)
-                            key = given;
+                    if (JsonRead.TryGet(JsonRead.ParseObject(ReadEntryText(z)), "name", out var n) && n.Kind == JsonKind.String && n.Text is { Length: > 0 } given)
+                        key = given;
                     continue;
                 }
                 entries.Add(z);
             }
             return new Opened { Key = key, Zip = zip, Entries = entries };
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or JsonException or NotSupportedException)
+        catch (Exception e) when (e is InvalidDataException or IOException or FormatException or NotSupportedException)
         {
             zip?.Dispose();
             error = $"the archive is damaged: {e.Message}";
@@ -318,9 +316,7 @@ public sealed partial class AssetBundle : EngineObject
         {
             if (e.Sprite is null || e.Sprite.IsDestroyed)
             {
-                (Vector2 pivot, Vector4 border, float ppu) settings;
-                using (var meta = ReadMeta(e)) settings = SpriteSettings(meta?.RootElement, e.Path);
-                var (pivot, border, ppu) = settings;
+                var (pivot, border, ppu) = SpriteSettings(ReadMeta(e), e.Path);
                 e.Sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), pivot, ppu, 0, SpriteMeshType.FullRect, border);
                 e.Sprite.name = tex.name;
                 m_Objects.Add(e.Sprite);
@@ -351,25 +347,21 @@ public sealed partial class AssetBundle : EngineObject
         finally { AssetImporters.SwapSiblingResolver(previous); }
         if (e.Main is Texture t && ReadMeta(e) is { } meta)
         {
-            using (meta)
-            {
-                var root = meta.RootElement;
-                if (JsonRead.TryGet(root, "filterMode", out var fm) && fm.ValueKind == JsonValueKind.String && Enum.TryParse<FilterMode>(fm.GetString(), true, out var f)) t.filterMode = f;
-                if (JsonRead.TryGet(root, "wrapMode", out var wm) && wm.ValueKind == JsonValueKind.String && Enum.TryParse<TextureWrapMode>(wm.GetString(), true, out var w)) t.wrapMode = w;
-            }
+            if (JsonRead.TryGet(meta, "filterMode", out var fm) && fm.Kind == JsonKind.String && Enum.TryParse<FilterMode>(fm.Text, true, out var f)) t.filterMode = f;
+            if (JsonRead.TryGet(meta, "wrapMode", out var wm) && wm.Kind == JsonKind.String && Enum.TryParse<TextureWrapMode>(wm.Text, true, out var w)) t.wrapMode = w;
         }
         if (e.Main is not null) m_Objects.Add(e.Main);
         return e.Main;
     }
 
-    JsonDocument? ReadMeta(Entry e)
+    JsonValue? ReadMeta(Entry e)
     {
         if (e.Meta is null) return null;
         try
         {
             return JsonRead.ParseObject(ReadEntryText(e.Meta));
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or JsonException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or FormatException)
         {
             Debug.LogError($"AssetBundle '{name}': the settings '{e.Path}{MetaExtension}' cannot be read: {ex.Message}");
             return null;

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Newtonsoft.Json.Linq;
 
 namespace Platform;
@@ -69,22 +68,19 @@ public sealed class AssetBundleManifest : AssetObject
     static AssetBundleManifest Read(string json)
     {
         var m = new AssetBundleManifest();
-        JsonDocument doc;
-        try { doc = JsonRead.ParseObject(json); }
-        catch (JsonException e) { throw new InvalidDataException("manifest: not JSON (" + e.Message + ")"); }
-        using (doc)
+        JsonValue root;
+        try { root = JsonRead.ParseObject(json); }
+        catch (FormatException e) { throw new InvalidDataException("manifest: not JSON (" + e.Message + ")"); }
+        if (!JsonRead.TryGet(root, "bundles", out var bundles) || bundles.Kind != JsonKind.Object)
+            throw new InvalidDataException("manifest without \"bundles\"");
+        foreach (var (name, o) in JsonRead.Properties(bundles))
         {
-            if (!JsonRead.TryGet(doc.RootElement, "bundles", out var bundles) || bundles.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException("manifest without \"bundles\"");
-            foreach (var (name, o) in JsonRead.Properties(bundles))
-            {
-                if (o.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"manifest entry '{name}' is not an object");
-                var deps = new List<string>();
-                if (JsonRead.TryGet(o, "dependencies", out var d) && d.ValueKind == JsonValueKind.Array)
-                    foreach (var dep in d.EnumerateArray())
-                        if (JsonRead.Text(dep) is { Length: > 0 } n) deps.Add(n);
-                m.Add(name, Hash128.Parse(JsonRead.Text(o, "hash") ?? ""), deps);
-            }
+            if (o.Kind != JsonKind.Object) throw new InvalidDataException($"manifest entry '{name}' is not an object");
+            var deps = new List<string>();
+            if (JsonRead.TryGet(o, "dependencies", out var d) && d.Items is { } items)
+                foreach (var dep in items)
+                    if (JsonRead.Text(dep) is { Length: > 0 } n) deps.Add(n);
+            m.Add(name, Hash128.Parse(JsonRead.Text(o, "hash") ?? ""), deps);
         }
         return m;
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 
 namespace Platform;
 
@@ -33,13 +32,12 @@ public static class PlayerPrefs
         try
         {
             if (!File.Exists(path)) return d;
-            using var doc = JsonRead.ParseObject(File.ReadAllText(path));
-            foreach (var (name, entry) in JsonRead.Properties(doc.RootElement))
+            foreach (var (name, entry) in JsonRead.Properties(JsonRead.ParseObject(File.ReadAllText(path))))
             {
                 // One bad entry is skipped alone: stopping here would let the next save drop every later entry.
                 try
                 {
-                    if (entry.ValueKind != JsonValueKind.Object) throw new FormatException("not an object with \"t\" and \"v\"");
+                    if (entry.Kind != JsonKind.Object) throw new FormatException("not an object with \"t\" and \"v\"");
                     string t = JsonRead.Text(entry, "t") ?? "";
                     if (!JsonRead.TryGet(entry, "v", out var v)) throw new FormatException("no value");
                     switch (t)
