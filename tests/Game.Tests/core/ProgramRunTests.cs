@@ -60,6 +60,26 @@ public class ProgramRunTests
         }
         finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
     }
+
+    [Fact]
+    public void A_headless_run_that_makes_no_request_loads_no_networking_library()
+    {
+        // The sample connects to nothing, so start-up and the frames after it (past the point where the
+        // runtime recompiles the per-frame methods) must not map the HTTP, legacy request, TLS or socket
+        // libraries: they cost resident memory for nothing.
+        var data = Path.Combine(Path.GetTempPath(), "quillfen-run-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, mapped) = ProgramProcess.RunWatchingMaps(new[] { "--headless", "--frames", "300", "--package", Repo.Package, "--data", data }, data, 120);
+            Assert.True(code == 0, output);
+            Assert.Contains("<Hall> OnApplicationQuit after", output);
+            Assert.Contains(mapped, f => f.EndsWith("/Game.dll", StringComparison.Ordinal));
+            string[] networking = { "System.Net.Http.dll", "System.Net.Requests.dll", "System.Net.Security.dll", "System.Net.Sockets.dll" };
+            var loaded = mapped.Where(f => networking.Any(n => f.EndsWith("/" + n, StringComparison.Ordinal))).ToList();
+            Assert.True(loaded.Count == 0, "mapped: " + string.Join(", ", loaded));
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
 }
 
 [Trait("Category", "Window")]
