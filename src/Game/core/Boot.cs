@@ -402,14 +402,14 @@ public sealed class Boot : MonoBehaviour
     // Its own type, so that the start-up component does not load the HTTP stack before a server list is asked for.
     static class ServerListHttp
     {
-        internal static readonly HttpClient Client = HttpPlumbing.CreateClient(new HttpOptions { Timeout = TimeSpan.FromSeconds(10) });
+        internal static readonly Lazy<HttpClient> Client = new(() => HttpPlumbing.CreateClient(new HttpOptions { Timeout = TimeSpan.FromSeconds(10) }));
     }
 
     public IEnumerator GetHost(string Uids)
     {
         string address = AppConst.webServerListHost;
         Task<byte[]>? task = null;
-        try { task = ServerListHttp.Client.GetByteArrayAsync(address); }
+        try { task = ServerListHttp.Client.Value.GetByteArrayAsync(address); }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException) { }
         while (task is not null && !task.IsCompleted) yield return null;
         if (task is null || !task.IsCompletedSuccessfully) Debugger.LogError("<Login> 获取服务器失败：" + address);
