@@ -64,9 +64,7 @@ public sealed class Boot : MonoBehaviour
             Debug.LogWarning("<Boot> " + e.Message);
         }
 
-#pragma warning disable SYSLIB0014 // the connection limit still governs the legacy request classes some modules use
-        System.Net.ServicePointManager.DefaultConnectionLimit = int.MaxValue;
-#pragma warning restore SYSLIB0014
+        LegacyRequests.LiftConnectionLimit();
 
         var app = new ConfigHandler();
         if (!app.OpenFromStreamingAssets("app.txt"))
@@ -401,13 +399,17 @@ public sealed class Boot : MonoBehaviour
 
     public string GetCpuInfo() => (SystemInfo.processorType + "..." + SystemInfo.deviceName + "..." + SystemInfo.deviceUniqueIdentifier).ToLowerInvariant();
 
-    static readonly Lazy<HttpClient> s_Http = new(() => HttpPlumbing.CreateClient(new HttpOptions { Timeout = TimeSpan.FromSeconds(10) }));
+    // Its own type, so that the start-up component does not load the HTTP stack before a server list is asked for.
+    static class ServerListHttp
+    {
+        internal static readonly Lazy<HttpClient> Client = new(() => HttpPlumbing.CreateClient(new HttpOptions { Timeout = TimeSpan.FromSeconds(10) }));
+    }
 
     public IEnumerator GetHost(string Uids)
     {
         string address = AppConst.webServerListHost;
         Task<byte[]>? task = null;
-        try { task = s_Http.Value.GetByteArrayAsync(address); }
+        try { task = ServerListHttp.Client.Value.GetByteArrayAsync(address); }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException) { }
         while (task is not null && !task.IsCompleted) yield return null;
         if (task is null || !task.IsCompletedSuccessfully) Debugger.LogError("<Login> 获取服务器失败：" + address);

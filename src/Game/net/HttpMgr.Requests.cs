@@ -16,9 +16,13 @@ public static partial class HttpMgr
     public const int GET = 0, POST = 2;
     const string AppCode = "0.0.0.0";
 
-    // Made at the first request: start-up reads this class's tables long before anything is sent.
-    static readonly Lazy<HttpClient> s_Client = new(() => HttpPlumbing.CreateClient(new HttpOptions { UseCookies = false, AllowAutoRedirect = true }));
-    static readonly Lazy<HttpClient> s_Plain = new(() => HttpPlumbing.CreateClient(new HttpOptions { UseCookies = false, ConnectTimeout = TimeSpan.FromSeconds(60) }));
+    // Made at the first request, in a type of their own: start-up reads this class's tables long before
+    // anything is sent, and should not load the HTTP stack to do so.
+    static class Clients
+    {
+        internal static readonly Lazy<HttpClient> s_Client = new(() => HttpPlumbing.CreateClient(new HttpOptions { UseCookies = false, AllowAutoRedirect = true }));
+        internal static readonly Lazy<HttpClient> s_Plain = new(() => HttpPlumbing.CreateClient(new HttpOptions { UseCookies = false, ConnectTimeout = TimeSpan.FromSeconds(60) }));
+    }
     static readonly ConcurrentQueue<Action> s_Answers = new();
     static HttpMgrPump? s_Pump;
 
@@ -62,7 +66,7 @@ public static partial class HttpMgr
         req.Headers.TryAddWithoutValidation("clientmac", "");
         req.Headers.TryAddWithoutValidation("clientid", "");
         req.Headers.TryAddWithoutValidation("appcode", AppCode);
-        Send(s_Client.Value, req, body => OnAnswer(reqURL, body, successCallback));
+        Send(Clients.s_Client.Value, req, body => OnAnswer(reqURL, body, successCallback));
     }
 
     /// <summary>
@@ -98,7 +102,7 @@ public static partial class HttpMgr
     public static void LoadSprite(string? url, UIImage image)
     {
         if (string.IsNullOrEmpty(url)) return;
-        Send(s_Plain.Value, new HttpRequestMessage(HttpMethod.Get, url), body =>
+        Send(Clients.s_Plain.Value, new HttpRequestMessage(HttpMethod.Get, url), body =>
         {
             if (!image) return;
             var sprite = Decode(body);
@@ -119,7 +123,7 @@ public static partial class HttpMgr
             LoadAsset(url, index, callback);
             return;
         }
-        Send(s_Plain.Value, new HttpRequestMessage(HttpMethod.Get, ReplacePath(url)), body => callback(index, Decode(body)));
+        Send(Clients.s_Plain.Value, new HttpRequestMessage(HttpMethod.Get, ReplacePath(url)), body => callback(index, Decode(body)));
     }
 
     static Sprite? Decode(byte[] body)

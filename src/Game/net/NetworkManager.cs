@@ -367,6 +367,9 @@ public sealed class Gm_SocketClient
         }
     }
 
+    // Kept out of its callers: the per-frame step calls it on a rare road, and compiling that step with
+    // this inlined would load the sockets library in a run that never connects.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public void Close()
     {
         m_isNoUse = true;

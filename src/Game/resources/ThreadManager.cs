@@ -40,12 +40,16 @@ public sealed class ThreadManager : MonoBehaviour
     static readonly Queue<ThreadEvent> _events = new();
 
     // No automatic decompression: the stored file must be the server's bytes, which the file lists' MD5s describe.
-    static readonly Lazy<HttpClient> s_Http = new(() => HttpPlumbing.CreateClient(new HttpOptions
+    // In a type of its own, so that creating the manager at start-up does not load the HTTP stack.
+    static class Transfers
     {
-        AutomaticDecompression = DecompressionMethods.None,
-        MaxConnectionsPerServer = 100,
-        Timeout = Timeout.InfiniteTimeSpan,
-    }));
+        internal static readonly Lazy<HttpClient> s_Http = new(() => HttpPlumbing.CreateClient(new HttpOptions
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            MaxConnectionsPerServer = 100,
+            Timeout = Timeout.InfiniteTimeSpan,
+        }));
+    }
 
     /// <summary>Time a transfer may go without data before it counts as failed.</summary>
     internal static int ms_StallTimeOutMs = 30000;
@@ -149,7 +153,7 @@ public sealed class ThreadManager : MonoBehaviour
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using var headers = CancellationTokenSource.CreateLinkedTokenSource(token);
             headers.CancelAfter(ms_StallTimeOutMs);
-            using var resp = await s_Http.Value.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
+            using var resp = await Transfers.s_Http.Value.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
             resp.EnsureSuccessStatusCode();
             long? expected = resp.Content.Headers.ContentLength;
             long received = 0;

@@ -1,5 +1,3 @@
-using System.Text.RegularExpressions;
-
 namespace Platform;
 
 public enum ShaderUniformKind { Float, Vector, Texture }
@@ -143,9 +141,7 @@ public sealed partial class Shader : AssetObject
 
     // ---- source -----------------------------------------------------------------------------------
 
-    // Generated at build time: a regex compiled at run time costs code emission and JIT in every process.
-    [GeneratedRegex(@"uniform\s+(float|int|vec2|vec3|vec4|sampler2D)\s+(\w+)\s*;")]
-    private static partial Regex UniformPattern();
+    static readonly string[] s_UniformTypes = { "float", "int", "vec2", "vec3", "vec4", "sampler2D" };
     static readonly HashSet<string> s_Builtin = new(StringComparer.Ordinal) { "mvp", "matModel", "matNormal", "matView", "matProjection", "colDiffuse", "texture0" };
 
     /// <summary>
@@ -226,12 +222,11 @@ public sealed partial class Shader : AssetObject
                 foreach (var src in new[] { p.VertexSource, p.FragmentSource })
                 {
                     if (src is null) continue;
-                    foreach (Match m in UniformPattern().Matches(src))
+                    foreach (var (type, n) in UniformDeclarations(src))
                     {
-                        string n = m.Groups[2].Value;
                         if (s_Builtin.Contains(n) || uniforms.Any(u => u.Name == n)) continue;
-                        var kind = m.Groups[1].Value switch { "float" or "int" => ShaderUniformKind.Float, "sampler2D" => ShaderUniformKind.Texture, _ => ShaderUniformKind.Vector };
-                        int comps = m.Groups[1].Value switch { "vec2" => 2, "vec3" => 3, "vec4" => 4, _ => 1 };
+                        var kind = type switch { "float" or "int" => ShaderUniformKind.Float, "sampler2D" => ShaderUniformKind.Texture, _ => ShaderUniformKind.Vector };
+                        int comps = type switch { "vec2" => 2, "vec3" => 3, "vec4" => 4, _ => 1 };
                         uniforms.Add(new ShaderUniform(n, PropertyToID(n), kind, comps));
                         if (kind == ShaderUniformKind.Texture) samplers.Add(n);
                     }
@@ -243,6 +238,52 @@ public sealed partial class Shader : AssetObject
         shader.Load(subs);
         return shader;
     }
+
+    /// <summary>
+    /// The uniform declarations of a GLSL source, in order: "uniform", white space, one of the types above,
+    /// white space, a name of word characters, optional white space and ";". Scanned by hand rather than by
+    /// a regular expression, so that loading a shader does not bring the regular-expression library in.
+    /// </summary>
+    internal static List<(string type, string name)> UniformDeclarations(string src)
+    {
+        var found = new List<(string, string)>();
+        int at = 0;
+        while ((at = src.IndexOf("uniform", at, StringComparison.Ordinal)) >= 0)
+        {
+            int i = SkipSpace(src, at + "uniform".Length);
+            string? type = null;
+            if (i > at + "uniform".Length)
+                foreach (var t in s_UniformTypes)
+                    if (src.AsSpan(i).StartsWith(t, StringComparison.Ordinal)) { type = t; break; }
+            if (type is not null)
+            {
+                int nameAt = SkipSpace(src, i + type.Length), nameEnd = nameAt;
+                while (nameEnd < src.Length && IsWordChar(src[nameEnd])) nameEnd++;
+                int semicolon = SkipSpace(src, nameEnd);
+                if (nameAt > i + type.Length && nameEnd > nameAt && semicolon < src.Length && src[semicolon] == ';')
+                {
+                    found.Add((type, src[nameAt..nameEnd]));
+                    at = semicolon + 1;
+                    continue;
+                }
+            }
+            at++;
+        }
+        return found;
+    }
+
+    static int SkipSpace(string s, int i)
+    {
+        while (i < s.Length && char.IsWhiteSpace(s[i])) i++;
+        return i;
+    }
+
+    // What a regular expression's \w matches: letters, non-spacing marks, decimal digits, connectors.
+    static bool IsWordChar(char c) => char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.UppercaseLetter
+        or System.Globalization.UnicodeCategory.LowercaseLetter or System.Globalization.UnicodeCategory.TitlecaseLetter
+        or System.Globalization.UnicodeCategory.ModifierLetter or System.Globalization.UnicodeCategory.OtherLetter
+        or System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.DecimalDigitNumber
+        or System.Globalization.UnicodeCategory.ConnectorPunctuation;
 
     static ShaderPass Need(ShaderPass? p, int line) => p ?? throw new FormatException($"line {line}: render state outside a pass");
 

@@ -34,12 +34,27 @@ public static partial class SafeFile
     public static bool IsTemporaryName(string fileName, out int writerProcessId)
     {
         writerProcessId = 0;
+        return MayBeTemporary(fileName) && MatchTemporaryName(fileName, out writerProcessId);
+    }
+
+    /// <summary>Whether a file name is a temporary name of an earlier build (no process id in it).</summary>
+    public static bool IsLegacyTemporaryName(string fileName) => MayBeTemporary(fileName) && MatchLegacyTemporaryName(fileName);
+
+    // Every scheme, current or earlier, has ".tmp" in the name. Ruling the other names out first means that
+    // sweeping a folder of ordinary files does not load the regular-expression library; the matches stay
+    // out of their callers so that compiling a caller does not load it either.
+    static bool MayBeTemporary(string fileName) => fileName.Contains(".tmp", StringComparison.Ordinal);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static bool MatchTemporaryName(string fileName, out int writerProcessId)
+    {
+        writerProcessId = 0;
         var m = TempName().Match(fileName);
         return m.Success && int.TryParse(m.Groups["pid"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out writerProcessId);
     }
 
-    /// <summary>Whether a file name is a temporary name of an earlier build (no process id in it).</summary>
-    public static bool IsLegacyTemporaryName(string fileName) => LegacyTempName().IsMatch(fileName);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static bool MatchLegacyTemporaryName(string fileName) => LegacyTempName().IsMatch(fileName);
 
     /// <summary>
     /// Replaces (or, without <paramref name="overwrite"/>, creates) the file with the bytes; the folder is
