@@ -200,6 +200,14 @@ public static class AppConst
         return false;
     }
 
+    // Its own method: compiling Init then does not load the JSON library for a branch most starts never take.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void ApplyImportServer(int devServer)
+    {
+        if (devServer == 3) _gameParamInfo["serverType"] = 1;
+        else if (devServer == 2) IS_PRE = true;
+    }
+
     public static void Init()
     {
         var app = new ConfigHandler();
@@ -220,11 +228,7 @@ public static class AppConst
             case 2: IS_DEV = false; if (!IsImport) IS_PRE = false; break;
             case 3: IS_DEV = false; if (!IsImport) IS_PRE = true; break;
         }
-        if (IsImport)
-        {
-            if (devServer == 3) _gameParamInfo["serverType"] = 1;
-            else if (devServer == 2) IS_PRE = true;
-        }
+        if (IsImport) ApplyImportServer(devServer);
 
         EnableLog = ReadBool(app, "EnableLog", "false");
         autoDestroyUI = ReadBool(app, "AutoDestroyUI", "false");

@@ -62,11 +62,12 @@ public class ProgramRunTests
     }
 
     [Fact]
-    public void A_headless_run_of_the_sample_maps_no_networking_or_regular_expression_library()
+    public void A_headless_run_of_the_sample_maps_no_networking_regular_expression_or_json_library()
     {
         // The sample connects to nothing and matches no patterns, so start-up and the frames after it (past
         // the point where the runtime recompiles the per-frame methods) must not map the HTTP, legacy
-        // request, TLS, socket or regular-expression libraries: they cost resident memory for nothing.
+        // request, TLS, socket, regular-expression or general JSON libraries (the engine reads its own JSON
+        // files itself): they cost resident memory for nothing.
         // Watched on a second start, which finds the first run's files in the data folder, as users do.
         var data = Path.Combine(Path.GetTempPath(), "quillfen-run-" + Guid.NewGuid().ToString("N"));
         try
@@ -77,7 +78,11 @@ public class ProgramRunTests
             Assert.True(code == 0, output);
             Assert.Contains("<Hall> OnApplicationQuit after", output);
             Assert.Contains(mapped, f => f.EndsWith("/Game.dll", StringComparison.Ordinal));
-            string[] unused = { "System.Net.Http.dll", "System.Net.Requests.dll", "System.Net.Security.dll", "System.Net.Sockets.dll", "System.Text.RegularExpressions.dll" };
+            string[] unused =
+            {
+                "System.Net.Http.dll", "System.Net.Requests.dll", "System.Net.Security.dll", "System.Net.Sockets.dll", "System.Text.RegularExpressions.dll",
+                "Newtonsoft.Json.dll", "System.Text.Json.dll", "System.Linq.Expressions.dll", "System.ComponentModel.TypeConverter.dll",
+            };
             var loaded = mapped.Where(f => unused.Any(n => f.EndsWith("/" + n, StringComparison.Ordinal))).ToList();
             Assert.True(loaded.Count == 0, "mapped: " + string.Join(", ", loaded));
         }
