@@ -114,22 +114,27 @@ public static class ModuleRuntime
     {
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             if (string.Equals(SimpleName(a), name, StringComparison.OrdinalIgnoreCase)) return a.GetName().Version ?? new Version();
-        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string list)
+        if (s_ProgramAssemblies.Value.TryGetValue(name, out var path))
         {
-            foreach (var path in list.Split(Path.PathSeparator))
+            try
             {
-                if (!string.Equals(Path.GetFileNameWithoutExtension(path), name, StringComparison.OrdinalIgnoreCase)) continue;
-                try
-                {
-                    using var file = File.OpenRead(path);
-                    if (ModuleImage.TryReadIdentity(file, out var n, out var v) && string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return v;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-                break;
+                using var file = File.OpenRead(path);
+                if (ModuleImage.TryReadIdentity(file, out var n, out var v) && string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return v;
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         return TryLoadByName(name)?.GetName().Version;
     }
+
+    /// <summary>The runtime's list of the program's assemblies, by file name without its extension.</summary>
+    static readonly Lazy<Dictionary<string, string>> s_ProgramAssemblies = new(() =>
+    {
+        var map = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string list)
+            foreach (var path in list.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+                map.TryAdd(Path.GetFileNameWithoutExtension(path), path);
+        return map;
+    });
 
     /// <summary>An assembly's simple name from its (kept) full name; an escaped name goes the long way.</summary>
     static string? SimpleName(Assembly a)
