@@ -280,14 +280,16 @@ public sealed class Boot : MonoBehaviour
                 if (!database || FileUtil.HasSQLiteHeader(target)) continue;
                 damaged = true;
             }
-            var read = new PackageRead(AppConst.packagePath + file);
+            // Opened, not read whole: the copy streams through a small buffer instead of holding the database.
+            var read = new PackageRead(AppConst.packagePath + file, open: true);
             yield return read;
+            using var source = read.stream;
             if (damaged)
             {
-                if (read.error is not null || !FileUtil.HasSQLiteHeader(read.bytes)) continue;
+                if (source is null || !FileUtil.HasSQLiteHeader(source)) continue;
                 Debugger.LogError("<Boot> the copy of " + word + " in the data folder is not a valid database; copying it again from the package");
             }
-            if (read.error is not null)
+            if (read.error is not null || source is null)
             {
                 string text = word + " copy error----" + read.error;
                 if (word == "HallData") Debugger.LogError(text);
@@ -298,7 +300,7 @@ public sealed class Boot : MonoBehaviour
             Debugger.LogError("copy database start " + word);
             try
             {
-                FileUtil.WriteAllBytesAtomic(target, read.bytes ?? Array.Empty<byte>());
+                SafeFile.WriteAll(target, source);
                 Debugger.LogError("copy database ok " + word);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

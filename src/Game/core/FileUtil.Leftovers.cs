@@ -68,5 +68,19 @@ public static partial class FileUtil
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>The same for an open file, read from its start; its position is put back to the start.</summary>
+    public static bool HasSQLiteHeader(Stream s)
+    {
+        try
+        {
+            s.Position = 0;
+            Span<byte> head = stackalloc byte[16];
+            bool ok = s.ReadAtLeast(head, 16, throwOnEndOfStream: false) == 16 && HasSQLiteHeader(head);
+            s.Position = 0;
+            return ok;
+        }
+        catch (IOException) { return false; }
+    }
+
     public static bool HasSQLiteHeader(ReadOnlySpan<byte> bytes) => bytes.Length >= 16 && bytes[..16].SequenceEqual("SQLite format 3\0"u8);
 }

@@ -73,6 +73,20 @@ public static partial class SafeFile
         finally { Remove(tmp); }
     }
 
+    /// <summary>The same, with the content copied from a stream (from its current position to its end).</summary>
+    public static void WriteAll(string path, Stream source, bool overwrite = true)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        var tmp = Prepare(path);
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                source.CopyTo(fs);
+            File.Move(tmp, path, overwrite);
+        }
+        finally { Remove(tmp); }
+    }
+
     /// <summary>The asynchronous form of <see cref="WriteAllBytes"/> (replacing).</summary>
     public static async Task WriteAllBytesAsync(string path, byte[] bytes, CancellationToken cancellationToken = default)
     {

@@ -24,6 +24,27 @@ public class SafeFileTests
         Assert.Equal(new[] { "f.bin" }, Directory.GetFiles(dir).Select(Path.GetFileName));
     }
 
+    sealed class FailingStream(int after) : MemoryStream(new byte[after * 2])
+    {
+        public override int Read(byte[] buffer, int offset, int count) =>
+            Position >= after ? throw new IOException("the disk went away") : base.Read(buffer, offset, Math.Min(count, after - (int)Position));
+        public override int Read(Span<byte> buffer) =>
+            Position >= after ? throw new IOException("the disk went away") : base.Read(buffer[..Math.Min(buffer.Length, after - (int)Position)]);
+    }
+
+    [Fact]
+    public void A_write_from_a_stream_replaces_the_file_whole_and_a_source_failing_midway_leaves_it()
+    {
+        using var h = new HeadlessHost();
+        var file = Path.Combine(h.DataFolder, "db", "data.bytes");
+        var content = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
+        SafeFile.WriteAll(file, new MemoryStream(content));
+        Assert.Equal(content, File.ReadAllBytes(file));
+        Assert.ThrowsAny<IOException>(() => SafeFile.WriteAll(file, new FailingStream(100_000)));
+        Assert.Equal(content, File.ReadAllBytes(file));
+        Assert.Equal(new[] { "data.bytes" }, Directory.GetFiles(Path.GetDirectoryName(file)!).Select(Path.GetFileName));
+    }
+
     [Theory]
     [InlineData("prefs.json.123.4.tmp", true, 123)]
     [InlineData("prefs.json.123.tmp", true, 123)]       // the preferences' earlier name with an id
