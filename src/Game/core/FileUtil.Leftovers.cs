@@ -62,8 +62,7 @@ public static partial class FileUtil
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            Span<byte> head = stackalloc byte[16];
-            return fs.ReadAtLeast(head, 16, throwOnEndOfStream: false) == 16 && HasSQLiteHeader(head);
+            return HasSQLiteHeader(fs);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }

@@ -21,8 +21,12 @@ internal sealed class JsonValue
     public JsonValue(List<(string, JsonValue)> members) { Kind = JsonKind.Object; Members = members; }
     public JsonValue(List<JsonValue> items) { Kind = JsonKind.Array; Items = items; }
 
-    public bool TryGetInt64(out long v) =>
-        long.TryParse(Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v) && Kind == JsonKind.Number;
+    /// <summary>A number written as a whole number that fits a long.</summary>
+    public bool TryGetInt64(out long v)
+    {
+        v = 0;
+        return Kind == JsonKind.Number && long.TryParse(Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
+    }
 
     public double GetDouble() => double.Parse(Text!, NumberStyles.Float, CultureInfo.InvariantCulture);
 }

@@ -66,8 +66,7 @@ public static partial class SafeFile
         var tmp = Prepare(path);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                fs.Write(bytes);
+            using (var fs = Create(tmp)) fs.Write(bytes);
             File.Move(tmp, path, overwrite);
         }
         finally { Remove(tmp); }
@@ -80,8 +79,7 @@ public static partial class SafeFile
         var tmp = Prepare(path);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                source.CopyTo(fs);
+            using (var fs = Create(tmp)) source.CopyTo(fs);
             File.Move(tmp, path, overwrite);
         }
         finally { Remove(tmp); }
@@ -109,6 +107,8 @@ public static partial class SafeFile
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         return TemporaryPathFor(path);
     }
+
+    static FileStream Create(string tmp) => new(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
 
     static void Remove(string tmp)
     {

@@ -198,13 +198,8 @@ public class RectTransformTests
         Assert.True(RectTransformUtility.RectangleContainsScreenPoint(a, new Vector2(35, 35), null));
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(a, new Vector2(70, 35), null));
 
-        // An orthographic camera showing 360 world units vertically: one unit per pixel at any plane.
-        var camGo = new GameObject("Camera");
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true; cam.orthographicSize = 180;
-        camGo.transform.position = new Vector3(0, 0, -10);
-        var cc = UIKit.Canvas("CameraCanvas");
-        cc.renderMode = RenderMode.ScreenSpaceCamera; cc.worldCamera = cam; cc.planeDistance = 50;
+        // One world unit per pixel at any plane.
+        var cc = UIKit.CameraCanvas(out var cam);
         var b = UIKit.At("b", cc.transform, 100, 100, 40, 40);
         h.Step();
         Assert.Equal(new Vector3(0, 0, 40), cc.transform.position);

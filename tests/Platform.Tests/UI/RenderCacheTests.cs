@@ -207,12 +207,7 @@ public class RenderCacheTests
     {
         using var h = new HeadlessHost(width: 480, height: 360);
         h.Backend.KeepBatchStreams = true;
-        var camGo = new GameObject("Camera");
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true; cam.orthographicSize = 180;
-        camGo.transform.position = new Vector3(0, 0, -10);
-        var cc = UIKit.Canvas("CameraCanvas");
-        cc.renderMode = RenderMode.ScreenSpaceCamera; cc.worldCamera = cam; cc.planeDistance = 50;
+        var cc = UIKit.CameraCanvas(out var cam);
         var a = UIKit.Image("a", cc.transform, 100, 100, 40, 40, Color.red);
         UIKit.Image("b", cc.transform, 200, 100, 40, 40, Color.blue);
         h.Step(2);
@@ -220,7 +215,7 @@ public class RenderCacheTests
         Assert.Equal(100f, h.Backend.Batches[0].Stream![0].position.x, 3);
         // The camera moves and the canvas follows it: nothing moves on the screen.
         var before = Frame(h);
-        camGo.transform.position = new Vector3(30, 0, -10);
+        cam.transform.position = new Vector3(30, 0, -10);
         h.Step();
         Assert.Equal(before, Frame(h));
         ((RectTransform)a.transform).anchoredPosition += new Vector2(5, 0);

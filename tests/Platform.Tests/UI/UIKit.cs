@@ -15,6 +15,21 @@ static class UIKit
         return c;
     }
 
+    /// <summary>
+    /// An orthographic camera showing 360 world units vertically (one unit per pixel in a 360-pixel-high window)
+    /// at z = -10, and a canvas it draws at a plane distance of 50.
+    /// </summary>
+    public static Canvas CameraCanvas(out Camera camera, string name = "CameraCanvas")
+    {
+        var camGo = new GameObject("Camera");
+        camera = camGo.AddComponent<Camera>();
+        camera.orthographic = true; camera.orthographicSize = 180;
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var cc = Canvas(name);
+        cc.renderMode = RenderMode.ScreenSpaceCamera; cc.worldCamera = camera; cc.planeDistance = 50;
+        return cc;
+    }
+
     public static EventSystem EventSystem()
     {
         var go = new GameObject("EventSystem");
