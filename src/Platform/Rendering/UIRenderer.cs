@@ -249,7 +249,7 @@ public static class UIRenderer
             var batch = cache.batches[slot.batch];
             if (!ReferenceEquals(batch.texture, cr.GetTexture() ?? Texture2D.whiteTexture) || !ReferenceEquals(batch.material, cr.GetMaterial() ?? Material.defaultUIMaterial)) return false;
             var tr = e.transform;
-            if (slot.meshVersion == cr.meshVersion && slot.worldVersion == tr.m_WorldVersion && Same(slot.tint, tint) && slot.alpha == alpha && slot.extra == batch.hasExtraStreams) continue;
+            if (Unchanged(slot, cr, tr, tint, alpha, batch.hasExtraStreams)) continue;
             Write(batch, ref slot, slot.batch, slot.baseV, slot.baseI, cr, tr, null, tint, alpha);
         }
         return true;
@@ -325,8 +325,7 @@ public static class UIRenderer
             batch.indexCount += ic;
             graphics++;
             bool kept = cam is null && slot.overlay && keptBatch == batchIndex && slot.baseV == baseV && slot.baseI == baseI
-                && slot.vertexCount == vc && slot.indexCount == ic && slot.meshVersion == cr.meshVersion
-                && slot.worldVersion == tr.m_WorldVersion && Same(slot.tint, tint) && slot.alpha == alpha && slot.extra == batch.hasExtraStreams;
+                && slot.vertexCount == vc && slot.indexCount == ic && Unchanged(slot, cr, tr, tint, alpha, batch.hasExtraStreams);
             if (kept) { slot.batch = batchIndex; continue; }
             Write(batch, ref slot, batchIndex, baseV, baseI, cr, tr, cam, tint, alpha);
         }
@@ -353,6 +352,10 @@ public static class UIRenderer
             worldVersion = tr.m_WorldVersion, tint = tint, alpha = alpha, extra = batch.hasExtraStreams, overlay = cam is null,
         };
     }
+
+    /// <summary>Whether what a slot's vertices were made from is still what the graphic would write now.</summary>
+    static bool Unchanged(in Slot slot, CanvasRenderer cr, Transform tr, Color tint, float alpha, bool extra) =>
+        slot.meshVersion == cr.meshVersion && slot.worldVersion == tr.m_WorldVersion && Same(slot.tint, tint) && slot.alpha == alpha && slot.extra == extra;
 
     // Exact: the colour operator forgives small differences, which would keep stale vertex colours.
     static bool Same(Color a, Color b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
